@@ -1,0 +1,6 @@
+namespace GameHall.ContentBuilder;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}

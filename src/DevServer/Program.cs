@@ -1,0 +1,6 @@
+namespace GameHall.DevServer;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}

@@ -1,0 +1,58 @@
+namespace GameHall.Engine;
+
+/// <summary>The engine's log message kinds; their names are written into log files as they stand.</summary>
+public enum LogType
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Log = 3,
+    Exception = 4,
+}
+
+/// <summary>Receives every engine log message with its stack trace.</summary>
+public delegate void LogMessageHandler(string condition, string stackTrace, LogType type);
+
+/// <summary>
+/// The engine log. Everything that is logged in the process passes through here, so that
+/// subscribers (the file log among them) see one ordered stream.
+/// </summary>
+public static class EngineLog
+{
+    /// <summary>Raised synchronously on the logging thread for each message.</summary>
+    public static event LogMessageHandler? MessageReceived;
+
+    /// <summary>Whether messages are echoed to the console as well.</summary>
+    public static bool EchoToConsole { get; set; } = true;
+
+    /// <summary>Whether a stack trace is captured for warnings and errors.</summary>
+    public static bool CaptureStackTraces { get; set; } = true;
+
+    public static void Write(LogType type, string? message, string? stackTrace = null)
+    {
+        message ??= string.Empty;
+        if (stackTrace == null && CaptureStackTraces && type is LogType.Error or LogType.Exception or LogType.Assert)
+        {
+            stackTrace = new System.Diagnostics.StackTrace(2, false).ToString();
+        }
+        stackTrace ??= string.Empty;
+        if (EchoToConsole)
+        {
+            var writer = type == LogType.Log ? Console.Out : Console.Error;
+            writer.WriteLine($"[{type}] {message}");
+        }
+        var handler = MessageReceived;
+        if (handler == null) return;
+        foreach (LogMessageHandler h in handler.GetInvocationList())
+        {
+            // A failing subscriber must not take the log, or the other subscribers, down with it.
+            try { h(message, stackTrace, type); }
+            catch { }
+        }
+    }
+
+    public static void Log(string message) => Write(LogType.Log, message);
+    public static void LogWarning(string message) => Write(LogType.Warning, message);
+    public static void LogError(string message) => Write(LogType.Error, message);
+    public static void LogException(Exception e) => Write(LogType.Exception, e.GetType().FullName + ": " + e.Message, e.StackTrace);
+}
