@@ -62,7 +62,7 @@ public sealed class DataTable<T> : DataTableBase, IDataTable<T> where T : class,
     public override bool ParseData(string dataTableString, object? userData)
     {
         ArgumentNullException.ThrowIfNull(dataTableString);
-        var staged = new List<T>();
+        int firstNew = BeginRead(dataTableString.AsSpan().Count('\n') + 1);
         try
         {
             // Editors like to put a byte order mark in front of UTF-8 files; it is not part of the first line.
@@ -75,15 +75,16 @@ public sealed class DataTable<T> : DataTableBase, IDataTable<T> where T : class,
                 if (!row.ParseDataRow(line, userData))
                 {
                     Log.Warning("Can not parse data row string '{0}'.", line);
+                    RollBack(firstNew);
                     return false;
                 }
-                staged.Add(row);
+                Add(row);
             }
-            Commit(staged);
             return true;
         }
         catch (Exception exception)
         {
+            RollBack(firstNew);
             Log.Warning("Can not parse data table string with exception '{0}'.", exception);
             return false;
         }
@@ -92,58 +93,78 @@ public sealed class DataTable<T> : DataTableBase, IDataTable<T> where T : class,
     public override bool ParseData(byte[] dataTableBytes, int startIndex, int length, object? userData)
     {
         ArgumentNullException.ThrowIfNull(dataTableBytes);
-        var staged = new List<T>();
+        int firstNew = m_Rows.Count;
         try
         {
             var file = new ReadOnlySpan<byte>(dataTableBytes, startIndex, length);
+            // The framing is walked first: a file cut short fails before any row is made, and the
+            // row count sizes the indexes once.
+            BeginRead(CountRows(file));
             int position = 0;
             while (position < file.Length)
             {
                 int rowLength = SevenBitEncodedInt.Read(file, ref position);
-                if (rowLength < 0 || rowLength > file.Length - position)
-                {
-                    throw new EndOfStreamException("Data row length " + rowLength + " at byte " + position
-                        + " does not fit the " + (file.Length - position) + " bytes left.");
-                }
                 var row = new T();
                 if (!row.ParseDataRow(dataTableBytes, startIndex + position, rowLength, userData))
                 {
                     Log.Warning("Can not parse data row bytes.");
+                    RollBack(firstNew);
                     return false;
                 }
-                staged.Add(row);
+                Add(row);
                 position += rowLength;
             }
-            Commit(staged);
             return true;
         }
         catch (Exception exception)
         {
+            RollBack(firstNew);
             Log.Warning("Can not parse data table bytes with exception '{0}'.", exception);
             return false;
         }
     }
 
+    private static int CountRows(ReadOnlySpan<byte> file)
+    {
+        int count = 0, position = 0;
+        while (position < file.Length)
+        {
+            int rowLength = SevenBitEncodedInt.Read(file, ref position);
+            if (rowLength < 0 || rowLength > file.Length - position)
+            {
+                throw new EndOfStreamException("Data row length " + rowLength + " at byte " + position
+                    + " does not fit the " + (file.Length - position) + " bytes left.");
+            }
+            position += rowLength;
+            count++;
+        }
+        return count;
+    }
+
+    private int BeginRead(int expectedRows)
+    {
+        m_Rows.EnsureCapacity(m_Rows.Count + expectedRows);
+        m_DataSet.EnsureCapacity(m_Rows.Count + expectedRows);
+        return m_Rows.Count;
+    }
+
+    private void Add(T row)
+    {
+        if (!m_DataSet.TryAdd(row.Id, row))
+        {
+            throw new InvalidOperationException("Data row id " + row.Id + " appears twice in data table '" + FullName + "'.");
+        }
+        m_Rows.Add(row);
+    }
+
+    // A read is all or nothing: the rows it added so far are taken out again.
+    private void RollBack(int firstNew)
+    {
+        for (int i = firstNew; i < m_Rows.Count; i++) m_DataSet.Remove(m_Rows[i].Id);
+        m_Rows.RemoveRange(firstNew, m_Rows.Count - firstNew);
+    }
+
     public IEnumerator<T> GetEnumerator() => m_Rows.GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-    // Checks every id against the table and the rest of the file before adding any, so that a
-    // duplicate leaves the table as it was.
-    private void Commit(List<T> staged)
-    {
-        var seen = new HashSet<int>();
-        foreach (T row in staged)
-        {
-            if (m_DataSet.ContainsKey(row.Id) || !seen.Add(row.Id))
-            {
-                throw new InvalidOperationException("Data row id " + row.Id + " appears twice in data table '" + FullName + "'.");
-            }
-        }
-        foreach (T row in staged)
-        {
-            m_DataSet.Add(row.Id, row);
-            m_Rows.Add(row);
-        }
-    }
 }
