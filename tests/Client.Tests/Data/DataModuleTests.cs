@@ -302,3 +302,31 @@ public class DataModuleTests
         }
     }
 }
+
+[Collection(LogCollection.Name)]
+public class DataItemsTests
+{
+    [Fact]
+    public void TheConfiguredModulesAreMadeInOrderAndInitialised()
+    {
+        var manager = new DataManager();
+        Assert.True(DataItems.CreateModules(manager, [new DataItem("Game.Data.DataAssetsPath"), new DataItem("Game.Data.DataScene")]));
+        Assert.Equal(["Game.Data.DataAssetsPath", "Game.Data.DataScene"], manager.GetAllData().Select(d => d.Name));
+    }
+
+    [Theory]
+    [InlineData("Game.Data.DataNothing", "Can not find data type 'Game.Data.DataNothing'.")]
+    [InlineData("", "Can not find data type ''.")]
+    [InlineData("Game.Data.DataManager", "Can not create data instance 'Game.Data.DataManager'.")]
+    [InlineData("Game.Data.DataBase", "Can not create data instance 'Game.Data.DataBase'.")]
+    public void AnEntryThatMakesNoModuleStopsWithNoModuleRegistered(string name, string error)
+    {
+        using var log = new LogRecorder();
+        var manager = new DataManager();
+
+        Assert.False(DataItems.CreateModules(manager, [new DataItem("Game.Data.DataAssetsPath"), new DataItem(name), new DataItem("Game.Data.DataScene")]));
+
+        Assert.Equal(0, manager.DataCount);
+        Assert.Equal((LogLevel.Error, error), Assert.Single(log.Lines));
+    }
+}
