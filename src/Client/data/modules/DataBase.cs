@@ -16,22 +16,20 @@ public abstract class DataBase : Data
     private IDataEventSubscriber? eventSubscriber;
     private IDataHost? m_Host;
 
-    private readonly EventHandler<DataLoadEventArgs> m_OnLoadConfigSuccess;
-    private readonly EventHandler<DataLoadEventArgs> m_OnLoadConfigFailure;
-    private readonly EventHandler<DataLoadEventArgs> m_OnLoadDataTableSuccess;
-    private readonly EventHandler<DataLoadEventArgs> m_OnLoadDataTableFailure;
-    private readonly EventHandler<DataLoadEventArgs> m_OnLoadDictionarySuccess;
-    private readonly EventHandler<DataLoadEventArgs> m_OnLoadDictionaryFailure;
+    // The six load handlers, made once so that unsubscribing finds the subscribed instances.
+    private readonly (DataLoadEventId Id, EventHandler<DataLoadEventArgs> Handler)[] m_LoadHandlers;
 
     protected DataBase()
     {
-        // One delegate per handler, so that unsubscribing finds the subscribed instance.
-        m_OnLoadConfigSuccess = OnLoadConfigSuccess;
-        m_OnLoadConfigFailure = OnLoadConfigFailure;
-        m_OnLoadDataTableSuccess = OnLoadDataTableSuccess;
-        m_OnLoadDataTableFailure = OnLoadDataTableFailure;
-        m_OnLoadDictionarySuccess = OnLoadDictionarySuccess;
-        m_OnLoadDictionaryFailure = OnLoadDictionaryFailure;
+        m_LoadHandlers =
+        [
+            (DataLoadEventId.LoadConfigSuccess, Loaded("Load config '{0}' OK.")),
+            (DataLoadEventId.LoadConfigFailure, Failed("Can not load config '{0}' from '{1}' with error message '{2}'.")),
+            (DataLoadEventId.LoadDataTableSuccess, Loaded(null)),
+            (DataLoadEventId.LoadDataTableFailure, Failed("Can not load data table '{0}' from '{1}' with error message '{2}'.")),
+            (DataLoadEventId.LoadDictionarySuccess, Loaded("Load dictionary '{0}' OK.")),
+            (DataLoadEventId.LoadDictionaryFailure, Failed("Can not load dictionary '{0}' from '{1}' with error message '{2}'.")),
+        ];
     }
 
     /// <summary>The host that modules use when none is given to them; the shell sets it at start-up.</summary>
@@ -61,23 +59,13 @@ public abstract class DataBase : Data
 
     public sealed override void Preload()
     {
-        Subscribe(DataLoadEventId.LoadConfigSuccess, m_OnLoadConfigSuccess);
-        Subscribe(DataLoadEventId.LoadConfigFailure, m_OnLoadConfigFailure);
-        Subscribe(DataLoadEventId.LoadDataTableSuccess, m_OnLoadDataTableSuccess);
-        Subscribe(DataLoadEventId.LoadDataTableFailure, m_OnLoadDataTableFailure);
-        Subscribe(DataLoadEventId.LoadDictionarySuccess, m_OnLoadDictionarySuccess);
-        Subscribe(DataLoadEventId.LoadDictionaryFailure, m_OnLoadDictionaryFailure);
+        foreach (var (id, handler) in m_LoadHandlers) Subscribe(id, handler);
         OnPreload();
     }
 
     public sealed override void Load()
     {
-        UnSubscribe(DataLoadEventId.LoadConfigSuccess, m_OnLoadConfigSuccess);
-        UnSubscribe(DataLoadEventId.LoadConfigFailure, m_OnLoadConfigFailure);
-        UnSubscribe(DataLoadEventId.LoadDataTableSuccess, m_OnLoadDataTableSuccess);
-        UnSubscribe(DataLoadEventId.LoadDataTableFailure, m_OnLoadDataTableFailure);
-        UnSubscribe(DataLoadEventId.LoadDictionarySuccess, m_OnLoadDictionarySuccess);
-        UnSubscribe(DataLoadEventId.LoadDictionaryFailure, m_OnLoadDictionaryFailure);
+        foreach (var (id, handler) in m_LoadHandlers) UnSubscribe(id, handler);
         OnLoad();
     }
 
@@ -161,41 +149,17 @@ public abstract class DataBase : Data
     protected T GetModule<T>() where T : class, IData =>
         Host.GetData<T>() ?? throw new DataException(string.Format("Data Type '{0}' is not exist.", typeof(T).FullName));
 
-    private void OnLoadConfigSuccess(object? sender, DataLoadEventArgs e)
+    // Handlers react only to loads that this module asked for; a failure leaves the flag false.
+    private EventHandler<DataLoadEventArgs> Loaded(string? infoFormat) => (_, e) =>
     {
         if (!ReferenceEquals(e.UserData, this)) return;
         loadedFlag[e.AssetName] = true;
-        Log.Info("Load config '{0}' OK.", e.AssetName);
-    }
+        if (infoFormat != null) Log.Info(infoFormat, e.AssetName);
+    };
 
-    private void OnLoadConfigFailure(object? sender, DataLoadEventArgs e)
+    private EventHandler<DataLoadEventArgs> Failed(string errorFormat) => (_, e) =>
     {
         if (!ReferenceEquals(e.UserData, this)) return;
-        Log.Error("Can not load config '{0}' from '{1}' with error message '{2}'.", e.AssetName, e.AssetName, e.ErrorMessage);
-    }
-
-    private void OnLoadDataTableSuccess(object? sender, DataLoadEventArgs e)
-    {
-        if (!ReferenceEquals(e.UserData, this)) return;
-        loadedFlag[e.AssetName] = true;
-    }
-
-    private void OnLoadDataTableFailure(object? sender, DataLoadEventArgs e)
-    {
-        if (!ReferenceEquals(e.UserData, this)) return;
-        Log.Error("Can not load data table '{0}' from '{1}' with error message '{2}'.", e.AssetName, e.AssetName, e.ErrorMessage);
-    }
-
-    private void OnLoadDictionarySuccess(object? sender, DataLoadEventArgs e)
-    {
-        if (!ReferenceEquals(e.UserData, this)) return;
-        loadedFlag[e.AssetName] = true;
-        Log.Info("Load dictionary '{0}' OK.", e.AssetName);
-    }
-
-    private void OnLoadDictionaryFailure(object? sender, DataLoadEventArgs e)
-    {
-        if (!ReferenceEquals(e.UserData, this)) return;
-        Log.Error("Can not load dictionary '{0}' from '{1}' with error message '{2}'.", e.AssetName, e.AssetName, e.ErrorMessage);
-    }
+        Log.Error(errorFormat, e.AssetName, e.AssetName, e.ErrorMessage);
+    };
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Game.Data;
 
 public sealed class EntityGroupData
@@ -69,21 +71,13 @@ public sealed class DataEntity : DataBase
         var poolParams = GetModule<DataPoolParam>();
         foreach (var row in entityTable)
         {
-            var group = m_Groups.Get(row.EntityGroupId);
-            if (group == null)
-            {
-                var groupRow = groupTable.GetDataRow(row.EntityGroupId)
-                    ?? throw new DataException("Can not find EntityGroup id :" + row.EntityGroupId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                group = new EntityGroupData(groupRow, poolParams.GetPoolParamData(groupRow.PoolParamId));
-                m_Groups.Add(row.EntityGroupId, group);
-            }
+            var group = m_Groups.GetOrAdd(row.EntityGroupId, id => MakeGroup(
+                groupTable.GetDataRow(id) ?? throw new DataException("Can not find EntityGroup id :" + id.ToString(CultureInfo.InvariantCulture))));
             m_Entities.Add(row.Id, new EntityData(row, assetsPath.GetDRAssetsPathByAssetsId(row.AssetId), group));
         }
-        foreach (var groupRow in groupTable)
-        {
-            if (m_Groups.ContainsKey(groupRow.Id)) continue;
-            m_Groups.Add(groupRow.Id, new EntityGroupData(groupRow, poolParams.GetPoolParamData(groupRow.PoolParamId)));
-        }
+        foreach (var groupRow in groupTable) m_Groups.GetOrAdd(groupRow.Id, _ => MakeGroup(groupRow));
+
+        EntityGroupData MakeGroup(DREntityGroup groupRow) => new(groupRow, poolParams.GetPoolParamData(groupRow.PoolParamId));
     }
 
     protected override void OnUnload()

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Game.Data;
 
 public sealed class UIGroupData
@@ -71,14 +73,8 @@ public sealed class DataUI : DataBase
         var assetsPath = GetModule<DataAssetsPath>();
         foreach (var row in formTable)
         {
-            var group = m_Groups.Get(row.UIGroupId);
-            if (group == null)
-            {
-                var groupRow = groupTable.GetDataRow(row.UIGroupId)
-                    ?? throw new DataException("Can not find UIGroup id :" + row.UIGroupId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                group = new UIGroupData(groupRow);
-                m_Groups.Add(row.UIGroupId, group);
-            }
+            var group = m_Groups.GetOrAdd(row.UIGroupId, id => new UIGroupData(
+                groupTable.GetDataRow(id) ?? throw new DataException("Can not find UIGroup id :" + id.ToString(CultureInfo.InvariantCulture))));
             var entry = new UIData(row, assetsPath.GetDRAssetsPathByAssetsId(row.AssetId), group);
             m_ById.Add(row.Id, entry);
             m_ByName.Add(row.UIFormName, entry);

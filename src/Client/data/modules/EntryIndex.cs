@@ -15,9 +15,16 @@ public sealed class EntryIndex<TKey, TEntry> where TKey : notnull where TEntry :
         m_InOrder.Add(entry);
     }
 
-    public bool ContainsKey(TKey key) => m_ByKey.ContainsKey(key);
-
     public TEntry? Get(TKey key) => m_ByKey.GetValueOrDefault(key);
+
+    /// <summary>The entry of that key, made and indexed first when there is none yet.</summary>
+    public TEntry GetOrAdd(TKey key, Func<TKey, TEntry> create)
+    {
+        if (m_ByKey.TryGetValue(key, out var entry)) return entry;
+        entry = create(key);
+        Add(key, entry);
+        return entry;
+    }
 
     /// <summary>Every entry, as a new array in the order indexed.</summary>
     public TEntry[] ToArray() => m_InOrder.ToArray();
