@@ -160,6 +160,14 @@ public sealed class RawClient : IAsyncDisposable
             BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(10)), bytes[12..]);
     }
 
+    /// <summary>Raw bytes: one whole message on a WebSocket, exactly <paramref name="streamCount"/> bytes on a stream.</summary>
+    public async Task<byte[]> ReceiveRawAsync(int streamCount)
+    {
+        if (m_WebSocket == null) return await ReadExactlyAsync(streamCount);
+        using var cts = new CancellationTokenSource(DefaultTimeout);
+        return await ReceiveMessageAsync(cts.Token) ?? throw new EndOfStreamException("server closed the WebSocket");
+    }
+
     /// <summary>Exactly <paramref name="count"/> raw bytes off the stream.</summary>
     public async Task<byte[]> ReadExactlyAsync(int count, CancellationToken token = default)
     {

@@ -10,6 +10,7 @@ internal sealed class StreamPacketLink : PacketLink
 {
     // Answers are gathered and written together; past this size they go out without waiting.
     private const int FlushThreshold = 32 * 1024;
+    private static readonly TimeSpan LingerTimeout = TimeSpan.FromSeconds(2);
 
     private readonly Socket m_Socket;
     private readonly Stream m_Stream;
@@ -61,12 +62,19 @@ internal sealed class StreamPacketLink : PacketLink
     {
         try
         {
+            await FlushAsync(cancellationToken);
             if (m_Stream is SslStream ssl) await ssl.ShutdownAsync();
             m_Socket.Shutdown(SocketShutdown.Send);
+            // Read until the client closes too: closing with its bytes unread would reset the
+            // connection, and a reset can destroy answers the client has not read yet.
+            using var linger = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            linger.CancelAfter(LingerTimeout);
+            var scratch = new byte[4096];
+            while (await m_Stream.ReadAsync(scratch, linger.Token) > 0) { }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
         {
-            // The peer may already be gone; the socket is released below either way.
+            // The peer may already be gone, or never close; the socket is released below either way.
         }
         Abort();
     }

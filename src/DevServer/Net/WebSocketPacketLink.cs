@@ -81,6 +81,14 @@ internal sealed class WebSocketPacketLink : PacketLink
                 string text = description.Length > 100 ? description[..100] : description;
                 await m_Socket.CloseOutputAsync(status, text, timeout.Token);
             }
+            // Wait for the client's close frame so the connection ends cleanly and nothing it has
+            // not read yet is lost to a reset; whatever else it still sends is dropped.
+            while (m_Socket.State == WebSocketState.CloseSent)
+            {
+                var result = await m_Socket.ReceiveAsync(m_Buffer.AsMemory(), timeout.Token);
+                if (result.MessageType == WebSocketMessageType.Close) break;
+            }
+            if (m_Socket.State == WebSocketState.Closed) return;
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
