@@ -131,6 +131,9 @@ public sealed class RawClient : IAsyncDisposable
         else await m_Stream!.WriteAsync(bytes, timeout.Token);
     }
 
+    /// <summary>Half-closes a stream connection: nothing more will be sent.</summary>
+    public void ShutdownSend() => m_Socket!.Shutdown(SocketShutdown.Send);
+
     public async Task SendTextAsync(string text)
     {
         using var timeout = new CancellationTokenSource(DefaultTimeout);
@@ -187,7 +190,13 @@ public sealed class RawClient : IAsyncDisposable
         do
         {
             result = await m_WebSocket!.ReceiveAsync(buffer.AsMemory(length), token);
-            if (result.MessageType == WebSocketMessageType.Close) return null;
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                // Answer the close as a well-behaved client does.
+                if (m_WebSocket.State == WebSocketState.CloseReceived)
+                    await m_WebSocket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, token);
+                return null;
+            }
             length += result.Count;
             frames++;
         }
