@@ -19,6 +19,8 @@ public static class CommandLine
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         WriteIndented = true,
+        // A misspelt key would otherwise be dropped without a word.
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
     };
 
     public static string DefaultCertificateDirectory =>
