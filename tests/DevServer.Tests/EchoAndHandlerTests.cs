@@ -128,4 +128,45 @@ public class EchoAndHandlerTests
         // Content the 16-bit length cannot describe is refused, not cut.
         Assert.False(connection.Send(500, 1, new byte[65_526]));
     }
+
+    [Theory]
+    [InlineData(TransportKind.Tcp)]
+    [InlineData(TransportKind.WebSocket)]
+    [InlineData(TransportKind.Tls)]
+    public async Task Handler_can_close_after_its_answer_and_the_answer_arrives_first(TransportKind kind)
+    {
+        await using var server = await TestServer.StartAsync();
+        server.Handlers.Register(60, context =>
+        {
+            context.Reply(260, [6]);
+            context.Connection.Close();
+            return ValueTask.CompletedTask;
+        });
+        var closed = new TaskCompletionSource<DevConnection>(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.ConnectionClosed += c => closed.TrySetResult(c);
+        var client = await RawClient.ConnectAsync(server, kind);
+
+        await client.SendAsync(RawClient.ClientPacket(1, 60));
+        Assert.Equal(260, (await client.ReceiveAsync()).MsgId);
+        Assert.True(await client.WaitClosedByServerAsync());
+        if (kind == TransportKind.WebSocket) Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, client.WebSocket!.CloseStatus);
+        await client.DisposeAsync();
+
+        Assert.Equal(CloseReason.ClosedByServer, (await closed.Task.WaitAsync(RawClient.DefaultTimeout)).CloseReason);
+    }
+
+    [Fact]
+    public async Task A_websocket_client_closing_gets_a_complete_close_handshake()
+    {
+        await using var server = await TestServer.StartAsync();
+        var closed = new TaskCompletionSource<DevConnection>(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.ConnectionClosed += c => closed.TrySetResult(c);
+        await using var client = await RawClient.ConnectAsync(server, TransportKind.WebSocket);
+
+        using var timeout = new CancellationTokenSource(RawClient.DefaultTimeout);
+        await client.WebSocket!.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "bye", timeout.Token);
+
+        Assert.Equal(System.Net.WebSockets.WebSocketState.Closed, client.WebSocket.State);
+        Assert.Equal(CloseReason.ClientClosed, (await closed.Task.WaitAsync(RawClient.DefaultTimeout)).CloseReason);
+    }
 }

@@ -25,9 +25,9 @@ public sealed class DevConnection
     private readonly Channel<Outgoing> m_Outbound = Channel.CreateUnbounded<Outgoing>(
         new UnboundedChannelOptions { SingleReader = true, SingleWriter = false });
     private readonly CancellationTokenSource m_Cancel = new();
-    private readonly CancellationTokenSource m_StopReceiving = new();
     private readonly TaskCompletionSource m_Closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool m_FaultActive;
+    private volatile Task? m_Sender;
     private volatile string? m_PlayerId;
     private int m_CloseReason;
     private long m_PacketsReceived;
@@ -120,7 +120,22 @@ public sealed class DevConnection
     public void Close()
     {
         SetReason(CloseReason.ClosedByServer);
-        m_StopReceiving.Cancel();
+        m_Outbound.Writer.TryComplete();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                // The receive loop keeps reading until the client answers the close; if it never
+                // does, the connection is dropped.
+                if (m_Sender is { } sender) await sender.WaitAsync(DrainTimeout);
+                await m_Link.ShutdownOutputAsync(CloseReason.ClosedByServer, "closed by the server", m_Cancel.Token);
+                await Task.Delay(DrainTimeout, m_Cancel.Token);
+            }
+            catch (Exception e) when (e is TimeoutException or OperationCanceledException or ObjectDisposedException)
+            {
+            }
+            if (IsOpen) Abort();
+        });
     }
 
     /// <summary>Drops the connection at once.</summary>
@@ -142,6 +157,7 @@ public sealed class DevConnection
         });
         var token = m_Cancel.Token;
         var sender = Task.Run(() => SendLoopAsync(token));
+        m_Sender = sender;
         string closeText = "closed";
         try
         {
@@ -165,10 +181,6 @@ public sealed class DevConnection
         {
             SetReason(CloseReason.ServerStopping);
         }
-        catch (Exception e) when (m_StopReceiving.IsCancellationRequested && e is OperationCanceledException or IOException or WebSocketException)
-        {
-            closeText = "closed by the server";
-        }
         catch (Exception e) when (e is IOException or SocketException or WebSocketException or ObjectDisposedException or AuthenticationException)
         {
             SetReason(CloseReason.TransportError);
@@ -186,10 +198,9 @@ public sealed class DevConnection
 
     private async Task<string> ReceiveLoopAsync(CancellationToken token)
     {
-        using var receiving = CancellationTokenSource.CreateLinkedTokenSource(token, m_StopReceiving.Token);
         while (true)
         {
-            var received = await m_Link.ReceiveAsync(receiving.Token);
+            var received = await m_Link.ReceiveAsync(token);
             if (received is not { } packet)
             {
                 SetReason(CloseReason.ClientClosed);
@@ -217,7 +228,6 @@ public sealed class DevConnection
                 SetReason(CloseReason.FaultPlan);
                 return $"fault plan: close after {Fault.AfterPackets} packets";
             }
-            if (m_StopReceiving.IsCancellationRequested) return "closed by the server";
         }
     }
 
@@ -237,7 +247,7 @@ public sealed class DevConnection
         }
         try { await sender; } catch { /* its failure was logged by the loop */ }
 
-        if (orderly && reason != CloseReason.ClientClosed)
+        if (orderly)
         {
             using var closeTimeout = new CancellationTokenSource(DrainTimeout);
             await m_Link.CloseAsync(reason, closeText, closeTimeout.Token);
@@ -248,6 +258,7 @@ public sealed class DevConnection
         }
         Log.Info("[devserver] {0} closed ({1}: {2}); packets in {3}, out {4}", this, reason, closeText, PacketsReceived, PacketsSent);
         m_Closed.TrySetResult();
+        m_Cancel.Cancel();
         m_Server.OnConnectionClosed(this);
     }
 

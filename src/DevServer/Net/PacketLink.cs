@@ -19,7 +19,17 @@ internal abstract class PacketLink
     /// <summary>Sends one packet a byte at a time, each byte pushed out on its own.</summary>
     public abstract ValueTask DripAsync(ReadOnlyMemory<byte> packet, TimeSpan interval, TimeProvider time, CancellationToken cancellationToken);
 
-    /// <summary>Ends the connection in an orderly way, telling the client why where the transport can.</summary>
+    /// <summary>
+    /// Tells the client that nothing more comes (end of stream, or a WebSocket close frame with the
+    /// reason) while its remaining bytes can still be read. Safe to call more than once.
+    /// </summary>
+    public abstract ValueTask ShutdownOutputAsync(CloseReason reason, string description, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Ends the connection in an orderly way: shuts the output, then reads and drops what the client
+    /// still sends until it closes too (bounded), and releases the connection. Must not run while a
+    /// receive is in progress.
+    /// </summary>
     public abstract ValueTask CloseAsync(CloseReason reason, string description, CancellationToken cancellationToken);
 
     /// <summary>Drops the connection at once; safe to call at any time and more than once.</summary>

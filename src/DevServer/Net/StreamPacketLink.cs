@@ -17,6 +17,7 @@ internal sealed class StreamPacketLink : PacketLink
     private readonly ClientPacketReader m_Reader;
     private readonly ArrayBufferWriter<byte> m_Pending = new(FlushThreshold);
     private long m_BytesSent;
+    private int m_OutputShut;
 
     public StreamPacketLink(Socket socket, Stream stream)
     {
@@ -58,13 +59,26 @@ internal sealed class StreamPacketLink : PacketLink
         }
     }
 
-    public override async ValueTask CloseAsync(CloseReason reason, string description, CancellationToken cancellationToken)
+    public override async ValueTask ShutdownOutputAsync(CloseReason reason, string description, CancellationToken cancellationToken)
     {
+        if (Interlocked.Exchange(ref m_OutputShut, 1) == 1) return;
         try
         {
             await FlushAsync(cancellationToken);
             if (m_Stream is SslStream ssl) await ssl.ShutdownAsync();
             m_Socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
+        {
+            // The peer may already be gone.
+        }
+    }
+
+    public override async ValueTask CloseAsync(CloseReason reason, string description, CancellationToken cancellationToken)
+    {
+        await ShutdownOutputAsync(reason, description, cancellationToken);
+        try
+        {
             // Read until the client closes too: closing with its bytes unread would reset the
             // connection, and a reset can destroy answers the client has not read yet.
             using var linger = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
@@ -74,7 +88,7 @@ internal sealed class StreamPacketLink : PacketLink
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
         {
-            // The peer may already be gone, or never close; the socket is released below either way.
+            // The peer is gone or never closes; the socket is released below either way.
         }
         Abort();
     }

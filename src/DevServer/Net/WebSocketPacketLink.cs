@@ -63,7 +63,7 @@ internal sealed class WebSocketPacketLink : PacketLink
         }
     }
 
-    public override async ValueTask CloseAsync(CloseReason reason, string description, CancellationToken cancellationToken)
+    public override async ValueTask ShutdownOutputAsync(CloseReason reason, string description, CancellationToken cancellationToken)
     {
         var status = reason switch
         {
@@ -81,6 +81,19 @@ internal sealed class WebSocketPacketLink : PacketLink
                 string text = description.Length > 100 ? description[..100] : description;
                 await m_Socket.CloseOutputAsync(status, text, timeout.Token);
             }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+        }
+    }
+
+    public override async ValueTask CloseAsync(CloseReason reason, string description, CancellationToken cancellationToken)
+    {
+        await ShutdownOutputAsync(reason, description, cancellationToken);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        timeout.CancelAfter(CloseHandshakeTimeout);
+        try
+        {
             // Wait for the client's close frame so the connection ends cleanly and nothing it has
             // not read yet is lost to a reset; whatever else it still sends is dropped.
             while (m_Socket.State == WebSocketState.CloseSent)
