@@ -10,12 +10,21 @@ public class FaultPlanTests
 {
     private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(150);
 
-    private static async Task<(DevGameServer Server, RawClient Client)> StartWithPlanAsync(FaultPlan plan, TransportKind kind = TransportKind.Tcp,
-        TimeProvider? time = null)
+    /// <summary>A server whose first connection takes <paramref name="plan"/>, and that connection's client.</summary>
+    private static async Task<PlannedRun> StartWithPlanAsync(FaultPlan plan, TransportKind kind = TransportKind.Tcp, TimeProvider? time = null)
     {
         var server = await TestServer.StartAsync(o => time == null ? o : o with { Time = time });
         server.EnqueueFaultPlan(plan);
-        return (server, await RawClient.ConnectAsync(server, kind));
+        return new PlannedRun(server, await RawClient.ConnectAsync(server, kind));
+    }
+
+    private sealed record PlannedRun(DevGameServer Server, RawClient Client) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await Client.DisposeAsync();
+            await Server.DisposeAsync();
+        }
     }
 
     [Theory]
@@ -46,9 +55,8 @@ public class FaultPlanTests
     [Fact]
     public async Task Stop_answering_keeps_reading_with_the_socket_open()
     {
-        var (server, client) = await StartWithPlanAsync(FaultPlan.StopAnsweringAfter(1));
-        await using var _ = server;
-        await using var __ = client;
+        await using var run = await StartWithPlanAsync(FaultPlan.StopAnsweringAfter(1));
+        var (server, client) = run;
 
         await client.SendAsync(RawClient.Heartbeat(1, 1));
         Assert.Equal(201, (await client.ReceiveAsync()).MsgId);
@@ -60,6 +68,7 @@ public class FaultPlanTests
         await client.SendAsync(RawClient.Heartbeat(3, 3));
         await TestServer.WaitUntilAsync(() => connection.PacketsUnanswered == 2, "the third heartbeat to be read");
         Assert.True(connection.IsOpen);
+        Assert.False(connection.Send(201, 9, Proto.Varint(1, 9)));
         Assert.Equal(1, connection.PacketsSent);
     }
 
@@ -67,9 +76,8 @@ public class FaultPlanTests
     public async Task Delay_sends_each_answer_late_in_order_on_the_stepped_clock()
     {
         var time = new FakeTimeProvider();
-        var (server, client) = await StartWithPlanAsync(FaultPlan.DelayEach(TimeSpan.FromSeconds(30)), time: time);
-        await using var _ = server;
-        await using var __ = client;
+        await using var run = await StartWithPlanAsync(FaultPlan.DelayEach(TimeSpan.FromSeconds(30)), time: time);
+        var (server, client) = run;
 
         await client.SendAsync(RawClient.Heartbeat(1, 1));
         await client.SendAsync(RawClient.Heartbeat(2, 2));
@@ -90,9 +98,8 @@ public class FaultPlanTests
     [InlineData(TransportKind.WebSocket, 9)]
     public async Task Short_length_sends_a_header_whose_packet_length_is_below_10(TransportKind kind, int length)
     {
-        var (server, client) = await StartWithPlanAsync(FaultPlan.ShortLengthHeader(length, afterPackets: 1), kind);
-        await using var _ = server;
-        await using var __ = client;
+        await using var run = await StartWithPlanAsync(FaultPlan.ShortLengthHeader(length, afterPackets: 1), kind);
+        var (server, client) = run;
 
         await client.SendAsync(RawClient.Heartbeat(1, 1));
         Assert.Equal(201, (await client.ReceiveAsync()).MsgId);
@@ -108,9 +115,8 @@ public class FaultPlanTests
     [Fact]
     public async Task Garbage_replaces_the_answer_by_the_planned_number_of_bytes()
     {
-        var (server, client) = await StartWithPlanAsync(FaultPlan.GarbageBytes(40));
-        await using var _ = server;
-        await using var __ = client;
+        await using var run = await StartWithPlanAsync(FaultPlan.GarbageBytes(40));
+        var (server, client) = run;
 
         await client.SendAsync(RawClient.Heartbeat(1, 1));
         var bytes = await client.ReadExactlyAsync(40);
@@ -123,9 +129,8 @@ public class FaultPlanTests
     [Fact]
     public async Task Corrupt_content_is_well_framed_but_starts_with_field_tag_0()
     {
-        var (server, client) = await StartWithPlanAsync(FaultPlan.CorruptEach());
-        await using var _ = server;
-        await using var __ = client;
+        await using var run = await StartWithPlanAsync(FaultPlan.CorruptEach());
+        var (server, client) = run;
 
         await client.SendAsync(RawClient.Heartbeat(8, 300));
         var answer = await client.ReceiveAsync();
@@ -139,9 +144,8 @@ public class FaultPlanTests
     {
         var time = new FakeTimeProvider();
         var interval = TimeSpan.FromMilliseconds(10);
-        var (server, client) = await StartWithPlanAsync(FaultPlan.DripBytes(interval), time: time);
-        await using var _ = server;
-        await using var __ = client;
+        await using var run = await StartWithPlanAsync(FaultPlan.DripBytes(interval), time: time);
+        var (server, client) = run;
 
         await client.SendAsync(RawClient.Heartbeat(3, 1));
         // The first byte goes at once; the next waits for the clock, so exactly one is there.
@@ -163,9 +167,8 @@ public class FaultPlanTests
     [Fact]
     public async Task Drip_over_websocket_sends_one_message_in_one_byte_frames()
     {
-        var (server, client) = await StartWithPlanAsync(FaultPlan.DripBytes(), TransportKind.WebSocket);
-        await using var _ = server;
-        await using var __ = client;
+        await using var run = await StartWithPlanAsync(FaultPlan.DripBytes(), TransportKind.WebSocket);
+        var (server, client) = run;
 
         await client.SendAsync(RawClient.Heartbeat(3, 1));
         using var timeout = new CancellationTokenSource(RawClient.DefaultTimeout);

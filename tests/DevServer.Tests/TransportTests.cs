@@ -112,6 +112,29 @@ public class TransportTests
     }
 
     [Fact]
+    public async Task Start_on_a_port_in_use_fails_and_leaves_nothing_running()
+    {
+        var busy = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        busy.Start();
+        try
+        {
+            int port = ((System.Net.IPEndPoint)busy.LocalEndpoint).Port;
+            var server = new GameHall.DevServer.DevGameServer(DevServerOptions.Ephemeral() with { TlsPort = port });
+
+            await Assert.ThrowsAsync<System.Net.Sockets.SocketException>(() => server.StartAsync());
+
+            Assert.False(server.IsRunning);
+            // The TCP listener started before the failure is closed again.
+            using var probe = new System.Net.Sockets.TcpClient();
+            await Assert.ThrowsAsync<System.Net.Sockets.SocketException>(() => probe.ConnectAsync(System.Net.IPAddress.Loopback, server.TcpPort));
+        }
+        finally
+        {
+            busy.Stop();
+        }
+    }
+
+    [Fact]
     public async Task Stop_closes_open_connections_of_every_transport_and_ends_in_bounded_time()
     {
         var server = await TestServer.StartAsync(o => o with { StopTimeout = TimeSpan.FromSeconds(3) });

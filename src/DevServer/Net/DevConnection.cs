@@ -112,6 +112,8 @@ public sealed class DevConnection
             return false;
         }
         bool faulted = m_FaultActive;
+        // A server that stopped answering sends nothing at all, pushes included.
+        if (faulted && Fault!.Kind == FaultKind.StopAnswering) return false;
         var due = faulted && Fault!.Kind == FaultKind.Delay ? m_Server.Time.GetUtcNow() + Fault.Delay : default;
         return m_Outbound.Writer.TryWrite(new Outgoing(packet, transId, msgId, faulted, due));
     }
