@@ -46,11 +46,10 @@ public sealed class GlyphAtlas
     /// <summary>Makes sure every codepoint of the text is in the atlas; returns how many were added.</summary>
     public int AddText(ReadOnlySpan<char> text)
     {
-        List<int>? missing = null;
+        HashSet<int>? missing = null;
         foreach (var rune in text.EnumerateRunes())
         {
-            if (!m_Glyphs.ContainsKey(rune.Value) && !(missing?.Contains(rune.Value) ?? false))
-                (missing ??= new List<int>()).Add(rune.Value);
+            if (!m_Glyphs.ContainsKey(rune.Value)) (missing ??= new HashSet<int>()).Add(rune.Value);
         }
         return missing is null ? 0 : AddCodepoints(missing);
     }
