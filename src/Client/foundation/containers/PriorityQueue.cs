@@ -46,10 +46,8 @@ public class PriorityQueue<TPriority, TValue> : IEnumerable<KeyValuePair<TPriori
         {
             Array.Resize(ref queue, queue.Length == 0 ? InitialCapacity : queue.Length * 2);
         }
-        queue[m_Count] = new KeyValuePair<TPriority, TValue>(priority, value);
         m_Count++;
-        OnPlaced(m_Count - 1);
-        SiftUp(m_Count - 1);
+        SiftUp(m_Count - 1, new KeyValuePair<TPriority, TValue>(priority, value));
     }
 
     public KeyValuePair<TPriority, TValue> Pop()
@@ -134,27 +132,21 @@ public class PriorityQueue<TPriority, TValue> : IEnumerable<KeyValuePair<TPriori
     {
         var removed = queue[index];
         int last = m_Count - 1;
+        var moved = queue[last];
+        queue[last] = default;
+        m_Count--;
         bool rose = false;
         if (index != last)
         {
-            queue[index] = queue[last];
-            queue[last] = default;
-            m_Count--;
-            OnPlaced(index);
-            if (index > 0 && Compare(index, (index - 1) / 2) < 0)
+            if (index > 0 && priorityComparer.Compare(moved.Key, queue[(index - 1) / 2].Key) < 0)
             {
-                SiftUp(index);
+                SiftUp(index, moved);
                 rose = true;
             }
             else
             {
-                SiftDown(index);
+                SiftDown(index, moved);
             }
-        }
-        else
-        {
-            queue[last] = default;
-            m_Count--;
         }
         OnRemoved(removed);
         return rose;
@@ -170,38 +162,37 @@ public class PriorityQueue<TPriority, TValue> : IEnumerable<KeyValuePair<TPriori
         return -1;
     }
 
-    private int Compare(int a, int b) => priorityComparer.Compare(queue[a].Key, queue[b].Key);
-
-    private void SiftUp(int c)
+    // Both sifts carry the moving entry in hand and write every displaced entry once; the comparisons,
+    // and so the resulting layout, are those of swapping step by step.
+    private void SiftUp(int c, KeyValuePair<TPriority, TValue> item)
     {
         while (c > 0)
         {
             int p = (c - 1) / 2;
-            if (Compare(p, c) < 0) return;
-            Swap(p, c);
+            if (priorityComparer.Compare(queue[p].Key, item.Key) < 0) break;
+            queue[c] = queue[p];
+            OnPlaced(c);
             c = p;
         }
+        queue[c] = item;
+        OnPlaced(c);
     }
 
-    private void SiftDown(int p)
+    private void SiftDown(int p, KeyValuePair<TPriority, TValue> item)
     {
         while (true)
         {
             int l = 2 * p + 1;
-            if (l >= m_Count) return;
+            if (l >= m_Count) break;
             int r = l + 1;
-            int candidate = r < m_Count && Compare(l, r) >= 0 ? r : l;
-            if (Compare(p, candidate) < 0) return;
-            Swap(p, candidate);
+            int candidate = r < m_Count && priorityComparer.Compare(queue[l].Key, queue[r].Key) >= 0 ? r : l;
+            if (priorityComparer.Compare(item.Key, queue[candidate].Key) < 0) break;
+            queue[p] = queue[candidate];
+            OnPlaced(p);
             p = candidate;
         }
-    }
-
-    private void Swap(int a, int b)
-    {
-        (queue[a], queue[b]) = (queue[b], queue[a]);
-        OnPlaced(a);
-        OnPlaced(b);
+        queue[p] = item;
+        OnPlaced(p);
     }
 
     /// <summary>A live view of the queue's values in storage order.</summary>

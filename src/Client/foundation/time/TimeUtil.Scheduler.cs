@@ -102,23 +102,25 @@ public static partial class TimeUtil
         /// </summary>
         private sealed class SchedulerQueue : PriorityQueue<int, Scheduler>
         {
-            private readonly Dictionary<(SchedulerType, int), int> m_IndexByKey = new();
+            private readonly Dictionary<long, int> m_IndexByKey = new();
 
-            public bool HasKey(SchedulerType type, int id) => m_IndexByKey.ContainsKey((type, id));
+            public bool HasKey(SchedulerType type, int id) => m_IndexByKey.ContainsKey(Key(type, id));
 
             public void RemoveKey(SchedulerType type, int id)
             {
-                if (m_IndexByKey.TryGetValue((type, id), out int index)) RemoveAt(index);
+                if (m_IndexByKey.TryGetValue(Key(type, id), out int index)) RemoveAt(index);
             }
 
             protected override void OnPlaced(int index)
             {
                 var value = EntryAt(index).Value;
-                m_IndexByKey[(value.type, value.id)] = index;
+                m_IndexByKey[Key(value.type, value.id)] = index;
             }
 
             protected override void OnRemoved(in KeyValuePair<int, Scheduler> entry) =>
-                m_IndexByKey.Remove((entry.Value.type, entry.Value.id));
+                m_IndexByKey.Remove(Key(entry.Value.type, entry.Value.id));
+
+            private static long Key(SchedulerType type, int id) => ((long)type << 32) | (uint)id;
 
             protected override void OnCleared() => m_IndexByKey.Clear();
         }
