@@ -49,17 +49,7 @@ public partial class PlatformComponent
         googleLinkCallBack?.Invoke(item.id, item.token);
     }
 
-    public void Callback_GoogleLogout(string? text)
-    {
-        var callback = TakeOnce(ref _onGoogleLogout);
-        if (string.IsNullOrEmpty(text))
-        {
-            Log.Error("Google Logout failed");
-            callback?.Invoke(false);
-            return;
-        }
-        callback?.Invoke(true);
-    }
+    public void Callback_GoogleLogout(string? text) => AnswerLogout(ref _onGoogleLogout, text, "Google Logout failed");
 
     public void Callback_AppleLink(string? json)
     {
@@ -74,17 +64,7 @@ public partial class PlatformComponent
         appleLinkCallBack?.Invoke(item.id, item.token);
     }
 
-    public void Callback_AppleLogout(string? text)
-    {
-        var callback = TakeOnce(ref _onAppleLogout);
-        if (string.IsNullOrEmpty(text))
-        {
-            Log.Error("apple logout failed");
-            callback?.Invoke(false);
-            return;
-        }
-        callback?.Invoke(true);
-    }
+    public void Callback_AppleLogout(string? text) => AnswerLogout(ref _onAppleLogout, text, "apple logout failed");
 
     /// <summary>Hands the friends (ids and names; tokens are not passed on) to the stored friends callback.</summary>
     public void Callback_GetFacebookFriends(string? json)
@@ -116,6 +96,15 @@ public partial class PlatformComponent
     public void onVideoPlaySkiped(string? message = null) => TakeOnce(ref PlayVideoCallBack)?.Invoke(false);
 
     public void CallBack_Appsflyer_OnConversionDataSuccess(string? json) { }
+
+    /// <summary>Answers a pending logout once: any text is success, an empty one a logged failure.</summary>
+    private static void AnswerLogout(ref Action<bool>? slot, string? text, string failure)
+    {
+        var callback = TakeOnce(ref slot);
+        bool ok = !string.IsNullOrEmpty(text);
+        if (!ok) Log.Error(failure);
+        callback?.Invoke(ok);
+    }
 
     /// <summary>Reads a native answer; empty, "null" or unreadable text is null (the last logged, without its content).</summary>
     private static T? ReadJson<T>(string? json, string where) where T : class

@@ -202,87 +202,43 @@ public partial class PlatformComponent
         sdkBase?.FacebookShare(id, title, dsp, addDsp);
     }
 
-    public void FacebookLink(Action<string?, string?, string?>? callback)
-    {
-        if (sdkBase == null)
-        {
-            callback?.Invoke(null, null, null);
-            return;
-        }
-        Log.Debug("FacebookLink start.");
-        faceBookLinkCallBack = callback;
-        sdkBase.FacebookLink(callback);
-    }
+    public void FacebookLink(Action<string?, string?, string?>? callback) =>
+        Request(callback, "FacebookLink start.", c => c(null, null, null), ref faceBookLinkCallBack, b => b.FacebookLink(callback));
 
-    public void GoogleLink(Action<string?, string?>? callback)
-    {
-        if (sdkBase == null)
-        {
-            callback?.Invoke(null, null);
-            return;
-        }
-        Log.Debug("GoogleLink start.");
-        googleLinkCallBack = callback;
-        sdkBase.GoogleLink(callback);
-    }
+    public void GoogleLink(Action<string?, string?>? callback) =>
+        Request(callback, "GoogleLink start.", c => c(null, null), ref googleLinkCallBack, b => b.GoogleLink(callback));
 
-    public void AppleLink(Action<string?, string?>? callback)
-    {
-        if (sdkBase == null)
-        {
-            callback?.Invoke(null, null);
-            return;
-        }
-        Log.Debug("AppleLink start.");
-        appleLinkCallBack = callback;
-        sdkBase.AppleLink(callback);
-    }
+    public void AppleLink(Action<string?, string?>? callback) =>
+        Request(callback, "AppleLink start.", c => c(null, null), ref appleLinkCallBack, b => b.AppleLink(callback));
 
-    public void FacebookLogout(Action<bool>? callback)
-    {
-        if (sdkBase == null)
-        {
-            callback?.Invoke(false);
-            return;
-        }
-        Log.Debug("FacebookLogout start.");
-        _onFacebookLogout = callback;
-        sdkBase.FacebookLogout(callback);
-    }
+    public void FacebookLogout(Action<bool>? callback) =>
+        Request(callback, "FacebookLogout start.", c => c(false), ref _onFacebookLogout, b => b.FacebookLogout(callback));
 
-    public void GoogleLogout(Action<bool>? callback)
-    {
-        if (sdkBase == null)
-        {
-            callback?.Invoke(false);
-            return;
-        }
-        Log.Debug("GoogleLogout start.");
-        _onGoogleLogout = callback;
-        sdkBase.GoogleLogout(callback);
-    }
+    public void GoogleLogout(Action<bool>? callback) =>
+        Request(callback, "GoogleLogout start.", c => c(false), ref _onGoogleLogout, b => b.GoogleLogout(callback));
 
-    public void AppleLogout(Action<bool>? callback)
-    {
-        if (sdkBase == null)
-        {
-            callback?.Invoke(false);
-            return;
-        }
-        Log.Debug("AppleLogout start.");
-        _onAppleLogout = callback;
-        sdkBase.AppleLogout(callback);
-    }
+    public void AppleLogout(Action<bool>? callback) =>
+        Request(callback, "AppleLogout start.", c => c(false), ref _onAppleLogout, b => b.AppleLogout(callback));
 
-    public void GetFacebookFriends(Action<List<ThirdPlatformUserItem>?>? callback)
+    public void GetFacebookFriends(Action<List<ThirdPlatformUserItem>?>? callback) =>
+        Request(callback, null, c => c(null), ref faceBookGetFriendsCallBack, b => b.GetFacebookFriends(callback));
+
+    /// <summary>
+    /// A request the native layer answers later through a callback method: stored in its slot (the latest
+    /// request wins) and forwarded; without a bridge it is answered at once with its failure value.
+    /// </summary>
+    private static void Request<T>(T? callback, string? announcement, Action<T> answerWithoutBridge, ref T? slot, Action<SDKBase> forward)
+        where T : Delegate
     {
-        if (sdkBase == null)
+        var bridge = sdkBase;
+        if (bridge == null)
         {
-            callback?.Invoke(null);
+            if (callback != null) answerWithoutBridge(callback);
             return;
         }
-        faceBookGetFriendsCallBack = callback;
-        sdkBase.GetFacebookFriends(callback);
+        if (announcement != null) Log.Debug(announcement);
+        slot = callback;
+        forward(bridge);
     }
 
     /// <summary>Clears a one-shot callback slot before its callback runs, so a new request made from inside it is kept.</summary>
