@@ -2,13 +2,13 @@ using System.Diagnostics;
 using Game;
 using static Game.TimeUtil;
 
-namespace GameHall.Bench;
+namespace GameHall.Bench.Suites;
 
 /// <summary>
 /// The keyed timer scheduler under a large pending set: arm, cancel, re-arm and fire, on a stepped clock.
 /// Options: --count N (pending timers, default 100000), --rounds R (measured rounds, default 5).
 /// </summary>
-public sealed class SchedulerBench : IBenchSuite
+public sealed class SchedulerSuite : IBenchSuite
 {
     public string Name => "scheduler";
     public string Description => "keyed timers: push / remove / restart / fire with 100,000 pending";
