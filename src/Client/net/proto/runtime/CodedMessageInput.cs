@@ -7,6 +7,7 @@ namespace Com.Game.Proto;
 public sealed class CodedMessageInput : IMessageInput
 {
     private readonly CodedInputStream m_Input;
+    private EmbeddedTarget? m_Target;
 
     public CodedMessageInput(CodedInputStream input)
     {
@@ -32,25 +33,38 @@ public sealed class CodedMessageInput : IMessageInput
 
     public void ReadMessage(IMessageBuilder builder)
     {
+        ArgumentNullException.ThrowIfNull(builder);
         // The runtime's own ReadMessage handles the length prefix, the limit and the recursion
-        // depth; it calls back into MergeFrom of this adapter over the same stream.
-        m_Input.ReadMessage(new EmbeddedTarget(this, builder));
+        // depth; it calls back into MergeFrom of the adapter over the same stream. One adapter
+        // serves every depth: the builder of the outer level is put back when the inner returns.
+        EmbeddedTarget target = m_Target ??= new EmbeddedTarget(this);
+        IMessageBuilder? outer = target.Builder;
+        target.Builder = builder;
+        try
+        {
+            m_Input.ReadMessage(target);
+        }
+        finally
+        {
+            target.Builder = outer;
+        }
     }
 
     private sealed class EmbeddedTarget : IMessage
     {
         private readonly CodedMessageInput m_Owner;
-        private readonly IMessageBuilder m_Builder;
 
-        public EmbeddedTarget(CodedMessageInput owner, IMessageBuilder builder)
+        public EmbeddedTarget(CodedMessageInput owner)
         {
             m_Owner = owner;
-            m_Builder = builder;
         }
+
+        public IMessageBuilder? Builder { get; set; }
 
         public void MergeFrom(CodedInputStream input)
         {
-            m_Builder.MergeFrom(ReferenceEquals(input, m_Owner.m_Input) ? m_Owner : new CodedMessageInput(input));
+            IMessageBuilder builder = Builder ?? throw new InvalidOperationException("No embedded message is being read.");
+            builder.MergeFrom(ReferenceEquals(input, m_Owner.m_Input) ? m_Owner : new CodedMessageInput(input));
         }
 
         public void WriteTo(CodedOutputStream output) => throw new NotSupportedException("Read-only adapter.");

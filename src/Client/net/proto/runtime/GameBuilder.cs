@@ -69,7 +69,7 @@ public abstract class GameBuilder<TMessage, TBuilder> : IMessageBuilder
         ArgumentNullException.ThrowIfNull(other);
         if (ReferenceEquals(other, DefaultInstanceForType) || other.PresenceBits == 0) return This;
         TMessage result = PrepareWrite();
-        foreach (MessageField<TMessage> field in result.Schema.Fields) field.MergeValue(result, other);
+        foreach (MessageField<TMessage> field in result.Schema.FieldArray) field.MergeValue(result, other);
         return This;
     }
 

@@ -129,7 +129,7 @@ public abstract class GameMessage<TMessage, TBuilder> : GameMessage, IEquatable<
         {
             MessageSchema<TMessage> schema = Schema;
             if ((PresenceBits & schema.RequiredBits) != schema.RequiredBits) return false;
-            foreach (MessageField<TMessage> each in schema.Fields)
+            foreach (MessageField<TMessage> each in schema.FieldArray)
             {
                 if (!each.IsValueInitialized(Self)) return false;
             }
@@ -142,7 +142,7 @@ public abstract class GameMessage<TMessage, TBuilder> : GameMessage, IEquatable<
         ArgumentNullException.ThrowIfNull(output);
         // The size is computed (and cached) first, so embedded sizes are ready for their prefixes.
         _ = SerializedSize;
-        foreach (MessageField<TMessage> field in Schema.Fields)
+        foreach (MessageField<TMessage> field in Schema.FieldArray)
         {
             if (field.Has(Self)) field.Write(Self, output);
         }
@@ -151,7 +151,7 @@ public abstract class GameMessage<TMessage, TBuilder> : GameMessage, IEquatable<
     private protected override int ComputeSize()
     {
         int size = 0;
-        foreach (MessageField<TMessage> field in Schema.Fields)
+        foreach (MessageField<TMessage> field in Schema.FieldArray)
         {
             if (field.Has(Self)) size += field.ComputeSize(Self);
         }
@@ -163,7 +163,7 @@ public abstract class GameMessage<TMessage, TBuilder> : GameMessage, IEquatable<
         if (other is null) return false;
         if (ReferenceEquals(this, other)) return true;
         if (other.GetType() != GetType() || other.PresenceBits != PresenceBits) return false;
-        foreach (MessageField<TMessage> field in Schema.Fields)
+        foreach (MessageField<TMessage> field in Schema.FieldArray)
         {
             if (field.Has(Self) && !field.ValueEquals(Self, other)) return false;
         }
@@ -175,7 +175,7 @@ public abstract class GameMessage<TMessage, TBuilder> : GameMessage, IEquatable<
     public override int GetHashCode()
     {
         int hash = GetType().GetHashCode();
-        foreach (MessageField<TMessage> field in Schema.Fields)
+        foreach (MessageField<TMessage> field in Schema.FieldArray)
         {
             if (field.Has(Self)) hash ^= field.ValueHash(Self);
         }
@@ -184,7 +184,7 @@ public abstract class GameMessage<TMessage, TBuilder> : GameMessage, IEquatable<
 
     internal override void AppendText(StringBuilder text, int indent)
     {
-        foreach (MessageField<TMessage> field in Schema.Fields)
+        foreach (MessageField<TMessage> field in Schema.FieldArray)
         {
             if (field.Has(Self)) field.AppendText(Self, text, indent);
         }
@@ -192,7 +192,7 @@ public abstract class GameMessage<TMessage, TBuilder> : GameMessage, IEquatable<
 
     internal override void CollectMissing(string prefix, List<string> missing)
     {
-        foreach (MessageField<TMessage> field in Schema.Fields) field.CollectMissing(Self, prefix, missing);
+        foreach (MessageField<TMessage> field in Schema.FieldArray) field.CollectMissing(Self, prefix, missing);
     }
 
     internal List<string> MissingFields()

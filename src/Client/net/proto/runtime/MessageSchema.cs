@@ -46,6 +46,9 @@ public sealed class MessageSchema<TMessage> where TMessage : GameMessage
 
     internal int RequiredBits { get; }
 
+    /// <summary>The fields as an array: the hot loops index it rather than enumerate an interface.</summary>
+    internal MessageField<TMessage>[] FieldArray => m_Fields;
+
     internal MessageField<TMessage>? FindByTag(uint tag)
     {
         int number = WireFormat.GetTagFieldNumber(tag);
