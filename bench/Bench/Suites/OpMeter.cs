@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace GameHall.Bench.Wire;
+namespace GameHall.Bench.Suites;
 
 /// <summary>
 /// A stopwatch harness: runs an operation in growing batches for a fixed time on this thread and

@@ -4,7 +4,7 @@ using Game;
 using GameHall.Bench.Wire.Generated;
 using Google.Protobuf;
 
-namespace GameHall.Bench.Wire;
+namespace GameHall.Bench.Suites;
 
 /// <summary>
 /// Packets and host messages against Google.Protobuf's generated code for equivalent proto2
