@@ -1,13 +1,17 @@
 using GameHall.Framework;
 
-namespace GameHall.Tests.Support;
-
-/// <summary>Tests that touch process-wide state (the log helper, the transaction counter, seams) run here, one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProcessStatics
+namespace GameHall.Tests
 {
-    public const string Name = "Process statics";
+    /// <summary>Tests that touch process-wide state (the run's clocks, the log helper, the transaction counter, seams) run here, one at a time.</summary>
+    [CollectionDefinition(Name, DisableParallelization = true)]
+    public sealed class ProcessStatics
+    {
+        public const string Name = "Process statics";
+    }
 }
+
+namespace GameHall.Tests.Support
+{
 
 /// <summary>Installs itself as the framework log helper for the life of a test and records every line.</summary>
 public sealed class CapturedLog : ILogHelper, IDisposable
@@ -25,4 +29,5 @@ public sealed class CapturedLog : ILogHelper, IDisposable
     public void Log(LogLevel level, string message) => Lines.Add((level, message));
 
     public void Dispose() => GameHall.Framework.Log.SetHelper(m_Previous);
+}
 }
