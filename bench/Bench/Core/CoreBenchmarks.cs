@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using GameHall.Engine;
 using GameHall.Engine.Backends.Headless;
 using GameHall.Framework;
@@ -110,9 +114,9 @@ public sealed class CoreSuite : GameHall.Bench.IBenchSuite
 
     public int Run(string[] args)
     {
-        var config = BenchmarkDotNet.Configs.DefaultConfig.Instance
-            .AddJob(BenchmarkDotNet.Jobs.Job.ShortRun.WithToolchain(BenchmarkDotNet.Toolchains.InProcess.Emit.InProcessEmitToolchain.Instance).AsDefault());
-        BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(CoreSuite).Assembly)
+        var config = DefaultConfig.Instance
+            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance).AsDefault());
+        BenchmarkSwitcher.FromAssembly(typeof(CoreSuite).Assembly)
             .Run(new[] { "--anyCategories", "core", "--filter", "*" }.Concat(args).ToArray(), config);
         return 0;
     }
