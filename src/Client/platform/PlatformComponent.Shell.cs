@@ -14,4 +14,7 @@ public partial class PlatformComponent : FrameworkComponent
     protected override void OnComponentUpdate(float elapseSeconds, float realElapseSeconds) => UpdateBridge();
 
     protected override void OnApplicationFocus(bool hasFocus) => HandleApplicationFocus(hasFocus);
+
+    // The bridge is kept statically and talks to the component that made it; a restart makes a new one.
+    protected override void OnDestroy() => sdkBase = null;
 }
