@@ -8,9 +8,13 @@ namespace GameHall.Framework.UI;
 /// </summary>
 public sealed class DefaultUIFormHelper : IUIFormHelper
 {
+    // Taken while the modules run: during the framework's shutdown the module list is already empty.
+    private ResourceManager? m_Resource;
+
     public SceneObject InstantiateUIForm(object uiFormAsset)
     {
         ArgumentNullException.ThrowIfNull(uiFormAsset);
+        m_Resource ??= FrameworkModules.Find<ResourceManager>();
         if (uiFormAsset is not Prefab prefab)
             throw new InvalidOperationException($"UI form asset is a {uiFormAsset.GetType().Name}, not a prefab.");
         return prefab.Instantiate();
@@ -32,7 +36,8 @@ public sealed class DefaultUIFormHelper : IUIFormHelper
     public void ReleaseUIForm(object uiFormAsset, SceneObject? uiFormInstance)
     {
         ArgumentNullException.ThrowIfNull(uiFormAsset);
-        FrameworkModules.Find<ResourceManager>()?.UnloadAsset(uiFormAsset);
+        m_Resource ??= FrameworkModules.Find<ResourceManager>();
+        m_Resource?.UnloadAsset(uiFormAsset);
         uiFormInstance?.DestroyNow();
     }
 }

@@ -20,6 +20,7 @@ public sealed class UIManager : FrameworkModule
     private readonly List<UIForm> m_RecycleBatch = new();
     private readonly LoadAssetCallbacks m_LoadCallbacks;
     private ObjectPool<UIFormInstanceObject>? m_InstancePool;
+    private ObjectPoolManager? m_PoolManager;
     private IUIFormHelper? m_Helper;
     private EventPool<GameEventArgs>? m_EventPool;
     private float m_InstanceAutoReleaseInterval = 60f;
@@ -92,9 +93,17 @@ public sealed class UIManager : FrameworkModule
     /// <summary>Instances held by the pool, open ones included.</summary>
     public int InstanceCount => m_InstancePool?.Count ?? 0;
 
-    private ObjectPool<UIFormInstanceObject> InstancePool =>
-        m_InstancePool ??= FrameworkModules.Get<ObjectPoolManager>().CreateSingleSpawnObjectPool<UIFormInstanceObject>(
-            InstancePoolName, m_InstanceAutoReleaseInterval, m_InstanceCapacity, m_InstanceExpireTime, m_InstancePriority);
+    private ObjectPool<UIFormInstanceObject> InstancePool
+    {
+        get
+        {
+            if (m_InstancePool != null) return m_InstancePool;
+            // Kept: during the framework's shutdown the module list is already empty.
+            m_PoolManager = FrameworkModules.Get<ObjectPoolManager>();
+            return m_InstancePool = m_PoolManager.CreateSingleSpawnObjectPool<UIFormInstanceObject>(
+                InstancePoolName, m_InstanceAutoReleaseInterval, m_InstanceCapacity, m_InstanceExpireTime, m_InstancePriority);
+        }
+    }
 
     // ---- groups ----
 
@@ -339,7 +348,8 @@ public sealed class UIManager : FrameworkModule
             m_Loading.Clear();
             m_Groups.Clear();
             m_GroupOrder.Clear();
-            if (m_InstancePool != null) FrameworkModules.Find<ObjectPoolManager>()?.DestroyObjectPool<UIFormInstanceObject>(InstancePoolName);
+            m_PoolManager?.DestroyObjectPool<UIFormInstanceObject>(InstancePoolName);
+            m_PoolManager = null;
             m_InstancePool = null;
         }
         finally { m_ShuttingDown = false; }
