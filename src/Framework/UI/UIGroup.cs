@@ -112,6 +112,7 @@ public sealed class UIGroup
         var entry = Find(uiForm);
         if (entry == null) return false;
         m_Forms.Remove(entry);
+        entry.Removed = true;
         m_Version++;
         return true;
     }
@@ -142,7 +143,7 @@ public sealed class UIGroup
         foreach (var e in m_UpdateSnapshot)
         {
             // A form closed by an earlier form's update in this pass is skipped.
-            if (e.Paused || !m_Forms.Contains(e)) continue;
+            if (e.Paused || e.Removed) continue;
             e.Form.UpdateForm(elapseSeconds, realElapseSeconds);
         }
         m_UpdateSnapshot.Clear();
@@ -235,5 +236,6 @@ public sealed class UIGroup
         public bool Covered;
         public bool Paused;
         public bool Held;
+        public bool Removed;
     }
 }
