@@ -122,6 +122,7 @@ public sealed class UIComponent : FrameworkComponent
     public UIForm[] GetUIForms(string uiFormAssetName) => Manager.GetUIForms(uiFormAssetName);
     public UIForm[] GetAllLoadedUIForms() => Manager.GetAllLoadedUIForms();
     public int[] GetAllLoadingUIFormSerialIds() => Manager.GetAllLoadingUIFormSerialIds();
+    public int[] GetLoadingUIFormSerialIds(string uiFormAssetName) => Manager.GetLoadingUIFormSerialIds(uiFormAssetName);
     public bool IsLoadingUIForm(int serialId) => Manager.IsLoadingUIForm(serialId);
     public bool IsLoadingUIForm(string uiFormAssetName) => Manager.IsLoadingUIForm(uiFormAssetName);
     public bool IsValidUIForm(UIForm? uiForm) => Manager.IsValidUIForm(uiForm);

@@ -181,6 +181,15 @@ public sealed class UIManager : FrameworkModule
 
     public int[] GetAllLoadingUIFormSerialIds() => m_Loading.Keys.ToArray();
 
+    /// <summary>Serial ids of the openings of this asset that are still loading.</summary>
+    public int[] GetLoadingUIFormSerialIds(string uiFormAssetName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(uiFormAssetName);
+        var found = new List<int>();
+        foreach (var (serialId, assetName) in m_Loading) if (assetName == uiFormAssetName) found.Add(serialId);
+        return found.ToArray();
+    }
+
     public bool IsLoadingUIForm(int serialId) => m_Loading.ContainsKey(serialId);
 
     public bool IsLoadingUIForm(string uiFormAssetName)

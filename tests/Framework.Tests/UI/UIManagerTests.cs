@@ -156,6 +156,7 @@ public class UIManagerTests : UIFormFixture
     {
         UI.AddUIGroup("G");
         int one = UI.OpenUIForm(Asset("A"), "G");
+        Assert.Equal(new[] { one }, UI.GetLoadingUIFormSerialIds(Asset("A")));
         Assert.True(UI.CloseUIForm(one));
         Assert.False(UI.IsLoadingUIForm(one));
         UI.OpenUIForm(Asset("B"), "G");
