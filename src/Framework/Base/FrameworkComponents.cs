@@ -20,6 +20,7 @@ public enum ShutdownKind
 public static class FrameworkComponents
 {
     private static readonly List<FrameworkComponent> s_Components = new();
+    private static readonly List<FrameworkComponent> s_Snapshot = new();
 
     static FrameworkComponents() => World.AddResetHandler(s_Components.Clear);
 
@@ -95,11 +96,16 @@ public static class FrameworkComponents
     /// <summary>The game-components step: every registered component's per-frame work, in registration order.</summary>
     internal static void UpdateComponents(float elapseSeconds, float realElapseSeconds)
     {
-        foreach (var c in s_Components.ToArray())
+        s_Snapshot.AddRange(s_Components);
+        try
         {
-            if (!c.IsActiveAndEnabled) continue;
-            try { c.OnComponentUpdate(elapseSeconds, realElapseSeconds); }
-            catch (Exception e) { EngineLog.LogException(e); }
+            foreach (var c in s_Snapshot)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                try { c.OnComponentUpdate(elapseSeconds, realElapseSeconds); }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
         }
+        finally { s_Snapshot.Clear(); }
     }
 }

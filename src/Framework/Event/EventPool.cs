@@ -1,3 +1,4 @@
+using System.Buffers;
 using GameHall.Engine;
 
 namespace GameHall.Framework;
@@ -130,12 +131,28 @@ public sealed class EventPool<T> where T : BaseEventArgs
         if (m_Handlers.TryGetValue(e.Id, out var list) && list.Count > 0)
         {
             handled = true;
-            // Handlers may (un)subscribe while we walk; walk a copy, skipping those removed meanwhile.
-            var handlers = list.ToArray();
-            foreach (var handler in handlers)
+            int count = list.Count;
+            if (count == 1)
             {
-                if (handlers.Length > 1 && !list.Contains(handler)) continue;
-                Invoke(handler, sender, e);
+                Invoke(list[0], sender, e);
+            }
+            else
+            {
+                // Handlers may (un)subscribe while we walk; walk a copy, skipping those removed meanwhile.
+                var handlers = ArrayPool<EventHandler<T>>.Shared.Rent(count);
+                list.CopyTo(handlers);
+                try
+                {
+                    for (int i = 0; i < count; i++)
+                    {
+                        if (list.Contains(handlers[i])) Invoke(handlers[i], sender, e);
+                    }
+                }
+                finally
+                {
+                    Array.Clear(handlers, 0, count);
+                    ArrayPool<EventHandler<T>>.Shared.Return(handlers);
+                }
             }
         }
         else if (m_DefaultHandler != null)

@@ -19,9 +19,11 @@ public static class FrameworkModules
     /// <summary>The module of this type, made now if there is none yet.</summary>
     public static T Get<T>() where T : FrameworkModule, new()
     {
-        var existing = Find<T>();
-        if (existing != null) return existing;
-        var module = new T();
+        return Find<T>() ?? Add(new T());
+    }
+
+    private static T Add<T>(T module) where T : FrameworkModule
+    {
         int at = s_Modules.FindIndex(m => m.Priority < module.Priority);
         if (at < 0) s_Modules.Add(module);
         else s_Modules.Insert(at, module);
