@@ -9,7 +9,7 @@ internal enum ChannelNoticeKind
     Closed,
     Error,
     CustomError,
-    /// <summary>A whole WebSocket message, decoded on the main thread.</summary>
+    /// <summary>A whole WebSocket binary message, decoded on the main thread (no data: a text message to log).</summary>
     Message,
 }
 

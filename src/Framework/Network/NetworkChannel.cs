@@ -249,7 +249,8 @@ internal sealed class NetworkChannel : INetworkChannel
                     Manager.RaiseCustomError(this, notice.Data);
                     break;
                 case ChannelNoticeKind.Message:
-                    ReceiveMessage((byte[])notice.Data!);
+                    if (notice.Data is byte[] message) ReceiveMessage(message);
+                    else Log.Warning(notice.Message ?? string.Empty);
                     break;
             }
         }

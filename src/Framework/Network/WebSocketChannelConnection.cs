@@ -80,8 +80,8 @@ internal sealed class WebSocketChannelConnection : ChannelConnection
                 }
                 else
                 {
-                    Log.Warning("Network channel '{0}' ignored a text message of {1} bytes; packets travel as binary messages.",
-                        Channel.Name, message.Length);
+                    // Logged on the main thread, like everything else the channel reports.
+                    Post(ChannelNoticeKind.Message, message: $"Network channel '{Channel.Name}' ignored a text message of {message.Length} bytes; packets travel as binary messages.");
                 }
                 message.SetLength(0);
             }
