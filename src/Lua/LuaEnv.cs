@@ -1,0 +1,447 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using GameHall.Lua.Binding;
+using GameHall.Lua.Native;
+using static GameHall.Lua.Native.LuaNative;
+
+namespace GameHall.Lua;
+
+/// <summary>
+/// One Lua 5.3 state with its binding. Main thread only. C# enters Lua only through protected
+/// calls; Lua errors are reported to <see cref="ErrorSink"/> (message and traceback) and never
+/// thrown at the caller of the guarded operations.
+/// </summary>
+public sealed unsafe partial class LuaEnv : IDisposable
+{
+    // Environments are found from any lua_State (coroutines included) through the index
+    // stored in the state's extra space, which Lua copies into every new thread.
+    private static readonly object s_EnvLock = new();
+    private static LuaEnv?[] s_Envs = new LuaEnv?[4];
+
+    private readonly int m_Slot;
+    private readonly ConcurrentQueue<int> m_Released = new();
+    private int m_LiveRefs;
+    private bool m_Disposed;
+
+    public LuaEnv(Action<string>? errorSink = null)
+    {
+        ErrorSink = errorSink ?? (_ => { });
+        IntPtr L = luaL_newstate();
+        if (L == IntPtr.Zero) throw new InvalidOperationException("luaL_newstate failed");
+        MainState = L;
+        CurrentState = L;
+        lock (s_EnvLock)
+        {
+            int slot = Array.IndexOf(s_Envs, null, 1);
+            if (slot < 0)
+            {
+                slot = s_Envs.Length;
+                Array.Resize(ref s_Envs, s_Envs.Length * 2);
+            }
+            s_Envs[slot] = this;
+            m_Slot = slot;
+        }
+        *(IntPtr*)lua_getextraspace(L) = m_Slot;
+        Objects = new ObjectTranslator(this);
+        luaL_openlibs(L);
+        Objects.Initialize(L);
+        InstallBuiltins();
+    }
+
+    /// <summary>Receives every Lua error of a guarded operation, with its traceback.</summary>
+    public Action<string> ErrorSink { get; set; }
+
+    public IntPtr MainState { get; }
+
+    /// <summary>The thread currently running host code: the main state, or the coroutine whose callback is active.</summary>
+    public IntPtr CurrentState { get; internal set; }
+
+    internal ObjectTranslator Objects { get; }
+
+    public bool IsDisposed => m_Disposed;
+
+    /// <summary>Registry references held by live (not yet released) handles.</summary>
+    public int LiveReferenceCount => Volatile.Read(ref m_LiveRefs);
+
+    /// <summary>Host objects currently referenced from Lua userdata.</summary>
+    public int LiveObjectCount => Objects.LiveCount;
+
+    /// <summary>Lua heap size in bytes.</summary>
+    public long MemoryBytes => (long)lua_gc(MainState, LUA_GCCOUNT, 0) * 1024 + lua_gc(MainState, LUA_GCCOUNTB, 0);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static LuaEnv FromState(IntPtr L) => s_Envs[(int)*(IntPtr*)lua_getextraspace(L)]!;
+
+    // ------------------------------------------------------------------ frame work
+
+    /// <summary>Per-frame work: hand back references whose holders dropped them, then a small GC step.</summary>
+    public void Tick(int gcStepKb = 0)
+    {
+        if (m_Disposed) return;
+        ReleaseDropped();
+        lua_gc(MainState, LUA_GCSTEP, gcStepKb);
+    }
+
+    /// <summary>Releases dropped references now (also done by <see cref="Tick"/>).</summary>
+    public void ReleaseDropped()
+    {
+        while (m_Released.TryDequeue(out int r))
+        {
+            luaL_unref(MainState, LUA_REGISTRYINDEX, r);
+            Interlocked.Decrement(ref m_LiveRefs);
+        }
+    }
+
+    public void FullGc()
+    {
+        if (m_Disposed) return;
+        ReleaseDropped();
+        lua_gc(MainState, LUA_GCCOLLECT, 0);
+    }
+
+    public void GcStep(int kb) => lua_gc(MainState, LUA_GCSTEP, kb);
+
+    internal void EnqueueRelease(int reference)
+    {
+        if (!m_Disposed && reference >= 0) m_Released.Enqueue(reference);
+    }
+
+    // ------------------------------------------------------------------ chunks
+
+    /// <summary>Compiles a chunk (text or precompiled) under a chunk name; null after a syntax error (reported).</summary>
+    public LuaFunction? LoadChunk(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        IntPtr L = CurrentState;
+        if (LoadBuffer(L, chunk, chunkName) != LUA_OK)
+        {
+            Report(PopError(L));
+            return null;
+        }
+        return (LuaFunction)MakeRef(L, -1, LUA_TFUNCTION, pop: true);
+    }
+
+    /// <summary>Runs a chunk in the global environment; false after an error (reported).</summary>
+    public bool DoBytes(ReadOnlySpan<byte> chunk, string chunkName = "chunk") => DoBytes(chunk, chunkName, false, out _);
+
+    /// <summary>Runs a chunk and returns its results, or null after an error (reported).</summary>
+    public object?[]? DoBytesWithResults(ReadOnlySpan<byte> chunk, string chunkName = "chunk") =>
+        DoBytes(chunk, chunkName, true, out var r) ? r : null;
+
+    public bool DoString(string code, string chunkName = "chunk") => DoBytes(System.Text.Encoding.UTF8.GetBytes(code), chunkName);
+
+    public object?[]? DoStringWithResults(string code, string chunkName = "chunk") =>
+        DoBytesWithResults(System.Text.Encoding.UTF8.GetBytes(code), chunkName);
+
+    private bool DoBytes(ReadOnlySpan<byte> chunk, string chunkName, bool wantResults, out object?[]? results)
+    {
+        results = null;
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        if (LoadBuffer(L, chunk, chunkName) != LUA_OK)
+        {
+            Report(PopError(L));
+            return false;
+        }
+        if (gh_pcall(L, 0, wantResults ? LUA_MULTRET : 0) != LUA_OK)
+        {
+            Report(PopError(L));
+            lua_settop(L, top);
+            return false;
+        }
+        if (wantResults) results = PopResults(L, top);
+        return true;
+    }
+
+    // ------------------------------------------------------------------ globals and tables
+
+    /// <summary>The global (a dotted path such as "a.b.c" walks nested tables), converted to a C# value.</summary>
+    public object? GetGlobal(string path)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            return PushPath(L, path) ? ToObject(L, -1) : null;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The table at a global dotted path, or null when absent or not a table. The handle is the caller's.</summary>
+    public LuaTable? GetTable(string path) => GetGlobal(path) as LuaTable;
+
+    public void SetGlobal(string name, object? value)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        lua_pushglobaltable(L);
+        PushString(L, name);
+        Push(L, value);
+        if (gh_psettable(L, -3) != LUA_OK) Report(PopError(L));
+        lua_settop(L, top);
+    }
+
+    /// <summary>A new empty table.</summary>
+    public LuaTable NewTable()
+    {
+        IntPtr L = CurrentState;
+        lua_newtable(L);
+        return (LuaTable)MakeRef(L, -1, LUA_TTABLE, pop: true);
+    }
+
+    private bool PushPath(IntPtr L, string path)
+    {
+        lua_pushglobaltable(L);
+        int start = 0;
+        while (true)
+        {
+            int dot = path.IndexOf('.', start);
+            string part = dot < 0 ? path[start..] : path[start..dot];
+            if (lua_type(L, -1) != LUA_TTABLE && lua_type(L, -1) != LUA_TUSERDATA) return false;
+            PushString(L, part);
+            if (gh_pgettable(L, -2) != LUA_OK)
+            {
+                Report(PopError(L));
+                return false;
+            }
+            lua_remove(L, -2);
+            if (dot < 0) return lua_type(L, -1) != LUA_TNIL;
+            start = dot + 1;
+        }
+    }
+
+    internal object? TableGet(LuaTable t, object key)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            t.Push(L);
+            Push(L, key);
+            if (gh_pgettable(L, -2) != LUA_OK)
+            {
+                Report(PopError(L));
+                return null;
+            }
+            return ToObject(L, -1);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    internal void TableSet(LuaTable t, object key, object? value)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        t.Push(L);
+        Push(L, key);
+        Push(L, value);
+        if (gh_psettable(L, -3) != LUA_OK) Report(PopError(L));
+        lua_settop(L, top);
+    }
+
+    internal int TableRawLength(LuaTable t)
+    {
+        IntPtr L = CurrentState;
+        t.Push(L);
+        int n = (int)lua_rawlen(L, -1);
+        lua_pop(L, 1);
+        return n;
+    }
+
+    internal List<T> TableToList<T>(LuaTable t)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        var list = new List<T>();
+        t.Push(L);
+        long n = (long)lua_rawlen(L, -1);
+        for (long i = 1; i <= n; i++)
+        {
+            lua_rawgeti(L, top + 1, i);
+            if (ToObject(L, -1, typeof(T)) is T v) list.Add(v);
+            lua_settop(L, top + 1);
+        }
+        lua_settop(L, top);
+        return list;
+    }
+
+    internal List<KeyValuePair<object, object?>> TablePairs(LuaTable t)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        var list = new List<KeyValuePair<object, object?>>();
+        t.Push(L);
+        lua_pushnil(L);
+        while (lua_next(L, top + 1) != 0)
+        {
+            // Copy the key before converting: lua_tolstring on a number key would break lua_next.
+            lua_pushvalue(L, -2);
+            object? k = ToObject(L, -1);
+            object? v = ToObject(L, -2);
+            lua_pop(L, 2);
+            if (k != null) list.Add(new(k, v));
+        }
+        lua_settop(L, top);
+        return list;
+    }
+
+    // ------------------------------------------------------------------ guarded calls
+
+    /// <summary>Guarded call of t[funcName](args...) without an implicit self; false after an error (reported).</summary>
+    public bool Call(LuaTable? table, string funcName, params object?[] args) =>
+        CallField(table, funcName, args, wantResults: false, out _);
+
+    /// <summary>Guarded call of t[funcName](args...) returning every result, or null after an error (reported).</summary>
+    public object?[]? CallWithResults(LuaTable? table, string funcName, params object?[] args) =>
+        CallField(table, funcName, args, wantResults: true, out var r) ? r : null;
+
+    /// <summary>Allocation-free guarded call with two numbers (per-frame updates).</summary>
+    public bool Call(LuaTable? table, string funcName, double a, double b)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        if (!PushField(L, table, funcName)) { lua_settop(L, top); return false; }
+        lua_pushnumber(L, a);
+        lua_pushnumber(L, b);
+        return FinishCall(L, top, 2, false, out _);
+    }
+
+    /// <summary>Allocation-free guarded call with two numbers and one number result.</summary>
+    public bool Call(LuaTable? table, string funcName, double a, double b, out double result)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        result = 0;
+        if (!PushField(L, table, funcName)) { lua_settop(L, top); return false; }
+        lua_pushnumber(L, a);
+        lua_pushnumber(L, b);
+        if (gh_pcall(L, 2, 1) != LUA_OK)
+        {
+            Report(PopError(L));
+            lua_settop(L, top);
+            return false;
+        }
+        result = lua_tonumber(L, -1);
+        lua_settop(L, top);
+        return true;
+    }
+
+    private bool CallField(LuaTable? table, string funcName, object?[] args, bool wantResults, out object?[]? results)
+    {
+        results = null;
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        if (!PushField(L, table, funcName)) { lua_settop(L, top); return false; }
+        for (int i = 0; i < args.Length; i++) Push(L, args[i]);
+        return FinishCall(L, top, args.Length, wantResults, out results);
+    }
+
+    internal bool CallFunction(LuaFunction fn, object?[] args, bool wantResults, out object?[]? results)
+    {
+        results = null;
+        if (fn.IsDisposed) { Report("call of a released Lua function"); return false; }
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        fn.Push(L);
+        for (int i = 0; i < args.Length; i++) Push(L, args[i]);
+        return FinishCall(L, top, args.Length, wantResults, out results);
+    }
+
+    internal object?[] InvokeFunction(LuaFunction fn, object?[] args)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        fn.Push(L);
+        for (int i = 0; i < args.Length; i++) Push(L, args[i]);
+        if (gh_pcall(L, args.Length, LUA_MULTRET) != LUA_OK)
+        {
+            string msg = PopError(L);
+            lua_settop(L, top);
+            throw new LuaException(msg);
+        }
+        return PopResults(L, top);
+    }
+
+    private bool PushField(IntPtr L, LuaTable? table, string funcName)
+    {
+        if (table is null || table.IsDisposed)
+        {
+            Report("LuaTable is invalid.");
+            return false;
+        }
+        table.Push(L);
+        PushString(L, funcName);
+        // Plain field first; metatables (class inheritance) through a protected lookup.
+        lua_pushvalue(L, -1);
+        if (lua_rawget(L, -3) == LUA_TNIL)
+        {
+            lua_pop(L, 1);
+            if (gh_pgettable(L, -2) != LUA_OK)
+            {
+                Report(PopError(L));
+                return false;
+            }
+        }
+        else
+        {
+            lua_remove(L, -2);
+        }
+        lua_remove(L, -2);
+        if (lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            Report($"Lua function '{funcName}' not found");
+            return false;
+        }
+        return true;
+    }
+
+    private bool FinishCall(IntPtr L, int top, int nargs, bool wantResults, out object?[]? results)
+    {
+        results = null;
+        if (gh_pcall(L, nargs, wantResults ? LUA_MULTRET : 0) != LUA_OK)
+        {
+            Report(PopError(L));
+            lua_settop(L, top);
+            return false;
+        }
+        if (wantResults) results = PopResults(L, top);
+        else lua_settop(L, top);
+        return true;
+    }
+
+    private object?[] PopResults(IntPtr L, int top)
+    {
+        int n = lua_gettop(L) - top;
+        var r = n == 0 ? [] : new object?[n];
+        for (int i = 0; i < n; i++) r[i] = ToObject(L, top + 1 + i);
+        lua_settop(L, top);
+        return r;
+    }
+
+    internal static string PopError(IntPtr L)
+    {
+        string msg = lua_type(L, -1) == LUA_TSTRING || lua_type(L, -1) == LUA_TNUMBER
+            ? ToStringUtf8(L, -1) ?? "" : $"(error object is a {TypeName(L, lua_type(L, -1))} value)";
+        lua_pop(L, 1);
+        return msg;
+    }
+
+    internal void Report(string message)
+    {
+        try { ErrorSink(message); }
+        catch { /* a broken sink must not break the caller */ }
+    }
+
+    // ------------------------------------------------------------------ lifetime
+
+    public void Dispose()
+    {
+        if (m_Disposed) return;
+        m_Disposed = true;
+        UninstallAll();
+        lua_close(MainState);
+        Objects.Clear();
+        lock (s_EnvLock) s_Envs[m_Slot] = null;
+        GC.SuppressFinalize(this);
+    }
+}

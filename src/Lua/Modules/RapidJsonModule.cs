@@ -1,0 +1,7 @@
+using System.Runtime.InteropServices;
+namespace GameHall.Lua.Modules;
+internal static class RapidJsonModule
+{
+    [UnmanagedCallersOnly]
+    internal static int Open(IntPtr L) { Native.LuaNative.lua_newtable(L); return 1; }
+}

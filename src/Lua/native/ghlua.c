@@ -1,0 +1,118 @@
+/* Trampolines between Lua 5.3 and managed code.
+ *
+ * Managed callbacks never raise Lua errors themselves: a long jump across a
+ * managed frame corrupts the runtime. They return a negative count after
+ * pushing the error value, and the C frame here raises it once the managed
+ * frame is gone. Prototypes are declared here so the build needs no headers. */
+#include <stddef.h>
+#include <stdint.h>
+
+typedef struct lua_State lua_State;
+typedef int (*lua_CFunction)(lua_State *L);
+typedef long long lua_Integer;
+typedef intptr_t lua_KContext;
+typedef int (*lua_KFunction)(lua_State *L, int status, lua_KContext ctx);
+
+#define LUA_REGISTRYINDEX (-1001000)
+#define UPV(i) (LUA_REGISTRYINDEX - (i))
+
+extern int lua_error(lua_State *L);
+extern void *lua_touserdata(lua_State *L, int idx);
+extern void lua_pushcclosure(lua_State *L, lua_CFunction fn, int n);
+extern void lua_pushlightuserdata(lua_State *L, void *p);
+extern void lua_pushinteger(lua_State *L, lua_Integer n);
+extern int lua_gettable(lua_State *L, int idx);
+extern void lua_settable(lua_State *L, int idx);
+extern int lua_gettop(lua_State *L);
+extern void lua_settop(lua_State *L, int idx);
+extern void lua_rotate(lua_State *L, int idx, int n);
+extern void lua_pushvalue(lua_State *L, int idx);
+extern int lua_absindex(lua_State *L, int idx);
+extern int lua_pcallk(lua_State *L, int nargs, int nresults, int errfunc, lua_KContext ctx, lua_KFunction k);
+extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
+extern int luaL_callmeta(lua_State *L, int obj, const char *e);
+extern int lua_type(lua_State *L, int idx);
+extern const char *lua_typename(lua_State *L, int tp);
+extern const char *lua_pushfstring(lua_State *L, const char *fmt, ...);
+extern void luaL_traceback(lua_State *L, lua_State *L1, const char *msg, int level);
+
+typedef int (*gh_managed)(lua_State *L);
+
+static int gh_trampoline(lua_State *L) {
+    gh_managed f = (gh_managed)lua_touserdata(L, UPV(1));
+    int n = f(L);
+    if (n < 0) return lua_error(L);
+    return n;
+}
+
+/* Pushes a Lua function that calls f; upvalue 1 is f, upvalue 2 (when
+ * withId) an integer the managed side uses to find its target. */
+void gh_pushfunction(lua_State *L, gh_managed f) {
+    lua_pushlightuserdata(L, (void *)f);
+    lua_pushcclosure(L, gh_trampoline, 1);
+}
+
+void gh_pushfunction_id(lua_State *L, gh_managed f, lua_Integer id) {
+    lua_pushlightuserdata(L, (void *)f);
+    lua_pushinteger(L, id);
+    lua_pushcclosure(L, gh_trampoline, 2);
+}
+
+/* Message handler of every host-made protected call: message plus traceback. */
+static int gh_msgh(lua_State *L) {
+    const char *msg = lua_tolstring(L, 1, NULL);
+    if (msg == NULL) {
+        if (luaL_callmeta(L, 1, "__tostring") && lua_type(L, -1) == 4 /* LUA_TSTRING */)
+            msg = lua_tolstring(L, -1, NULL);
+        else
+            msg = lua_pushfstring(L, "(error object is a %s value)", lua_typename(L, lua_type(L, 1)));
+    }
+    luaL_traceback(L, L, msg, 1);
+    return 1;
+}
+
+/* lua_pcall with a traceback handler placed below the function. */
+int gh_pcall(lua_State *L, int nargs, int nresults) {
+    int base = lua_gettop(L) - nargs; /* index of the function */
+    int status;
+    lua_pushcclosure(L, gh_msgh, 0);
+    lua_rotate(L, base, 1);
+    status = lua_pcallk(L, nargs, nresults, base, 0, NULL);
+    lua_rotate(L, base, -1);
+    lua_settop(L, -2);
+    return status;
+}
+
+static int gh_get(lua_State *L) { lua_gettable(L, 1); return 1; }
+static int gh_set(lua_State *L) { lua_settable(L, 1); return 0; }
+
+/* t[k] with metamethods, protected: stack [.., k] -> [.., value or error]. */
+int gh_pgettable(lua_State *L, int idx) {
+    int status;
+    idx = lua_absindex(L, idx);
+    lua_pushcclosure(L, gh_get, 0);
+    lua_pushvalue(L, idx);
+    lua_pushvalue(L, -3);
+    status = lua_pcallk(L, 2, 1, 0, 0, NULL);
+    lua_rotate(L, -2, -1);
+    lua_settop(L, -2);
+    return status;
+}
+
+/* t[k] = v with metamethods, protected: stack [.., k, v] -> [..] or [.., error]. */
+int gh_psettable(lua_State *L, int idx) {
+    int status;
+    idx = lua_absindex(L, idx);
+    lua_pushcclosure(L, gh_set, 0);
+    lua_pushvalue(L, idx);
+    lua_pushvalue(L, -4);
+    lua_pushvalue(L, -4);
+    status = lua_pcallk(L, 3, 0, 0, 0, NULL);
+    if (status == 0) {
+        lua_settop(L, -3);
+    } else {
+        lua_rotate(L, -3, 1);
+        lua_settop(L, -3);
+    }
+    return status;
+}
