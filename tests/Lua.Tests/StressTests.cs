@@ -1,0 +1,52 @@
+using GameHall.Lua;
+
+namespace GameHall.Tests;
+
+public sealed class StressTests
+{
+    [Fact]
+    public void HundredThousandErrorsWithCollectionsInBetweenLeakNothing()
+    {
+        int reported = 0;
+        using var env = new LuaEnv(_ => reported++);
+        env.RegisterStaticClass(typeof(SampleApi), "SampleApi");
+        env.DoString("""
+            Mgr = { Boom = function(n) error('host-made ' .. n) end }
+            function Batch(n)
+                local failed = 0
+                for i = 1, n do
+                    local node = SampleApi.MakeNode('n' .. i)
+                    -- a C# exception turned into a Lua error, and a Lua error passing through a C# callback
+                    if not pcall(SampleApi.Throw, 'from C# ' .. i) then failed = failed + 1 end
+                    if not pcall(SampleApi.SetLocalPosition, node, 'bad', 0, 0) then failed = failed + 1 end
+                    if not pcall(error, { code = i }) then failed = failed + 1 end
+                    if not pcall(function() return node.Count + nil end) then failed = failed + 1 end
+                end
+                return failed
+            end
+            """);
+        using var mgr = env.GetTable("Mgr");
+        env.FullGc();
+        int refs = env.LiveReferenceCount, objects = env.LiveObjectCount;
+        long memory = env.MemoryBytes;
+
+        long failed = 0;
+        const int batches = 50, perBatch = 500; // 4 errors each: 100,000 in all
+        for (int b = 0; b < batches; b++)
+        {
+            failed += (long)env.CallWithResults(mgr, "Batch", perBatch)![0]!;
+            for (int i = 0; i < 20; i++) env.Call(mgr, "Boom", i);
+            env.FullGc();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            env.Tick();
+        }
+
+        Assert.Equal(batches * perBatch * 4L, failed);
+        Assert.Equal(batches * 20, reported);
+        env.FullGc();
+        Assert.Equal(refs, env.LiveReferenceCount);
+        Assert.Equal(objects, env.LiveObjectCount);
+        Assert.InRange(env.MemoryBytes, 0, memory + 256 * 1024);
+    }
+}
