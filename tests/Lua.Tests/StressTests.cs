@@ -7,12 +7,12 @@ public sealed class StressTests
     [Fact]
     public void HundredThousandErrorsWithCollectionsInBetweenLeakNothing()
     {
-        int reported = 0;
-        using var env = new LuaEnv(_ => reported++);
+        int reported = 0; string last = "";
+        using var env = new LuaEnv(e => { reported++; last = e; });
         env.RegisterStaticClass(typeof(SampleApi), "SampleApi");
         env.DoString("""
             Mgr = { Boom = function(n) error('host-made ' .. n) end }
-            function Batch(n)
+            function Mgr.Batch(n)
                 local failed = 0
                 for i = 1, n do
                     local node = SampleApi.MakeNode('n' .. i)
@@ -34,7 +34,9 @@ public sealed class StressTests
         const int batches = 50, perBatch = 500; // 4 errors each: 100,000 in all
         for (int b = 0; b < batches; b++)
         {
-            failed += (long)env.CallWithResults(mgr, "Batch", perBatch)![0]!;
+            var res = env.CallWithResults(mgr, "Batch", perBatch);
+            Assert.True(res != null, last);
+            failed += (long)res![0]!;
             for (int i = 0; i < 20; i++) env.Call(mgr, "Boom", i);
             env.FullGc();
             GC.Collect();
