@@ -189,10 +189,10 @@ internal static unsafe class RapidJsonModule
                 span[(e + 2)..n].CopyTo(span[(e + 1)..]);
                 n--;
             }
-            int d = span[e + 1] == '-' ? e + 2 : e + 1;
-            while (d < n - 1 && span[d] == '0')
+            int at = span[e + 1] == '-' ? e + 2 : e + 1;
+            while (at < n - 1 && span[at] == '0')
             {
-                span[(d + 1)..n].CopyTo(span[d..]);
+                span[(at + 1)..n].CopyTo(span[at..]);
                 n--;
             }
         }
