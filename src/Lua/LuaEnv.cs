@@ -59,6 +59,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal ObjectTranslator Objects { get; }
 
+    /// <summary>State of the "pb" module of this environment (its loaded schema).</summary>
+    internal Modules.PbModule.State? PbState { get; set; }
+
     public bool IsDisposed => m_Disposed;
 
     /// <summary>Registry references held by live (not yet released) handles.</summary>
@@ -163,6 +166,18 @@ public sealed unsafe partial class LuaEnv : IDisposable
         try
         {
             return PushPath(L, path) ? ToObject(L, -1) : null;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The global at a dotted path converted to T (byte[] gets a Lua string's raw bytes); default when absent or of another kind.</summary>
+    public T? GetGlobal<T>(string path)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            return PushPath(L, path) && ToObject(L, -1, typeof(T)) is T v ? v : default;
         }
         finally { lua_settop(L, top); }
     }

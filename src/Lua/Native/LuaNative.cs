@@ -59,6 +59,7 @@ public static unsafe partial class LuaNative
     [LibraryImport(LuaLib), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr L, int idx);
     [LibraryImport(LuaLib), SuppressGCTransition] public static partial void lua_rotate(IntPtr L, int idx, int n);
     [LibraryImport(LuaLib), SuppressGCTransition] public static partial int lua_absindex(IntPtr L, int idx);
+    [LibraryImport(LuaLib), SuppressGCTransition] public static partial void lua_copy(IntPtr L, int fromidx, int toidx);
     [LibraryImport(LuaLib)] public static partial int lua_checkstack(IntPtr L, int n);
     [LibraryImport(LuaLib), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);
     [LibraryImport(LuaLib), SuppressGCTransition] public static partial IntPtr lua_typename(IntPtr L, int tp);
