@@ -45,6 +45,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         *(IntPtr*)lua_getextraspace(L) = m_Slot;
         Objects = new ObjectTranslator(this);
         luaL_openlibs(L);
+        // Slot 1 of the main stack keeps the traceback handler for top-level protected calls.
+        lua_settop(L, 0);
+        lua_pushcclosure(L, NativeLibrary.GetExport(NativeLoader.ShimHandle, "gh_msgh"), 0);
         Objects.Initialize(L);
         InstallBuiltins();
     }
@@ -72,6 +75,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>Lua heap size in bytes.</summary>
     public long MemoryBytes => (long)lua_gc(MainState, LUA_GCCOUNT, 0) * 1024 + lua_gc(MainState, LUA_GCCOUNTB, 0);
+
+    /// <summary>Managed callbacks currently running (top-level calls can use the handler kept in slot 1).</summary>
+    internal int CallbackDepth;
+
+    /// <summary>Protected call with the traceback handler; the one way host code enters Lua.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int PCall(IntPtr L, int nargs, int nresults) =>
+        CallbackDepth == 0 && L == MainState ? lua_pcallk(L, nargs, nresults, 1, 0, 0) : gh_pcall(L, nargs, nresults);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaEnv FromState(IntPtr L) => s_Envs[(int)*(IntPtr*)lua_getextraspace(L)]!;
@@ -146,7 +157,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             Report(PopError(L));
             return false;
         }
-        if (gh_pcall(L, 0, wantResults ? LUA_MULTRET : 0) != LUA_OK)
+        if (PCall(L, 0, wantResults ? LUA_MULTRET : 0) != LUA_OK)
         {
             Report(PopError(L));
             lua_settop(L, top);
@@ -330,7 +341,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (!PushField(L, table, funcName)) { lua_settop(L, top); return false; }
         lua_pushnumber(L, a);
         lua_pushnumber(L, b);
-        if (gh_pcall(L, 2, 1) != LUA_OK)
+        if (PCall(L, 2, 1) != LUA_OK)
         {
             Report(PopError(L));
             lua_settop(L, top);
@@ -368,13 +379,44 @@ public sealed unsafe partial class LuaEnv : IDisposable
         int top = lua_gettop(L);
         fn.Push(L);
         for (int i = 0; i < args.Length; i++) Push(L, args[i]);
-        if (gh_pcall(L, args.Length, LUA_MULTRET) != LUA_OK)
+        if (PCall(L, args.Length, LUA_MULTRET) != LUA_OK)
         {
             string msg = PopError(L);
             lua_settop(L, top);
             throw new LuaException(msg);
         }
         return PopResults(L, top);
+    }
+
+    private readonly Dictionary<string, int> m_NameRefs = new(StringComparer.Ordinal);
+
+    /// <summary>Registry reference of an interned Lua string for a function name (names come from code, so the cache stays small).</summary>
+    private readonly (string? Name, int Ref)[] m_NameCache = new (string?, int)[16];
+
+    private int NameRef(IntPtr L, string name)
+    {
+        // Names are mostly literals: an identity-hashed cache in front of the dictionary.
+        ref var slot = ref m_NameCache[RuntimeHelpers.GetHashCode(name) & 15];
+        if (ReferenceEquals(slot.Name, name)) return slot.Ref;
+        if (!m_NameRefs.TryGetValue(name, out int r))
+        {
+            PushString(L, name);
+            r = luaL_ref(L, LUA_REGISTRYINDEX);
+            if (m_NameRefs.Count >= 4096)
+            {
+                EnqueueUntracked(r);
+                return r;
+            }
+            m_NameRefs[name] = r;
+        }
+        slot = (name, r);
+        return r;
+    }
+
+    private void EnqueueUntracked(int r)
+    {
+        Interlocked.Increment(ref m_LiveRefs);
+        EnqueueRelease(r);
     }
 
     private bool PushField(IntPtr L, LuaTable? table, string funcName)
@@ -384,24 +426,20 @@ public sealed unsafe partial class LuaEnv : IDisposable
             Report("LuaTable is invalid.");
             return false;
         }
-        table.Push(L);
-        PushString(L, funcName);
+        int nref = NameRef(L, funcName);
         // Plain field first; metatables (class inheritance) through a protected lookup.
-        lua_pushvalue(L, -1);
-        if (lua_rawget(L, -3) == LUA_TNIL)
+        if (gh_rawfield(L, table.Reference, nref) == LUA_TNIL)
         {
             lua_pop(L, 1);
+            table.Push(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, nref);
             if (gh_pgettable(L, -2) != LUA_OK)
             {
                 Report(PopError(L));
                 return false;
             }
-        }
-        else
-        {
             lua_remove(L, -2);
         }
-        lua_remove(L, -2);
         if (lua_type(L, -1) != LUA_TFUNCTION)
         {
             Report($"Lua function '{funcName}' not found");
@@ -413,7 +451,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private bool FinishCall(IntPtr L, int top, int nargs, bool wantResults, out object?[]? results)
     {
         results = null;
-        if (gh_pcall(L, nargs, wantResults ? LUA_MULTRET : 0) != LUA_OK)
+        if (PCall(L, nargs, wantResults ? LUA_MULTRET : 0) != LUA_OK)
         {
             Report(PopError(L));
             lua_settop(L, top);

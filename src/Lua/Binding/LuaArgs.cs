@@ -159,11 +159,16 @@ public static unsafe class LuaArgs
         var env = LuaEnv.FromState(L);
         previous = env.CurrentState;
         env.CurrentState = L;
+        env.CallbackDepth++;
         return env;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Leave(LuaEnv env, IntPtr previous) => env.CurrentState = previous;
+    public static void Leave(LuaEnv env, IntPtr previous)
+    {
+        env.CurrentState = previous;
+        env.CallbackDepth--;
+    }
 }
 
 /// <summary>A script called a host function or member in a way it does not support.</summary>

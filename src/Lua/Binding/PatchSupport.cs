@@ -18,7 +18,7 @@ public static class PatchSupport
     /// <summary>Protected call keeping nresults results at top+1..; false after an error, which is reported.</summary>
     public static bool Call(LuaFunction fn, IntPtr L, int top, int nargs, int nresults)
     {
-        if (gh_pcall(L, nargs, nresults) == LUA_OK) return true;
+        if (fn.Env.PCall(L, nargs, nresults) == LUA_OK) return true;
         fn.Env.Report(LuaEnv.PopError(L));
         lua_settop(L, top);
         return false;

@@ -20,6 +20,22 @@ internal static unsafe class PbModule
         public int NamesRef = LUA_NOREF;
         public int NamesInLua;
         public string[]? SortedTypes;
+        // Type names by the address of the Lua string that named them, checked against its bytes.
+        public readonly Dictionary<IntPtr, (byte[] Name, PbMessage Message)> ByLuaString = new();
+    }
+
+    private static PbMessage Message(State st, IntPtr L, int idx, string fn)
+    {
+        if (lua_type(L, idx) != LUA_TSTRING)
+            throw new LuaBindingException($"bad call to pb.{fn}{LuaArgs.DescribeArgs(L, 1)}: argument {idx} must be a type name");
+        var span = StringSpan(L, idx);
+        // The address of the string's bytes (strings have no lua_topointer in 5.3).
+        IntPtr key = (IntPtr)System.Runtime.CompilerServices.Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetReference(span));
+        if (st.ByLuaString.TryGetValue(key, out var hit) && span.SequenceEqual(hit.Name)) return hit.Message;
+        var m = Message(st, System.Text.Encoding.UTF8.GetString(span), fn);
+        if (st.ByLuaString.Count > 1024) st.ByLuaString.Clear();
+        st.ByLuaString[key] = (span.ToArray(), m);
+        return m;
     }
 
     private static State Get(LuaEnv env) => env.PbState ??= new State();
@@ -104,7 +120,11 @@ internal static unsafe class PbModule
             ReleaseDefaults(L, st.Schema.Messages.GetValueOrDefault(m.FullName));
             st.Schema.Messages[m.FullName] = m;
         }
-        foreach (var e in loaded.Enums.Values) st.Schema.Enums[e.FullName] = e;
+        foreach (var e in loaded.Enums.Values)
+        {
+            foreach (var k in e.NameIndex.Keys.ToArray()) e.NameIndex[k] += offset;
+            st.Schema.Enums[e.FullName] = e;
+        }
         // Resolve again over the whole schema: a later set may supply types an earlier one named.
         foreach (var m in st.Schema.Messages.Values)
             foreach (var f in m.Fields)
@@ -123,6 +143,7 @@ internal static unsafe class PbModule
         st.NamesInLua = st.Schema.FieldNames.Count;
         lua_pop(L, 1);
         st.SortedTypes = null;
+        st.ByLuaString.Clear();
     }
 
     private static void ReleaseDefaults(IntPtr L, PbMessage? m)
@@ -139,7 +160,7 @@ internal static unsafe class PbModule
         try
         {
             var st = Get(LuaEnv.FromState(L));
-            var m = Message(st, Str(L, 1, "encode"), "encode");
+            var m = Message(st, L, 1, "encode");
             if (lua_type(L, 2) != LUA_TTABLE) throw new LuaBindingException($"bad call to pb.encode{LuaArgs.DescribeArgs(L, 1)}: expected (type, table)");
             lua_settop(L, 2);
             lua_rawgeti(L, LUA_REGISTRYINDEX, st.NamesRef);
@@ -157,7 +178,7 @@ internal static unsafe class PbModule
         try
         {
             var st = Get(LuaEnv.FromState(L));
-            var m = Message(st, Str(L, 1, "decode"), "decode");
+            var m = Message(st, L, 1, "decode");
             if (lua_type(L, 2) != LUA_TSTRING) throw new LuaBindingException($"bad call to pb.decode{LuaArgs.DescribeArgs(L, 1)}: expected (type, bytes [, table])");
             if (lua_type(L, 3) != LUA_TTABLE)
             {
@@ -166,7 +187,18 @@ internal static unsafe class PbModule
             }
             lua_settop(L, 3);
             lua_rawgeti(L, LUA_REGISTRYINDEX, st.NamesRef);
-            PbCodec.Decode(L, ToSpan(L, 2), 3, 4, m, 0);
+            // With the collector paused no finalizer can run, so the decoder may use the
+            // allocating calls without a GC transition.
+            bool running = lua_gc(L, LUA_GCISRUNNING, 0) != 0;
+            if (running) lua_gc(L, LUA_GCSTOP, 0);
+            try
+            {
+                PbCodec.Decode(L, StringSpan(L, 2), 3, 4, m, 0);
+            }
+            finally
+            {
+                if (running) lua_gc(L, LUA_GCRESTART, 0);
+            }
             lua_settop(L, 3);
             return 1;
         }
@@ -193,6 +225,7 @@ internal static unsafe class PbModule
                 st.Schema.Enums.Remove(name);
             }
             st.SortedTypes = null;
+            st.ByLuaString.Clear();
             return 0;
         }
         catch (Exception e) { return LuaArgs.Fail(L, e); }

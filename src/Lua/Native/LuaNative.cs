@@ -43,6 +43,7 @@ public static unsafe partial class LuaNative
     public const int LUA_GCCOUNT = 3;
     public const int LUA_GCCOUNTB = 4;
     public const int LUA_GCSTEP = 5;
+    public const int LUA_GCISRUNNING = 9;
 
     static LuaNative() => NativeLoader.EnsureLoaded();
 
@@ -98,6 +99,7 @@ public static unsafe partial class LuaNative
     [LibraryImport(LuaLib)] public static partial void luaL_unref(IntPtr L, int t, int r);
     [LibraryImport(LuaLib)] public static partial int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
     [LibraryImport(LuaLib)] public static partial int lua_resume(IntPtr L, IntPtr from, int nargs);
+    [LibraryImport(LuaLib)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
 
     // --- shim ---
     [LibraryImport(ShimLib)] public static partial void gh_pushfunction(IntPtr L, delegate* unmanaged<IntPtr, int> f);
@@ -105,6 +107,18 @@ public static unsafe partial class LuaNative
     [LibraryImport(ShimLib)] public static partial int gh_pcall(IntPtr L, int nargs, int nresults);
     [LibraryImport(ShimLib)] public static partial int gh_pgettable(IntPtr L, int idx);
     [LibraryImport(ShimLib)] public static partial int gh_psettable(IntPtr L, int idx);
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_rawfield(IntPtr L, int tableRef, int nameRef);
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_argtypes(IntPtr L, int n, int* types);
+
+    // Variants without a GC transition for calls that may allocate: only for regions in which the
+    // Lua collector is stopped (no finalizer can then call back into managed code).
+    [LibraryImport(LuaLib, EntryPoint = "lua_pushlstring"), SuppressGCTransition] public static partial IntPtr lua_pushlstring_nogc(IntPtr L, byte* s, nuint len);
+    [LibraryImport(LuaLib, EntryPoint = "lua_createtable"), SuppressGCTransition] public static partial void lua_createtable_nogc(IntPtr L, int narr, int nrec);
+    [LibraryImport(LuaLib, EntryPoint = "lua_rawset"), SuppressGCTransition] public static partial void lua_rawset_nogc(IntPtr L, int idx);
+    [LibraryImport(LuaLib, EntryPoint = "lua_rawseti"), SuppressGCTransition] public static partial void lua_rawseti_nogc(IntPtr L, int idx, long n);
+    [LibraryImport(LuaLib, EntryPoint = "lua_setmetatable"), SuppressGCTransition] public static partial int lua_setmetatable_nogc(IntPtr L, int idx);
+    /// <summary>lua_tolstring for a value known to be a string (no conversion, so no allocation).</summary>
+    [LibraryImport(LuaLib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tostring_nogc(IntPtr L, int idx, nuint* len);
 
     // --- the API's macros ---
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -127,6 +141,15 @@ public static unsafe partial class LuaNative
     public static void lua_pushglobaltable(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static IntPtr lua_getextraspace(IntPtr L) => L - IntPtr.Size;
+
+    /// <summary>Span over a value known to be a string.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ReadOnlySpan<byte> StringSpan(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tostring_nogc(L, idx, &len);
+        return new ReadOnlySpan<byte>(p, (int)len);
+    }
 
     /// <summary>Pushes a Lua string holding exactly these bytes.</summary>
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)

@@ -25,6 +25,7 @@ public static partial class NativeLoader
     private static partial IntPtr dlerror();
 
     public static IntPtr LuaHandle { get { EnsureLoaded(); return s_Lua; } }
+    public static IntPtr ShimHandle { get { EnsureLoaded(); return s_Shim; } }
 
     public static void EnsureLoaded()
     {

@@ -59,7 +59,7 @@ void gh_pushfunction_id(lua_State *L, gh_managed f, lua_Integer id) {
 }
 
 /* Message handler of every host-made protected call: message plus traceback. */
-static int gh_msgh(lua_State *L) {
+int gh_msgh(lua_State *L) {
     const char *msg = lua_tolstring(L, 1, NULL);
     if (msg == NULL) {
         if (luaL_callmeta(L, 1, "__tostring") && lua_type(L, -1) == 4 /* LUA_TSTRING */)
@@ -115,4 +115,27 @@ int gh_psettable(lua_State *L, int idx) {
         lua_settop(L, -3);
     }
     return status;
+}
+
+extern int lua_rawgeti(lua_State *L, int idx, lua_Integer n);
+extern int lua_rawget(lua_State *L, int idx);
+
+/* Pushes t[name] (raw) where t and name are registry references; returns the value's type.
+ * Never allocates, so the host may call it without a GC transition. */
+int gh_rawfield(lua_State *L, int tref, int nref) {
+    lua_rawgeti(L, LUA_REGISTRYINDEX, tref);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, nref);
+    int t = lua_rawget(L, -2);
+    lua_rotate(L, -2, -1);
+    lua_settop(L, -2);
+    return t;
+}
+
+/* Fills types[0..n) with the Lua types of arguments 1..n, integers reported as 9. */
+void gh_argtypes(lua_State *L, int n, int *types) {
+    extern int lua_isinteger(lua_State *L, int idx);
+    for (int i = 0; i < n; i++) {
+        int t = lua_type(L, i + 1);
+        types[i] = (t == 3 && lua_isinteger(L, i + 1)) ? 9 : t;
+    }
 }

@@ -76,7 +76,7 @@ internal static unsafe class PbCodec
             case LUA_TNUMBER: return lua_isinteger(L, idx) != 0 ? lua_tointeger(L, idx) == 0 : BitConverter.DoubleToInt64Bits(lua_tonumber(L, idx)) == 0;
             case LUA_TBOOLEAN: return lua_toboolean(L, idx) == 0;
             case LUA_TSTRING:
-                if (f.Type == Type.Enum) return f.Enum != null && f.Enum.ByName.TryGetValue(ToStringUtf8(L, idx)!, out int e) && e == 0;
+                if (f.Type == Type.Enum) return f.Enum != null && PbSchema.TryGetValue(f.Enum, StringSpan(L, idx), out int e) && e == 0;
                 return lua_rawlen(L, idx) == 0;
             default: return false;
         }
@@ -147,9 +147,8 @@ internal static unsafe class PbCodec
             case Type.Enum:
                 if (lua_type(L, idx) == LUA_TSTRING)
                 {
-                    string name = ToStringUtf8(L, idx)!;
-                    if (f.Enum == null || !f.Enum.ByName.TryGetValue(name, out int ev))
-                        throw Error($"field '{f.Name}': unknown value '{name}' of enum {f.TypeName}");
+                    if (f.Enum == null || !PbSchema.TryGetValue(f.Enum, StringSpan(L, idx), out int ev))
+                        throw Error($"field '{f.Name}': unknown value '{ToStringUtf8(L, idx)}' of enum {f.TypeName}");
                     WriteVarint(buf, (ulong)(long)ev);
                 }
                 else WriteVarint(buf, (ulong)(long)(int)Integer(L, idx, f));
@@ -157,7 +156,7 @@ internal static unsafe class PbCodec
             case Type.String:
             case Type.Bytes:
                 if (lua_type(L, idx) != LUA_TSTRING) throw Error($"field '{f.Name}': string expected, got {TypeName(L, lua_type(L, idx))}");
-                var s = ToSpan(L, idx);
+                var s = StringSpan(L, idx);
                 WriteVarint(buf, (uint)s.Length);
                 buf.Add(s);
                 break;
@@ -217,7 +216,7 @@ internal static unsafe class PbCodec
 
     // ------------------------------------------------------------------ decode
 
-    /// <summary>Decodes data into the table at tableIdx.</summary>
+    /// <summary>Decodes data into the table at tableIdx. Runs with the Lua collector stopped (see the nogc calls).</summary>
     public static void Decode(IntPtr L, ReadOnlySpan<byte> data, int tableIdx, int namesIdx, PbMessage m, int depth)
     {
         if (depth > MaxDepth) throw Error($"message nesting too deep in {m.FullName}");
@@ -251,13 +250,13 @@ internal static unsafe class PbCodec
                     while (p < packed.Length)
                     {
                         PushValue(L, packed, ref p, f, f.WireType, namesIdx, depth);
-                        lua_rawseti(L, arr, ++n);
+                        lua_rawseti_nogc(L, arr, ++n);
                     }
                 }
                 else
                 {
                     PushValue(L, data, ref pos, f, wt, namesIdx, depth);
-                    lua_rawseti(L, arr, ++n);
+                    lua_rawseti_nogc(L, arr, ++n);
                 }
                 lua_pop(L, 1);
             }
@@ -271,13 +270,13 @@ internal static unsafe class PbCodec
                     if (lua_rawget(L, tableIdx) != LUA_TTABLE)
                     {
                         lua_pop(L, 1);
-                        lua_newtable(L);
+                        lua_createtable_nogc(L, 0, 0);
                     }
                     var sub = Slice(data, ref pos);
                     Decode(L, sub, lua_gettop(L), namesIdx, f.Message ?? throw Error($"type {f.TypeName} is not loaded"), depth + 1);
                 }
                 else PushValue(L, data, ref pos, f, wt, namesIdx, depth);
-                lua_rawset(L, tableIdx);
+                lua_rawset_nogc(L, tableIdx);
             }
         }
     }
@@ -287,10 +286,10 @@ internal static unsafe class PbCodec
         lua_rawgeti(L, namesIdx, f.NameIndex);
         if (lua_rawget(L, tableIdx) == LUA_TTABLE) return;
         lua_pop(L, 1);
-        lua_newtable(L);
+        lua_createtable_nogc(L, 0, 0);
         lua_rawgeti(L, namesIdx, f.NameIndex);
         lua_pushvalue(L, -2);
-        lua_rawset(L, tableIdx);
+        lua_rawset_nogc(L, tableIdx);
     }
 
     private static void DecodeMapEntry(IntPtr L, ReadOnlySpan<byte> data, int mapIdx, int namesIdx, PbMessage entry, int depth)
@@ -311,7 +310,7 @@ internal static unsafe class PbCodec
                 var f = number == 1 ? kf : vf;
                 if (f.Type == Type.Message && wt == 2)
                 {
-                    lua_newtable(L);
+                    lua_createtable_nogc(L, 0, 0);
                     Decode(L, Slice(data, ref pos), lua_gettop(L), namesIdx, f.Message ?? throw Error($"type {f.TypeName} is not loaded"), depth + 1);
                 }
                 else PushValue(L, data, ref pos, f, wt, namesIdx, depth);
@@ -324,10 +323,10 @@ internal static unsafe class PbCodec
         if (!hasKey) PushDefault(L, kf, top + 1);
         if (!hasValue)
         {
-            if (vf.Type == Type.Message) { lua_newtable(L); lua_copy(L, -1, top + 2); lua_pop(L, 1); }
+            if (vf.Type == Type.Message) { lua_createtable_nogc(L, 0, 0); lua_copy(L, -1, top + 2); lua_pop(L, 1); }
             else PushDefault(L, vf, top + 2);
         }
-        lua_rawset(L, mapIdx);
+        lua_rawset_nogc(L, mapIdx);
         lua_settop(L, top);
     }
 
@@ -364,6 +363,15 @@ internal static unsafe class PbCodec
         }
     }
 
+    private static void PushBytesNoGc(IntPtr L, ReadOnlySpan<byte> s)
+    {
+        fixed (byte* p = s)
+        {
+            byte dummy = 0;
+            lua_pushlstring_nogc(L, p == null ? &dummy : p, (nuint)s.Length);
+        }
+    }
+
     private static void PushValue(IntPtr L, ReadOnlySpan<byte> data, ref int pos, PbField f, int wt, int namesIdx, int depth)
     {
         if (wt != f.WireType) throw Error($"field '{f.Name}': wrong wire type {wt}");
@@ -378,7 +386,7 @@ internal static unsafe class PbCodec
             case Type.Enum:
             {
                 int v = (int)ReadVarint(data, ref pos);
-                if (f.Enum != null && f.Enum.ByNumber.TryGetValue(v, out var name)) PushString(L, name);
+                if (f.Enum != null && f.Enum.NameIndex.TryGetValue(v, out int nameIdx)) lua_rawgeti(L, namesIdx, nameIdx);
                 else lua_pushinteger(L, v);
                 break;
             }
@@ -387,9 +395,9 @@ internal static unsafe class PbCodec
             case Type.Fixed64: case Type.Sfixed64: lua_pushinteger(L, BinaryPrimitives.ReadInt64LittleEndian(Fixed(data, ref pos, 8))); break;
             case Type.Float: lua_pushnumber(L, BinaryPrimitives.ReadSingleLittleEndian(Fixed(data, ref pos, 4))); break;
             case Type.Double: lua_pushnumber(L, BinaryPrimitives.ReadDoubleLittleEndian(Fixed(data, ref pos, 8))); break;
-            case Type.String: case Type.Bytes: PushBytes(L, Slice(data, ref pos)); break;
+            case Type.String: case Type.Bytes: PushBytesNoGc(L, Slice(data, ref pos)); break;
             case Type.Message:
-                lua_newtable(L);
+                lua_createtable_nogc(L, 0, 0);
                 Decode(L, Slice(data, ref pos), lua_gettop(L), namesIdx, f.Message ?? throw Error($"type {f.TypeName} is not loaded"), depth + 1);
                 break;
             default: throw Error($"field '{f.Name}': groups are not supported");

@@ -62,6 +62,10 @@ internal sealed class PbEnum
 {
     public string FullName = "";
     public string BaseName = "";
+    /// <summary>UTF-8 names with their numbers, scanned without making C# strings.</summary>
+    public (byte[] Name, int Number)[] Values = [];
+    /// <summary>Slot of each value's name in the Lua name table, by number.</summary>
+    public readonly Dictionary<int, int> NameIndex = new();
     public readonly Dictionary<string, int> ByName = new(StringComparer.Ordinal);
     public readonly Dictionary<int, string> ByNumber = new();
     public int First;
@@ -78,6 +82,14 @@ internal sealed class PbSchema
 
     public PbMessage? Message(string name) => Messages.GetValueOrDefault(Normalize(name));
     public PbEnum? Enum(string name) => Enums.GetValueOrDefault(Normalize(name));
+
+    public static bool TryGetValue(PbEnum e, ReadOnlySpan<byte> name, out int number)
+    {
+        foreach (var (n, v) in e.Values)
+            if (name.SequenceEqual(n)) { number = v; return true; }
+        number = 0;
+        return false;
+    }
 
     /// <summary>Adds every type of the set; returns the fields whose names must be added to the Lua name table.</summary>
     public void Load(byte[] descriptorSet)
@@ -107,6 +119,8 @@ internal sealed class PbSchema
             en.ByNumber.TryAdd(v.Number, v.Name);
         }
         en.First = e.Value.Count > 0 ? e.Value[0].Number : 0;
+        en.Values = e.Value.Select(v => (System.Text.Encoding.UTF8.GetBytes(v.Name), v.Number)).ToArray();
+        foreach (var (number, name) in en.ByNumber) en.NameIndex[number] = AddName(name);
         Enums[en.FullName] = en;
     }
 
