@@ -117,6 +117,7 @@ internal static unsafe class PbModule
         foreach (var m in loaded.Messages.Values)
         {
             foreach (var f in m.Fields) f.NameIndex += offset;
+            m.NameIndexes = m.Fields.Select(f => f.NameIndex).ToArray();
             ReleaseDefaults(L, st.Schema.Messages.GetValueOrDefault(m.FullName));
             st.Schema.Messages[m.FullName] = m;
         }
@@ -183,22 +184,11 @@ internal static unsafe class PbModule
             if (lua_type(L, 3) != LUA_TTABLE)
             {
                 lua_settop(L, 2);
-                lua_newtable(L);
+                lua_createtable(L, 0, Math.Min(m.Fields.Length, 32));
             }
             lua_settop(L, 3);
             lua_rawgeti(L, LUA_REGISTRYINDEX, st.NamesRef);
-            // With the collector paused no finalizer can run, so the decoder may use the
-            // allocating calls without a GC transition.
-            bool running = lua_gc(L, LUA_GCISRUNNING, 0) != 0;
-            if (running) lua_gc(L, LUA_GCSTOP, 0);
-            try
-            {
-                PbCodec.Decode(L, StringSpan(L, 2), 3, 4, m, 0);
-            }
-            finally
-            {
-                if (running) lua_gc(L, LUA_GCRESTART, 0);
-            }
+            PbCodec.Decode(L, StringSpan(L, 2), 3, 4, m, 0);
             lua_settop(L, 3);
             return 1;
         }

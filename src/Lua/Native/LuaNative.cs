@@ -108,15 +108,9 @@ public static unsafe partial class LuaNative
     [LibraryImport(ShimLib)] public static partial int gh_pgettable(IntPtr L, int idx);
     [LibraryImport(ShimLib)] public static partial int gh_psettable(IntPtr L, int idx);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_rawfield(IntPtr L, int tableRef, int nameRef);
-    [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_argtypes(IntPtr L, int n, int* types);
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_getfields(IntPtr L, int table, int names, int* nameIndexes, int n, int* types);
+    [LibraryImport(ShimLib)] public static partial void gh_setfields(IntPtr L, int table, int names, int* nameIndexes, int n);
 
-    // Variants without a GC transition for calls that may allocate: only for regions in which the
-    // Lua collector is stopped (no finalizer can then call back into managed code).
-    [LibraryImport(LuaLib, EntryPoint = "lua_pushlstring"), SuppressGCTransition] public static partial IntPtr lua_pushlstring_nogc(IntPtr L, byte* s, nuint len);
-    [LibraryImport(LuaLib, EntryPoint = "lua_createtable"), SuppressGCTransition] public static partial void lua_createtable_nogc(IntPtr L, int narr, int nrec);
-    [LibraryImport(LuaLib, EntryPoint = "lua_rawset"), SuppressGCTransition] public static partial void lua_rawset_nogc(IntPtr L, int idx);
-    [LibraryImport(LuaLib, EntryPoint = "lua_rawseti"), SuppressGCTransition] public static partial void lua_rawseti_nogc(IntPtr L, int idx, long n);
-    [LibraryImport(LuaLib, EntryPoint = "lua_setmetatable"), SuppressGCTransition] public static partial int lua_setmetatable_nogc(IntPtr L, int idx);
     /// <summary>lua_tolstring for a value known to be a string (no conversion, so no allocation).</summary>
     [LibraryImport(LuaLib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tostring_nogc(IntPtr L, int idx, nuint* len);
 

@@ -131,11 +131,24 @@ int gh_rawfield(lua_State *L, int tref, int nref) {
     return t;
 }
 
-/* Fills types[0..n) with the Lua types of arguments 1..n, integers reported as 9. */
-void gh_argtypes(lua_State *L, int n, int *types) {
-    extern int lua_isinteger(lua_State *L, int idx);
+/* Pushes t[names[idx[i]]] (raw) for i < n and stores their types. t and names are absolute
+ * stack indices. No allocation: callable without a GC transition. */
+void gh_getfields(lua_State *L, int t, int names, const int *idx, int n, int *types) {
     for (int i = 0; i < n; i++) {
-        int t = lua_type(L, i + 1);
-        types[i] = (t == 3 && lua_isinteger(L, i + 1)) ? 9 : t;
+        lua_rawgeti(L, names, idx[i]);
+        types[i] = lua_rawget(L, t);
     }
+}
+
+/* Sets t[names[idx[i]]] = value i (raw) for the n values on top of the stack, in order, and
+ * pops them. Allocates: needs a GC transition unless the collector is stopped. */
+void gh_setfields(lua_State *L, int t, int names, const int *idx, int n) {
+    extern void lua_rawset(lua_State *L, int idx);
+    int base = lua_gettop(L) - n;
+    for (int i = 0; i < n; i++) {
+        lua_rawgeti(L, names, idx[i]);
+        lua_pushvalue(L, base + 1 + i);
+        lua_rawset(L, t);
+    }
+    lua_settop(L, base);
 }

@@ -24,13 +24,20 @@ internal static unsafe class PbCodec
     public static void Encode(IntPtr L, int tableIdx, int namesIdx, PbMessage m, ByteBuffer buf, int depth)
     {
         if (depth > MaxDepth) throw Error($"message nesting too deep in {m.FullName}");
-        if (lua_checkstack(L, 8) == 0) throw Error("out of stack");
-        foreach (var f in m.Fields)
+        int count = m.Fields.Length;
+        if (lua_checkstack(L, count + 8) == 0) throw Error("out of stack");
+        // One native call pushes every field's value; the loop below only reads them.
+        int baseTop = lua_gettop(L);
+        Span<int> types = count <= 64 ? stackalloc int[count] : new int[count];
+        fixed (int* names = m.NameIndexes)
+        fixed (int* t = types)
+            gh_getfields(L, tableIdx, namesIdx, names, count, t);
+        for (int k = 0; k < count; k++)
         {
-            lua_rawgeti(L, namesIdx, f.NameIndex);
-            int t = lua_rawget(L, tableIdx);
-            if (t == LUA_TNIL) { lua_pop(L, 1); continue; }
-            int v = lua_gettop(L);
+            int t = types[k];
+            if (t == LUA_TNIL) continue;
+            var f = m.Fields[k];
+            int v = baseTop + 1 + k;
             if (f.IsMap) EncodeMap(L, v, namesIdx, f, buf, depth);
             else if (f.Repeated)
             {
@@ -43,7 +50,7 @@ internal static unsafe class PbCodec
                     for (long i = 1; i <= n; i++)
                     {
                         lua_rawgeti(L, v, i);
-                        WriteValue(L, v + 1, namesIdx, f, buf, depth);
+                        WriteValue(L, -1, namesIdx, f, buf, depth);
                         lua_pop(L, 1);
                     }
                     EndLength(buf, mark);
@@ -54,7 +61,7 @@ internal static unsafe class PbCodec
                     {
                         lua_rawgeti(L, v, i);
                         WriteTag(buf, f.Number, f.WireType);
-                        WriteValue(L, v + 1, namesIdx, f, buf, depth);
+                        WriteValue(L, -1, namesIdx, f, buf, depth);
                         lua_pop(L, 1);
                     }
                 }
@@ -64,8 +71,8 @@ internal static unsafe class PbCodec
                 WriteTag(buf, f.Number, f.WireType);
                 WriteValue(L, v, namesIdx, f, buf, depth);
             }
-            lua_pop(L, 1);
         }
+        lua_settop(L, baseTop);
     }
 
     /// <summary>proto3 fields without presence skip their zero value, as the wire format intends.</summary>
@@ -216,11 +223,15 @@ internal static unsafe class PbCodec
 
     // ------------------------------------------------------------------ decode
 
-    /// <summary>Decodes data into the table at tableIdx. Runs with the Lua collector stopped (see the nogc calls).</summary>
+    /// <summary>Decodes data into the table at tableIdx.</summary>
     public static void Decode(IntPtr L, ReadOnlySpan<byte> data, int tableIdx, int namesIdx, PbMessage m, int depth)
     {
         if (depth > MaxDepth) throw Error($"message nesting too deep in {m.FullName}");
-        if (lua_checkstack(L, 8) == 0) throw Error("out of stack");
+        const int Batch = 32;
+        if (lua_checkstack(L, Batch + 16) == 0) throw Error("out of stack");
+        // Scalar values wait on the stack and are stored into the table by one native call.
+        int* pending = stackalloc int[Batch];
+        int count = 0;
         int pos = 0;
         while (pos < data.Length)
         {
@@ -250,46 +261,56 @@ internal static unsafe class PbCodec
                     while (p < packed.Length)
                     {
                         PushValue(L, packed, ref p, f, f.WireType, namesIdx, depth);
-                        lua_rawseti_nogc(L, arr, ++n);
+                        lua_rawseti(L, arr, ++n);
                     }
                 }
                 else
                 {
                     PushValue(L, data, ref pos, f, wt, namesIdx, depth);
-                    lua_rawseti_nogc(L, arr, ++n);
+                    lua_rawseti(L, arr, ++n);
                 }
                 lua_pop(L, 1);
             }
+            else if (f.Type == Type.Message && wt == 2)
+            {
+                // Repeated occurrences of a message field merge into one table.
+                lua_rawgeti(L, namesIdx, f.NameIndex);
+                lua_pushvalue(L, -1);
+                if (lua_rawget(L, tableIdx) != LUA_TTABLE)
+                {
+                    lua_pop(L, 1);
+                    NewMessageTable(L, f.Message);
+                }
+                var sub = Slice(data, ref pos);
+                Decode(L, sub, lua_gettop(L), namesIdx, f.Message ?? throw Error($"type {f.TypeName} is not loaded"), depth + 1);
+                lua_rawset(L, tableIdx);
+            }
             else
             {
-                lua_rawgeti(L, namesIdx, f.NameIndex);
-                if (f.Type == Type.Message && wt == 2)
+                PushValue(L, data, ref pos, f, wt, namesIdx, depth);
+                pending[count++] = f.NameIndex;
+                if (count == Batch)
                 {
-                    // Repeated occurrences of a message field merge into one table.
-                    lua_pushvalue(L, -1);
-                    if (lua_rawget(L, tableIdx) != LUA_TTABLE)
-                    {
-                        lua_pop(L, 1);
-                        lua_createtable_nogc(L, 0, 0);
-                    }
-                    var sub = Slice(data, ref pos);
-                    Decode(L, sub, lua_gettop(L), namesIdx, f.Message ?? throw Error($"type {f.TypeName} is not loaded"), depth + 1);
+                    gh_setfields(L, tableIdx, namesIdx, pending, count);
+                    count = 0;
                 }
-                else PushValue(L, data, ref pos, f, wt, namesIdx, depth);
-                lua_rawset_nogc(L, tableIdx);
             }
         }
+        if (count > 0) gh_setfields(L, tableIdx, namesIdx, pending, count);
     }
+
+    /// <summary>A table sized for a message's fields (capped: sparse messages should not carry big empty parts).</summary>
+    internal static void NewMessageTable(IntPtr L, PbMessage? m) => lua_createtable(L, 0, Math.Min(m?.Fields.Length ?? 0, 32));
 
     private static void PushContainer(IntPtr L, int tableIdx, int namesIdx, PbField f)
     {
         lua_rawgeti(L, namesIdx, f.NameIndex);
         if (lua_rawget(L, tableIdx) == LUA_TTABLE) return;
         lua_pop(L, 1);
-        lua_createtable_nogc(L, 0, 0);
+        lua_createtable(L, 0, 0);
         lua_rawgeti(L, namesIdx, f.NameIndex);
         lua_pushvalue(L, -2);
-        lua_rawset_nogc(L, tableIdx);
+        lua_rawset(L, tableIdx);
     }
 
     private static void DecodeMapEntry(IntPtr L, ReadOnlySpan<byte> data, int mapIdx, int namesIdx, PbMessage entry, int depth)
@@ -310,7 +331,7 @@ internal static unsafe class PbCodec
                 var f = number == 1 ? kf : vf;
                 if (f.Type == Type.Message && wt == 2)
                 {
-                    lua_createtable_nogc(L, 0, 0);
+                    lua_createtable(L, 0, 0);
                     Decode(L, Slice(data, ref pos), lua_gettop(L), namesIdx, f.Message ?? throw Error($"type {f.TypeName} is not loaded"), depth + 1);
                 }
                 else PushValue(L, data, ref pos, f, wt, namesIdx, depth);
@@ -323,10 +344,10 @@ internal static unsafe class PbCodec
         if (!hasKey) PushDefault(L, kf, top + 1);
         if (!hasValue)
         {
-            if (vf.Type == Type.Message) { lua_createtable_nogc(L, 0, 0); lua_copy(L, -1, top + 2); lua_pop(L, 1); }
+            if (vf.Type == Type.Message) { lua_createtable(L, 0, 0); lua_copy(L, -1, top + 2); lua_pop(L, 1); }
             else PushDefault(L, vf, top + 2);
         }
-        lua_rawset_nogc(L, mapIdx);
+        lua_rawset(L, mapIdx);
         lua_settop(L, top);
     }
 
@@ -363,15 +384,6 @@ internal static unsafe class PbCodec
         }
     }
 
-    private static void PushBytesNoGc(IntPtr L, ReadOnlySpan<byte> s)
-    {
-        fixed (byte* p = s)
-        {
-            byte dummy = 0;
-            lua_pushlstring_nogc(L, p == null ? &dummy : p, (nuint)s.Length);
-        }
-    }
-
     private static void PushValue(IntPtr L, ReadOnlySpan<byte> data, ref int pos, PbField f, int wt, int namesIdx, int depth)
     {
         if (wt != f.WireType) throw Error($"field '{f.Name}': wrong wire type {wt}");
@@ -395,9 +407,9 @@ internal static unsafe class PbCodec
             case Type.Fixed64: case Type.Sfixed64: lua_pushinteger(L, BinaryPrimitives.ReadInt64LittleEndian(Fixed(data, ref pos, 8))); break;
             case Type.Float: lua_pushnumber(L, BinaryPrimitives.ReadSingleLittleEndian(Fixed(data, ref pos, 4))); break;
             case Type.Double: lua_pushnumber(L, BinaryPrimitives.ReadDoubleLittleEndian(Fixed(data, ref pos, 8))); break;
-            case Type.String: case Type.Bytes: PushBytesNoGc(L, Slice(data, ref pos)); break;
+            case Type.String: case Type.Bytes: PushBytes(L, Slice(data, ref pos)); break;
             case Type.Message:
-                lua_createtable_nogc(L, 0, 0);
+                NewMessageTable(L, f.Message);
                 Decode(L, Slice(data, ref pos), lua_gettop(L), namesIdx, f.Message ?? throw Error($"type {f.TypeName} is not loaded"), depth + 1);
                 break;
             default: throw Error($"field '{f.Name}': groups are not supported");

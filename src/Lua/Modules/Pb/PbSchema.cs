@@ -29,8 +29,11 @@ internal sealed class PbField
 
     public string LabelText => Label == Label.Repeated ? (Packed ? "packed" : "repeated") : Label == Label.Required ? "required" : "optional";
 
-    /// <summary>Wire type a well-formed writer uses for this field's values.</summary>
-    public int WireType => Type switch
+    /// <summary>Wire type a well-formed writer uses for this field's values (fixed when loaded).</summary>
+    public int WireType;
+    public bool Packable;
+
+    public int ComputeWireType() => Type switch
     {
         Type.Double or Type.Fixed64 or Type.Sfixed64 => 1,
         Type.Float or Type.Fixed32 or Type.Sfixed32 => 5,
@@ -39,7 +42,7 @@ internal sealed class PbField
         _ => 0,
     };
 
-    public bool Packable => WireType is 0 or 1 or 5;
+
 }
 
 internal sealed class PbMessage
@@ -49,6 +52,8 @@ internal sealed class PbMessage
     public bool IsMapEntry;
     public bool Proto3;
     public PbField[] Fields = [];
+    /// <summary>NameIndex of each field, in Fields order, for the batched native reads.</summary>
+    public int[] NameIndexes = [];
     public readonly Dictionary<string, PbField> ByName = new(StringComparer.Ordinal);
     public PbField?[] ByNumberDense = [];
     public readonly Dictionary<int, PbField> ByNumberSparse = new();
@@ -142,8 +147,9 @@ internal sealed class PbSchema
                 Oneof = fd.HasOneofIndex && fd.OneofIndex < d.OneofDecl.Count ? d.OneofDecl[fd.OneofIndex].Name : null,
                 NameIndex = AddName(fd.Name),
             };
-            bool packable = f.Packable;
-            f.Packed = packable && f.Label == Label.Repeated && (fd.Options?.HasPacked == true ? fd.Options.Packed : proto3);
+            f.WireType = f.ComputeWireType();
+            f.Packable = f.WireType is 0 or 1 or 5;
+            f.Packed = f.Packable && f.Label == Label.Repeated && (fd.Options?.HasPacked == true ? fd.Options.Packed : proto3);
             f.HasPresence = f.Label != Label.Repeated && (!proto3 || fd.Proto3Optional || fd.HasOneofIndex || f.Type == Type.Message);
             fields.Add(f);
         }
