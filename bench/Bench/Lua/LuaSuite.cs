@@ -39,6 +39,13 @@ public static unsafe class LuaSuite
     public static void Run()
     {
         PreloadNLuaNative();
+        RunAll();
+    }
+
+    // Separate and not inlined: compiling code that calls our Lua may load it, which must happen after the preload.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void RunAll()
+    {
         var errors = new List<string>();
         using var env = new LuaEnv(errors.Add);
         env.RegisterStaticClass(typeof(BenchApi), "BenchApi");
@@ -76,6 +83,27 @@ public static unsafe class LuaSuite
         }, hostCalls);
         Row("host → Lua guarded call, 2 numbers (vs NLua)", ours, peer);
         Row("  same, object[] arguments (vs NLua)", oursBoxed, peer);
+        // Floor: Lua's own protected call of the same function, nothing else.
+        IntPtr L = env.MainState;
+        int top = LuaNative.lua_gettop(L);
+        LuaNative.lua_pushglobaltable(L);
+        LuaNative.PushString(L, "Mgr");
+        LuaNative.lua_rawget(L, -2);
+        LuaNative.PushString(L, "Update");
+        LuaNative.lua_rawget(L, -2);
+        int fn = LuaNative.lua_gettop(L);
+        double floor = Measure.NsPerOp(() =>
+        {
+            for (int i = 0; i < hostCalls; i++)
+            {
+                LuaNative.lua_pushvalue(L, fn);
+                LuaNative.lua_pushnumber(L, 0.016);
+                LuaNative.lua_pushnumber(L, 0.017);
+                LuaNative.lua_pcallk(L, 2, 0, 0, 0, 0);
+            }
+        }, hostCalls);
+        LuaNative.lua_settop(L, top);
+        Row("  floor: bare lua_pcall of it (vs NLua)", floor, peer);
 
         Json(env);
         Protobuf(env);
@@ -130,6 +158,10 @@ public static unsafe class LuaSuite
             bytes = pb.encode('bench.Player', player)
             function pbenc(n) for i = 1, n do pb.encode('bench.Player', player) end end
             function pbdec(n) for i = 1, n do pb.decode('bench.Player', bytes) end end
+            function build(n) for i = 1, n do local t = { uid = 1234567890123, nickname = 'Lucky Seven', seat = 3, coins = 987654321,
+                       level = 42, ready = true, win_rate = 0.615, avatar = 'avatars/042.png', suit = 'SPADE', vip = 5, delta = -120,
+                       x = 1.5, y = -2.25, cards = { 1, 14, 27, 40, 52 }, city = 'Shenzhen', last_login = 1703300000000,
+                       token = '\1\2\3\4\5\6\7\8', online = true, rank = 17, tags = { 'pro', 'streak' } } end end
             """);
         var msg = new Player
         {
@@ -153,5 +185,8 @@ public static unsafe class LuaSuite
         double d = Measure.NsPerOp(() => pbdec.Call(n), n);
         double gd = Measure.NsPerOp(() => { for (int i = 0; i < n; i++) Player.Parser.ParseFrom(wire); }, n);
         Console.WriteLine($"{"decode",-46} {d,12:F1} {gd,12:F1} {d / gd,10:F2}");
+        using var build = (LuaFunction)env.GetGlobal("build")!;
+        double b = Measure.NsPerOp(() => build.Call(n), n);
+        Console.WriteLine($"{"  floor: the same table built by Lua itself",-46} {b,12:F1} {gd,12:F1} {b / gd,10:F2}");
     }
 }
