@@ -128,16 +128,22 @@ internal sealed unsafe class ObjectTranslator
 
     // ---------------------------------------------------------------- metamethods
 
+    /// <summary>The binding (upvalue 2), the object (argument 1) and the member name (argument 2) of __index / __newindex.</summary>
+    private static TypeBinding Target(LuaEnv env, IntPtr L, out object? obj, out string? key)
+    {
+        var tr = env.Objects;
+        obj = tr.Get(L, 1);
+        key = lua_type(L, 2) == LUA_TSTRING ? ToStringUtf8(L, 2) : null;
+        return tr.m_Bindings[(int)lua_tointeger(L, lua_upvalueindex(2))];
+    }
+
     [UnmanagedCallersOnly]
     internal static int Index(IntPtr L)
     {
         var env = LuaArgs.Enter(L, out var prev);
         try
         {
-            var tr = env.Objects;
-            var binding = tr.m_Bindings[(int)lua_tointeger(L, lua_upvalueindex(2))];
-            object? obj = tr.Get(L, 1);
-            string? key = lua_type(L, 2) == LUA_TSTRING ? ToStringUtf8(L, 2) : null;
+            var binding = Target(env, L, out var obj, out var key);
             if (obj is null || key is null) { lua_pushnil(L); return 1; }
             return binding.GetMember(env, L, obj, key);
         }
@@ -151,10 +157,7 @@ internal sealed unsafe class ObjectTranslator
         var env = LuaArgs.Enter(L, out var prev);
         try
         {
-            var tr = env.Objects;
-            var binding = tr.m_Bindings[(int)lua_tointeger(L, lua_upvalueindex(2))];
-            object? obj = tr.Get(L, 1);
-            string? key = lua_type(L, 2) == LUA_TSTRING ? ToStringUtf8(L, 2) : null;
+            var binding = Target(env, L, out var obj, out var key);
             if (obj is null || key is null) throw new LuaBindingException($"cannot set a field of {binding.Type.Name} with this key");
             binding.SetMember(env, L, obj, key, 3);
             return 0;

@@ -52,26 +52,19 @@ internal static unsafe class PbModule
                 st.NamesRef = luaL_ref(L, LUA_REGISTRYINDEX);
             }
             lua_createtable(L, 0, 10);
-            Fn(L, "load", &Load);
-            Fn(L, "encode", &Encode);
-            Fn(L, "decode", &Decode);
-            Fn(L, "clear", &Clear);
-            Fn(L, "type", &TypeInfo);
-            Fn(L, "types", &Types);
-            Fn(L, "field", &Field);
-            Fn(L, "fields", &Fields);
-            Fn(L, "enum", &Enum);
-            Fn(L, "defaults", &Defaults);
+            SetFunction(L, "load", &Load);
+            SetFunction(L, "encode", &Encode);
+            SetFunction(L, "decode", &Decode);
+            SetFunction(L, "clear", &Clear);
+            SetFunction(L, "type", &TypeInfo);
+            SetFunction(L, "types", &Types);
+            SetFunction(L, "field", &Field);
+            SetFunction(L, "fields", &Fields);
+            SetFunction(L, "enum", &Enum);
+            SetFunction(L, "defaults", &Defaults);
             return 1;
         }
         catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    private static void Fn(IntPtr L, string name, delegate* unmanaged<IntPtr, int> f)
-    {
-        PushString(L, name);
-        gh_pushfunction(L, f);
-        lua_rawset(L, -3);
     }
 
     private static string Str(IntPtr L, int idx, string fn)

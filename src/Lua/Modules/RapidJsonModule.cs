@@ -22,12 +22,12 @@ internal static unsafe class RapidJsonModule
         try
         {
             lua_createtable(L, 0, 8);
-            Fn(L, "encode", &Encode);
-            Fn(L, "decode", &Decode);
-            Fn(L, "object", &MakeObject);
-            Fn(L, "array", &MakeArray);
-            Fn(L, "isobject", &IsObject);
-            Fn(L, "isarray", &IsArray);
+            SetFunction(L, "encode", &Encode);
+            SetFunction(L, "decode", &Decode);
+            SetFunction(L, "object", &MakeObject);
+            SetFunction(L, "array", &MakeArray);
+            SetFunction(L, "isobject", &IsObject);
+            SetFunction(L, "isarray", &IsArray);
             PushString(L, "null");
             lua_pushlightuserdata(L, IntPtr.Zero);
             lua_rawset(L, -3);
@@ -36,13 +36,6 @@ internal static unsafe class RapidJsonModule
             return 1;
         }
         catch (Exception e) { return LuaArgs.Fail(L, e); }
-    }
-
-    private static void Fn(IntPtr L, string name, delegate* unmanaged<IntPtr, int> f)
-    {
-        PushString(L, name);
-        gh_pushfunction(L, f);
-        lua_rawset(L, -3);
     }
 
     private static void MakeMeta(IntPtr L, string registryKey, string kind)

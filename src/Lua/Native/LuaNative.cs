@@ -136,6 +136,14 @@ public static unsafe partial class LuaNative
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static IntPtr lua_getextraspace(IntPtr L) => L - IntPtr.Size;
 
+    /// <summary>t[name] = a Lua function calling f, for the table on top of the stack.</summary>
+    public static void SetFunction(IntPtr L, string name, delegate* unmanaged<IntPtr, int> f)
+    {
+        PushString(L, name);
+        gh_pushfunction(L, f);
+        lua_rawset(L, -3);
+    }
+
     /// <summary>Span over a value known to be a string.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ReadOnlySpan<byte> StringSpan(IntPtr L, int idx)
