@@ -225,6 +225,61 @@ public sealed unsafe partial class LuaEnv
         finally { LuaArgs.Leave(env, prev); }
     }
 
+    // ------------------------------------------------------------------ finalizers
+
+    // Lua 5.3 re-raises an error of a __gc metamethod at whatever allocation ran the collector,
+    // which may be one the host makes outside any protected call. Script finalizers are therefore
+    // wrapped so that their errors are reported instead.
+    private const string FinalizerGuard = """
+        local report = ...
+        local setmt, rawget, rawset, pcall, type = setmetatable, rawget, rawset, pcall, type
+        local guarded = setmt({}, { __mode = 'k' })
+        setmetatable = function(t, mt)
+            if type(mt) == 'table' then
+                local gc = rawget(mt, '__gc')
+                if gc ~= nil and not guarded[gc] then
+                    local function guard(o)
+                        local ok, e = pcall(gc, o)
+                        if not ok then report(e) end
+                    end
+                    guarded[guard] = true
+                    rawset(mt, '__gc', guard)
+                end
+            end
+            return setmt(t, mt)
+        end
+        """;
+
+    private void InstallFinalizerGuard()
+    {
+        IntPtr L = MainState;
+        int top = lua_gettop(L);
+        if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(FinalizerGuard), "=finalizer guard") != LUA_OK
+            || PushArgAndCall(L))
+            Report(PopError(L));
+        lua_settop(L, top);
+
+        static bool PushArgAndCall(IntPtr L)
+        {
+            gh_pushfunction(L, &FinalizerError);
+            return gh_pcall(L, 1, 0) != LUA_OK;
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int FinalizerError(IntPtr L)
+    {
+        try
+        {
+            LuaEnv.FromState(L).Report("error in __gc metamethod: " + (LuaArgs.ToStr(L, 1) ?? TypeName(L, lua_type(L, 1))));
+        }
+        catch
+        {
+            // Never raise from here: the caller is a finalizer.
+        }
+        return 0;
+    }
+
     // ------------------------------------------------------------------ built-in modules
 
     private void InstallBuiltins()

@@ -50,6 +50,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_pushcclosure(L, NativeLibrary.GetExport(NativeLoader.ShimHandle, "gh_msgh"), 0);
         Objects.Initialize(L);
         InstallBuiltins();
+        InstallFinalizerGuard();
     }
 
     /// <summary>Receives every Lua error of a guarded operation, with its traceback.</summary>
@@ -58,7 +59,21 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public IntPtr MainState { get; }
 
     /// <summary>The thread currently running host code: the main state, or the coroutine whose callback is active.</summary>
-    public IntPtr CurrentState { get; internal set; }
+    public IntPtr CurrentState
+    {
+        get => m_Disposed ? throw new ObjectDisposedException(nameof(LuaEnv)) : m_Current;
+        internal set => m_Current = value;
+    }
+
+    private IntPtr m_Current;
+    private bool m_Closing;
+
+    /// <summary>The current thread without the disposed check (callbacks run during lua_close too).</summary>
+    internal IntPtr RawCurrentState
+    {
+        get => m_Current;
+        set => m_Current = value;
+    }
 
     internal ObjectTranslator Objects { get; }
 
@@ -150,7 +165,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private bool DoBytes(ReadOnlySpan<byte> chunk, string chunkName, bool wantResults, out object?[]? results)
     {
         results = null;
-        IntPtr L = CurrentState;
+        if (m_Disposed) return Disposed();
+        IntPtr L = m_Current;
         int top = lua_gettop(L);
         if (LoadBuffer(L, chunk, chunkName) != LUA_OK)
         {
@@ -324,7 +340,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Allocation-free guarded call with two numbers (per-frame updates).</summary>
     public bool Call(LuaTable? table, string funcName, double a, double b)
     {
-        IntPtr L = CurrentState;
+        if (m_Disposed) return Disposed();
+        IntPtr L = m_Current;
         int top = lua_gettop(L);
         if (!PushField(L, table, funcName)) { lua_settop(L, top); return false; }
         lua_pushnumber(L, a);
@@ -335,9 +352,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Allocation-free guarded call with two numbers and one number result.</summary>
     public bool Call(LuaTable? table, string funcName, double a, double b, out double result)
     {
-        IntPtr L = CurrentState;
-        int top = lua_gettop(L);
         result = 0;
+        if (m_Disposed) return Disposed();
+        IntPtr L = m_Current;
+        int top = lua_gettop(L);
         if (!PushField(L, table, funcName)) { lua_settop(L, top); return false; }
         lua_pushnumber(L, a);
         lua_pushnumber(L, b);
@@ -355,7 +373,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private bool CallField(LuaTable? table, string funcName, object?[] args, bool wantResults, out object?[]? results)
     {
         results = null;
-        IntPtr L = CurrentState;
+        if (m_Disposed) return Disposed();
+        IntPtr L = m_Current;
         int top = lua_gettop(L);
         if (!PushField(L, table, funcName)) { lua_settop(L, top); return false; }
         for (int i = 0; i < args.Length; i++) Push(L, args[i]);
@@ -365,8 +384,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal bool CallFunction(LuaFunction fn, object?[] args, bool wantResults, out object?[]? results)
     {
         results = null;
+        if (m_Disposed) return Disposed();
         if (fn.IsDisposed) { Report("call of a released Lua function"); return false; }
-        IntPtr L = CurrentState;
+        IntPtr L = m_Current;
         int top = lua_gettop(L);
         fn.Push(L);
         for (int i = 0; i < args.Length; i++) Push(L, args[i]);
@@ -417,6 +437,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         Interlocked.Increment(ref m_LiveRefs);
         EnqueueRelease(r);
+    }
+
+    private bool Disposed()
+    {
+        Report("the Lua environment is disposed");
+        return false;
     }
 
     private bool PushField(IntPtr L, LuaTable? table, string funcName)
@@ -489,10 +515,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     public void Dispose()
     {
-        if (m_Disposed) return;
-        m_Disposed = true;
+        if (m_Disposed || m_Closing) return;
+        m_Closing = true;
         UninstallAll();
+        // Finalizers run inside lua_close and may still call the host, so the state stays usable until it returns.
         lua_close(MainState);
+        m_Disposed = true;
         Objects.Clear();
         lock (s_EnvLock) s_Envs[m_Slot] = null;
         GC.SuppressFinalize(this);

@@ -30,6 +30,7 @@ public abstract class LuaRef : IDisposable, IEquatable<LuaRef>
     internal void Push(IntPtr L)
     {
         if (m_Ref == LuaNative.LUA_NOREF) throw new ObjectDisposedException(GetType().Name);
+        if (Env.IsDisposed) throw new ObjectDisposedException(nameof(LuaEnv));
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, m_Ref);
     }
 

@@ -52,3 +52,45 @@ public sealed class StressTests
         Assert.InRange(env.MemoryBytes, 0, memory + 256 * 1024);
     }
 }
+
+public sealed class FinalizerTests
+{
+    [Fact]
+    public void AFailingScriptFinalizerIsReportedAndNeverCrashesTheHost()
+    {
+        var errors = new List<string>();
+        using var env = new LuaEnv(errors.Add);
+        env.RegisterStaticClass(typeof(SampleApi), "SampleApi");
+        Assert.True(env.DoString("""
+            for i = 1, 200 do
+                setmetatable({}, { __gc = function() error('finalizer ' .. i) end })
+                setmetatable({}, { __gc = function() SampleApi.Throw('host in finalizer') end })
+            end
+            """));
+        // Collections run from host-made allocations, outside any protected call.
+        for (int i = 0; i < 50; i++) env.NewTable().Dispose();
+        env.FullGc();
+        env.Tick();
+        Assert.Equal(400, errors.Count(e => e.StartsWith("error in __gc metamethod:")));
+        Assert.Contains(errors, e => e.Contains("host in finalizer"));
+    }
+
+    [Fact]
+    public void FinalizersThatCallTheHostMayRunWhileTheEnvironmentCloses()
+    {
+        var errors = new List<string>();
+        var env = new LuaEnv(errors.Add);
+        env.RegisterStaticClass(typeof(SampleApi), "SampleApi");
+        env.DoString("""
+            closed = 0
+            for i = 1, 50 do
+                keep = keep or {}
+                keep[i] = setmetatable({}, { __gc = function() closed = closed + SampleApi.Add3(1, 0, 0); SampleApi.Throw('late') end })
+            end
+            """);
+        env.Dispose();
+        Assert.True(env.IsDisposed);
+        Assert.Equal(50, errors.Count(e => e.Contains("late")));
+        Assert.False(env.DoString("return 1"));
+    }
+}

@@ -157,8 +157,8 @@ public static unsafe class LuaArgs
     public static LuaEnv Enter(IntPtr L, out IntPtr previous)
     {
         var env = LuaEnv.FromState(L);
-        previous = env.CurrentState;
-        env.CurrentState = L;
+        previous = env.RawCurrentState;
+        env.RawCurrentState = L;
         env.CallbackDepth++;
         return env;
     }
@@ -166,7 +166,7 @@ public static unsafe class LuaArgs
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Leave(LuaEnv env, IntPtr previous)
     {
-        env.CurrentState = previous;
+        env.RawCurrentState = previous;
         env.CallbackDepth--;
     }
 }

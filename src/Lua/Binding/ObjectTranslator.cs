@@ -178,9 +178,12 @@ internal sealed unsafe class ObjectTranslator
                 if (ud[0] > 0 && ud[0] < tr.m_Objects.Length) tr.Release((int)ud[0]);
                 ud[0] = 0;
             }
-            return 0;
         }
-        catch (Exception e) { return LuaArgs.Fail(L, e); }
+        catch
+        {
+            // An error raised by a finalizer would surface at whatever allocation ran the collector.
+        }
+        return 0;
     }
 
     [UnmanagedCallersOnly]
