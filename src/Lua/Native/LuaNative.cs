@@ -108,8 +108,9 @@ public static unsafe partial class LuaNative
     [LibraryImport(ShimLib)] public static partial int gh_pgettable(IntPtr L, int idx);
     [LibraryImport(ShimLib)] public static partial int gh_psettable(IntPtr L, int idx);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_rawfield(IntPtr L, int tableRef, int nameRef);
-    [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_getfields(IntPtr L, int table, int names, int* nameIndexes, int n, int* types);
-    [LibraryImport(ShimLib)] public static partial void gh_setfields(IntPtr L, int table, int names, int* nameIndexes, int n);
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_getfieldvalues(IntPtr L, int table, int names, int* nameIndexes, int n, int* types, long* vals, nuint* lens);
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_getarrayvalues(IntPtr L, int array, int n, int* types, long* vals, nuint* lens);
+    [LibraryImport(ShimLib)] public static partial void gh_setvalues(IntPtr L, int table, int names, int* keys, long start, int* kinds, long* vals, nuint* lens, int n);
 
     /// <summary>lua_tolstring for a value known to be a string (no conversion, so no allocation).</summary>
     [LibraryImport(LuaLib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tostring_nogc(IntPtr L, int idx, nuint* len);

@@ -131,24 +131,73 @@ int gh_rawfield(lua_State *L, int tref, int nref) {
     return t;
 }
 
-/* Pushes t[names[idx[i]]] (raw) for i < n and stores their types. t and names are absolute
- * stack indices. No allocation: callable without a GC transition. */
-void gh_getfields(lua_State *L, int t, int names, const int *idx, int n, int *types) {
+/* Pushes t[names[idx[i]]] (raw) for i < n (t and names absolute stack indices), stores their
+ * types and hands back the scalar values: integers (type reported as 9) and booleans in vals,
+ * floats as their bits in vals, strings as pointer in vals and length in lens. Every value also
+ * stays on the stack (tables are read from there). No allocation. */
+void gh_getfieldvalues(lua_State *L, int t, int names, const int *idx, int n, int *types, long long *vals, size_t *lens) {
+    extern int lua_isinteger(lua_State *L, int idx);
+    extern lua_Integer lua_tointegerx(lua_State *L, int idx, int *isnum);
+    extern double lua_tonumberx(lua_State *L, int idx, int *isnum);
+    extern int lua_toboolean(lua_State *L, int idx);
     for (int i = 0; i < n; i++) {
         lua_rawgeti(L, names, idx[i]);
-        types[i] = lua_rawget(L, t);
+        int ty = lua_rawget(L, t);
+        switch (ty) {
+        case 3:
+            if (lua_isinteger(L, -1)) { ty = 9; vals[i] = lua_tointegerx(L, -1, NULL); }
+            else { double d = lua_tonumberx(L, -1, NULL); __builtin_memcpy(&vals[i], &d, sizeof d); }
+            break;
+        case 1: vals[i] = lua_toboolean(L, -1); break;
+        case 4: vals[i] = (long long)(intptr_t)lua_tolstring(L, -1, &lens[i]); break;
+        default: break;
+        }
+        types[i] = ty;
     }
 }
 
-/* Sets t[names[idx[i]]] = value i (raw) for the n values on top of the stack, in order, and
- * pops them. Allocates: needs a GC transition unless the collector is stopped. */
-void gh_setfields(lua_State *L, int t, int names, const int *idx, int n) {
-    extern void lua_rawset(lua_State *L, int idx);
-    int base = lua_gettop(L) - n;
+/* Reads items 1..n of the array at idx like gh_getfieldvalues, without leaving them on the stack
+ * (strings stay alive through the array). No allocation. */
+void gh_getarrayvalues(lua_State *L, int arr, int n, int *types, long long *vals, size_t *lens) {
+    extern int lua_isinteger(lua_State *L, int idx);
+    extern lua_Integer lua_tointegerx(lua_State *L, int idx, int *isnum);
+    extern double lua_tonumberx(lua_State *L, int idx, int *isnum);
+    extern int lua_toboolean(lua_State *L, int idx);
     for (int i = 0; i < n; i++) {
-        lua_rawgeti(L, names, idx[i]);
-        lua_pushvalue(L, base + 1 + i);
-        lua_rawset(L, t);
+        int ty = lua_rawgeti(L, arr, i + 1);
+        switch (ty) {
+        case 3:
+            if (lua_isinteger(L, -1)) { ty = 9; vals[i] = lua_tointegerx(L, -1, NULL); }
+            else { double d = lua_tonumberx(L, -1, NULL); __builtin_memcpy(&vals[i], &d, sizeof d); }
+            break;
+        case 1: vals[i] = lua_toboolean(L, -1); break;
+        case 4: vals[i] = (long long)(intptr_t)lua_tolstring(L, -1, &lens[i]); break;
+        default: break;
+        }
+        types[i] = ty;
+        lua_settop(L, -2);
     }
-    lua_settop(L, base);
+}
+
+/* Stores n scalar values into the table at t: under the keys names[keys[i]], or, with keys NULL,
+ * at t[start + i]. kinds: 0 integer, 1 float bits, 2 boolean, 3 string (pointer, length),
+ * 4 the string names[vals[i]]. Allocates. */
+void gh_setvalues(lua_State *L, int t, int names, const int *keys, lua_Integer start,
+                  const int *kinds, const long long *vals, const size_t *lens, int n) {
+    extern void lua_rawset(lua_State *L, int idx);
+    extern void lua_rawseti(lua_State *L, int idx, lua_Integer n);
+    extern void lua_pushnumber(lua_State *L, double n);
+    extern void lua_pushboolean(lua_State *L, int b);
+    extern const char *lua_pushlstring(lua_State *L, const char *s, size_t len);
+    for (int i = 0; i < n; i++) {
+        if (keys) lua_rawgeti(L, names, keys[i]);
+        switch (kinds[i]) {
+        case 0: lua_pushinteger(L, vals[i]); break;
+        case 1: { double d; __builtin_memcpy(&d, &vals[i], sizeof d); lua_pushnumber(L, d); break; }
+        case 2: lua_pushboolean(L, vals[i] != 0); break;
+        case 3: lua_pushlstring(L, (const char *)(intptr_t)vals[i], lens[i]); break;
+        default: lua_rawgeti(L, names, vals[i]); break;
+        }
+        if (keys) lua_rawset(L, t); else lua_rawseti(L, t, start + i);
+    }
 }

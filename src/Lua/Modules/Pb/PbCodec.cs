@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using GameHall.Lua.Binding;
 using static GameHall.Lua.Native.LuaNative;
 using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
@@ -26,12 +27,18 @@ internal static unsafe class PbCodec
         if (depth > MaxDepth) throw Error($"message nesting too deep in {m.FullName}");
         int count = m.Fields.Length;
         if (lua_checkstack(L, count + 8) == 0) throw Error("out of stack");
-        // One native call pushes every field's value; the loop below only reads them.
+        // One native call pushes every field's value and hands back the scalars; only tables
+        // (messages, repeated fields, maps) are read from the stack afterwards.
         int baseTop = lua_gettop(L);
-        Span<int> types = count <= 64 ? stackalloc int[count] : new int[count];
+        bool small = count <= 64;
+        Span<int> types = small ? stackalloc int[count] : new int[count];
+        Span<long> vals = small ? stackalloc long[count] : new long[count];
+        Span<nuint> lens = small ? stackalloc nuint[count] : new nuint[count];
         fixed (int* names = m.NameIndexes)
         fixed (int* t = types)
-            gh_getfields(L, tableIdx, namesIdx, names, count, t);
+        fixed (long* v = vals)
+        fixed (nuint* l = lens)
+            gh_getfieldvalues(L, tableIdx, namesIdx, names, count, t, v, l);
         for (int k = 0; k < count; k++)
         {
             int t = types[k];
@@ -42,50 +49,143 @@ internal static unsafe class PbCodec
             else if (f.Repeated)
             {
                 if (t != LUA_TTABLE) throw Error($"field '{f.Name}' of {m.FullName}: table expected, got {TypeName(L, t)}");
-                long n = (long)lua_rawlen(L, v);
-                if (f.Packed && n > 0)
+                int n = checked((int)lua_rawlen(L, v));
+                if (n == 0) continue;
+                if (f.Type == Type.Message)
                 {
-                    WriteTag(buf, f.Number, 2);
-                    int mark = BeginLength(buf);
-                    for (long i = 1; i <= n; i++)
+                    for (int i = 1; i <= n; i++)
                     {
                         lua_rawgeti(L, v, i);
+                        WriteTag(buf, f.Number, 2);
                         WriteValue(L, -1, namesIdx, f, buf, depth);
                         lua_pop(L, 1);
                     }
-                    EndLength(buf, mark);
+                    continue;
                 }
-                else
-                {
-                    for (long i = 1; i <= n; i++)
-                    {
-                        lua_rawgeti(L, v, i);
-                        WriteTag(buf, f.Number, f.WireType);
-                        WriteValue(L, -1, namesIdx, f, buf, depth);
-                        lua_pop(L, 1);
-                    }
-                }
+                EncodeScalarArray(L, v, n, f, buf);
             }
-            else if (f.HasPresence || !IsZero(L, v, f))
+            else if (f.Type == Type.Message)
+            {
+                WriteTag(buf, f.Number, 2);
+                WriteValue(L, v, namesIdx, f, buf, depth);
+            }
+            else if (f.HasPresence || !IsZero(t, vals[k], lens[k], f))
             {
                 WriteTag(buf, f.Number, f.WireType);
-                WriteValue(L, v, namesIdx, f, buf, depth);
+                WriteScalar(L, f, t, vals[k], lens[k], buf);
             }
         }
         lua_settop(L, baseTop);
     }
 
-    /// <summary>proto3 fields without presence skip their zero value, as the wire format intends.</summary>
-    private static bool IsZero(IntPtr L, int idx, PbField f)
+    private static void EncodeScalarArray(IntPtr L, int arr, int n, PbField f, ByteBuffer buf)
     {
-        switch (lua_type(L, idx))
+        int[]? rentT = null;
+        long[]? rentV = null;
+        nuint[]? rentL = null;
+        Span<int> types = n <= 64 ? stackalloc int[n] : (rentT = System.Buffers.ArrayPool<int>.Shared.Rent(n));
+        Span<long> vals = n <= 64 ? stackalloc long[n] : (rentV = System.Buffers.ArrayPool<long>.Shared.Rent(n));
+        Span<nuint> lens = n <= 64 ? stackalloc nuint[n] : (rentL = System.Buffers.ArrayPool<nuint>.Shared.Rent(n));
+        try
         {
-            case LUA_TNUMBER: return lua_isinteger(L, idx) != 0 ? lua_tointeger(L, idx) == 0 : BitConverter.DoubleToInt64Bits(lua_tonumber(L, idx)) == 0;
-            case LUA_TBOOLEAN: return lua_toboolean(L, idx) == 0;
-            case LUA_TSTRING:
-                if (f.Type == Type.Enum) return f.Enum != null && PbSchema.TryGetValue(f.Enum, StringSpan(L, idx), out int e) && e == 0;
-                return lua_rawlen(L, idx) == 0;
-            default: return false;
+            fixed (int* t = types)
+            fixed (long* v = vals)
+            fixed (nuint* l = lens)
+                gh_getarrayvalues(L, arr, n, t, v, l);
+            if (f.Packed)
+            {
+                WriteTag(buf, f.Number, 2);
+                int mark = BeginLength(buf);
+                for (int i = 0; i < n; i++) WriteScalar(L, f, types[i], vals[i], lens[i], buf);
+                EndLength(buf, mark);
+            }
+            else
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    WriteTag(buf, f.Number, f.WireType);
+                    WriteScalar(L, f, types[i], vals[i], lens[i], buf);
+                }
+            }
+        }
+        finally
+        {
+            if (rentT != null) System.Buffers.ArrayPool<int>.Shared.Return(rentT);
+            if (rentV != null) System.Buffers.ArrayPool<long>.Shared.Return(rentV);
+            if (rentL != null) System.Buffers.ArrayPool<nuint>.Shared.Return(rentL);
+        }
+    }
+
+    private const int TInteger = 9; // gh_getfieldvalues' type for integer numbers
+
+    private static string KindName(IntPtr L, int t) => t == TInteger ? "number" : TypeName(L, t);
+
+    /// <summary>proto3 fields without presence skip their zero value, as the wire format intends.</summary>
+    private static bool IsZero(int t, long val, nuint len, PbField f) => t switch
+    {
+        TInteger or LUA_TNUMBER or LUA_TBOOLEAN => val == 0,
+        LUA_TSTRING when f.Type == Type.Enum => f.Enum != null && PbSchema.TryGetValue(f.Enum, Str(val, len), out int e) && e == 0,
+        LUA_TSTRING => len == 0,
+        _ => false,
+    };
+
+    private static ReadOnlySpan<byte> Str(long ptr, nuint len) => new((void*)(nint)ptr, checked((int)len));
+
+    private static long ScalarInteger(IntPtr L, PbField f, int t, long val)
+    {
+        if (t == TInteger) return val;
+        if (t == LUA_TNUMBER)
+        {
+            double d = BitConverter.Int64BitsToDouble(val);
+            if (d == Math.Floor(d) && d >= -9.2233720368547758e18 && d < 9.2233720368547758e18) return (long)d;
+            throw Error($"field '{f.Name}': integer expected, got number with a fraction");
+        }
+        throw Error($"field '{f.Name}': integer expected, got {KindName(L, t)}");
+    }
+
+    private static double ScalarNumber(IntPtr L, PbField f, int t, long val) => t switch
+    {
+        TInteger => val,
+        LUA_TNUMBER => BitConverter.Int64BitsToDouble(val),
+        _ => throw Error($"field '{f.Name}': number expected, got {KindName(L, t)}"),
+    };
+
+    /// <summary>Writes one scalar value read by gh_getfieldvalues / gh_getarrayvalues.</summary>
+    private static void WriteScalar(IntPtr L, PbField f, int t, long val, nuint len, ByteBuffer buf)
+    {
+        switch (f.Type)
+        {
+            case Type.Int32: WriteVarint(buf, (ulong)(long)(int)ScalarInteger(L, f, t, val)); break;
+            case Type.Int64: case Type.Uint64: WriteVarint(buf, (ulong)ScalarInteger(L, f, t, val)); break;
+            case Type.Uint32: WriteVarint(buf, (uint)ScalarInteger(L, f, t, val)); break;
+            case Type.Sint32: { int v = (int)ScalarInteger(L, f, t, val); WriteVarint(buf, (uint)((v << 1) ^ (v >> 31))); break; }
+            case Type.Sint64: { long v = ScalarInteger(L, f, t, val); WriteVarint(buf, (ulong)((v << 1) ^ (v >> 63))); break; }
+            case Type.Fixed32: case Type.Sfixed32: BinaryPrimitives.WriteUInt32LittleEndian(buf.Reserve(4), (uint)ScalarInteger(L, f, t, val)); buf.Length += 4; break;
+            case Type.Fixed64: case Type.Sfixed64: BinaryPrimitives.WriteInt64LittleEndian(buf.Reserve(8), ScalarInteger(L, f, t, val)); buf.Length += 8; break;
+            case Type.Float: BinaryPrimitives.WriteSingleLittleEndian(buf.Reserve(4), (float)ScalarNumber(L, f, t, val)); buf.Length += 4; break;
+            case Type.Double: BinaryPrimitives.WriteDoubleLittleEndian(buf.Reserve(8), ScalarNumber(L, f, t, val)); buf.Length += 8; break;
+            case Type.Bool:
+                if (t != LUA_TBOOLEAN) throw Error($"field '{f.Name}': boolean expected, got {KindName(L, t)}");
+                buf.Add(val != 0 ? (byte)1 : (byte)0);
+                break;
+            case Type.Enum:
+                if (t == LUA_TSTRING)
+                {
+                    var name = Str(val, len);
+                    if (f.Enum == null || !PbSchema.TryGetValue(f.Enum, name, out int ev))
+                        throw Error($"field '{f.Name}': unknown value '{System.Text.Encoding.UTF8.GetString(name)}' of enum {f.TypeName}");
+                    WriteVarint(buf, (ulong)(long)ev);
+                }
+                else WriteVarint(buf, (ulong)(long)(int)ScalarInteger(L, f, t, val));
+                break;
+            case Type.String:
+            case Type.Bytes:
+                if (t != LUA_TSTRING) throw Error($"field '{f.Name}': string expected, got {KindName(L, t)}");
+                WriteVarint(buf, (ulong)len);
+                buf.Add(Str(val, len));
+                break;
+            default:
+                throw Error($"field '{f.Name}': groups are not supported");
         }
     }
 
@@ -227,11 +327,9 @@ internal static unsafe class PbCodec
     public static void Decode(IntPtr L, ReadOnlySpan<byte> data, int tableIdx, int namesIdx, PbMessage m, int depth)
     {
         if (depth > MaxDepth) throw Error($"message nesting too deep in {m.FullName}");
-        const int Batch = 32;
-        if (lua_checkstack(L, Batch + 16) == 0) throw Error("out of stack");
-        // Scalar values wait on the stack and are stored into the table by one native call.
-        int* pending = stackalloc int[Batch];
-        int count = 0;
+        if (lua_checkstack(L, 16) == 0) throw Error("out of stack");
+        // Scalars are collected and stored by one native call per batch.
+        var batch = new ScalarBatch();
         int pos = 0;
         while (pos < data.Length)
         {
@@ -254,20 +352,26 @@ internal static unsafe class PbCodec
                 PushContainer(L, tableIdx, namesIdx, f);
                 int arr = lua_gettop(L);
                 long n = (long)lua_rawlen(L, arr);
-                if (wt == 2 && f.Packable)
+                if (f.Type == Type.Message)
                 {
-                    var packed = Slice(data, ref pos);
-                    int p = 0;
-                    while (p < packed.Length)
-                    {
-                        PushValue(L, packed, ref p, f, f.WireType, namesIdx, depth);
-                        lua_rawseti(L, arr, ++n);
-                    }
+                    PushValue(L, data, ref pos, f, wt, namesIdx, depth);
+                    lua_rawseti(L, arr, n + 1);
                 }
                 else
                 {
-                    PushValue(L, data, ref pos, f, wt, namesIdx, depth);
-                    lua_rawseti(L, arr, ++n);
+                    var items = new ScalarBatch();
+                    if (wt == 2 && f.Packable)
+                    {
+                        var packed = Slice(data, ref pos);
+                        int p = 0;
+                        while (p < packed.Length)
+                        {
+                            items.Add(0, f, ReadScalar(packed, ref p, f, f.WireType, out long v, out nuint len), v, len);
+                            if (items.Full) n += items.FlushArray(L, arr, namesIdx, n + 1);
+                        }
+                    }
+                    else items.Add(0, f, ReadScalar(data, ref pos, f, wt, out long v, out nuint len), v, len);
+                    items.FlushArray(L, arr, namesIdx, n + 1);
                 }
                 lua_pop(L, 1);
             }
@@ -287,16 +391,90 @@ internal static unsafe class PbCodec
             }
             else
             {
-                PushValue(L, data, ref pos, f, wt, namesIdx, depth);
-                pending[count++] = f.NameIndex;
-                if (count == Batch)
-                {
-                    gh_setfields(L, tableIdx, namesIdx, pending, count);
-                    count = 0;
-                }
+                batch.Add(f.NameIndex, f, ReadScalar(data, ref pos, f, wt, out long v, out nuint len), v, len);
+                if (batch.Full) batch.FlushFields(L, tableIdx, namesIdx);
             }
         }
-        if (count > 0) gh_setfields(L, tableIdx, namesIdx, pending, count);
+        batch.FlushFields(L, tableIdx, namesIdx);
+    }
+
+    private const int KInteger = 0, KFloat = 1, KBool = 2, KString = 3, KName = 4;
+
+    /// <summary>Scalar values waiting for one gh_setvalues call.</summary>
+    private struct ScalarBatch
+    {
+        public const int Size = 32;
+        private fixed int m_Keys[Size];
+        private fixed int m_Kinds[Size];
+        private fixed long m_Vals[Size];
+        private fixed ulong m_Lens[Size];
+        private int m_Count;
+
+        public readonly bool Full => m_Count == Size;
+
+        public void Add(int key, PbField f, int kind, long val, nuint len)
+        {
+            m_Keys[m_Count] = key;
+            m_Kinds[m_Count] = kind;
+            m_Vals[m_Count] = val;
+            m_Lens[m_Count] = len;
+            m_Count++;
+        }
+
+        public void FlushFields(IntPtr L, int table, int names)
+        {
+            if (m_Count == 0) return;
+            fixed (int* k = m_Keys) fixed (int* kd = m_Kinds) fixed (long* v = m_Vals) fixed (ulong* l = m_Lens)
+                gh_setvalues(L, table, names, k, 0, kd, v, (nuint*)l, m_Count);
+            m_Count = 0;
+        }
+
+        /// <summary>Appends at array[start..]; returns the count written.</summary>
+        public int FlushArray(IntPtr L, int array, int names, long start)
+        {
+            int n = m_Count;
+            if (n == 0) return 0;
+            fixed (int* kd = m_Kinds) fixed (long* v = m_Vals) fixed (ulong* l = m_Lens)
+                gh_setvalues(L, array, names, null, start, kd, v, (nuint*)l, n);
+            m_Count = 0;
+            return n;
+        }
+    }
+
+    /// <summary>Reads one scalar; returns its kind for gh_setvalues (strings point into data, which is Lua memory).</summary>
+    private static int ReadScalar(ReadOnlySpan<byte> data, ref int pos, PbField f, int wt, out long val, out nuint len)
+    {
+        if (wt != f.WireType) throw Error($"field '{f.Name}': wrong wire type {wt}");
+        len = 0;
+        switch (f.Type)
+        {
+            case Type.Int32: val = (int)ReadVarint(data, ref pos); return KInteger;
+            case Type.Int64: case Type.Uint64: val = (long)ReadVarint(data, ref pos); return KInteger;
+            case Type.Uint32: val = (uint)ReadVarint(data, ref pos); return KInteger;
+            case Type.Sint32: { uint v = (uint)ReadVarint(data, ref pos); val = (int)(v >> 1) ^ -(int)(v & 1); return KInteger; }
+            case Type.Sint64: { ulong v = ReadVarint(data, ref pos); val = (long)(v >> 1) ^ -(long)(v & 1); return KInteger; }
+            case Type.Bool: val = ReadVarint(data, ref pos) != 0 ? 1 : 0; return KBool;
+            case Type.Enum:
+            {
+                int v = (int)ReadVarint(data, ref pos);
+                if (f.Enum != null && f.Enum.NameIndex.TryGetValue(v, out int nameIdx)) { val = nameIdx; return KName; }
+                val = v;
+                return KInteger;
+            }
+            case Type.Fixed32: val = BinaryPrimitives.ReadUInt32LittleEndian(Fixed(data, ref pos, 4)); return KInteger;
+            case Type.Sfixed32: val = BinaryPrimitives.ReadInt32LittleEndian(Fixed(data, ref pos, 4)); return KInteger;
+            case Type.Fixed64: case Type.Sfixed64: val = BinaryPrimitives.ReadInt64LittleEndian(Fixed(data, ref pos, 8)); return KInteger;
+            case Type.Float: val = BitConverter.DoubleToInt64Bits(BinaryPrimitives.ReadSingleLittleEndian(Fixed(data, ref pos, 4))); return KFloat;
+            case Type.Double: val = BinaryPrimitives.ReadInt64LittleEndian(Fixed(data, ref pos, 8)); return KFloat;
+            case Type.String: case Type.Bytes:
+            {
+                var s = Slice(data, ref pos);
+                val = (long)(nint)Unsafe.AsPointer(ref MemoryMarshal.GetReference(s));
+                len = (nuint)s.Length;
+                return KString;
+            }
+            default: throw Error($"field '{f.Name}': groups are not supported");
+        }
     }
 
     /// <summary>A table sized for a message's fields (capped: sparse messages should not carry big empty parts).</summary>
