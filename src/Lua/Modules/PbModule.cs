@@ -18,7 +18,6 @@ internal static unsafe class PbModule
     {
         public PbSchema Schema = new();
         public int NamesRef = LUA_NOREF;
-        public int NamesInLua;
         public string[]? SortedTypes;
         // Type names by the address of the Lua string that named them, checked against its bytes.
         public readonly Dictionary<IntPtr, (byte[] Name, PbMessage Message)> ByLuaString = new();
@@ -128,14 +127,14 @@ internal static unsafe class PbModule
                 else if (f.Type == Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Enum)
                     f.Enum = st.Schema.Enums.GetValueOrDefault(f.TypeName);
             }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, st.NamesRef);
-        for (int i = st.NamesInLua; i < st.Schema.FieldNames.Count; i++)
+        // A fresh name table sized for every name keeps all of them in its array part.
+        lua_createtable(L, st.Schema.FieldNames.Count, 0);
+        for (int i = 0; i < st.Schema.FieldNames.Count; i++)
         {
             PushString(L, st.Schema.FieldNames[i]);
             lua_rawseti(L, -2, i + 1);
         }
-        st.NamesInLua = st.Schema.FieldNames.Count;
-        lua_pop(L, 1);
+        lua_rawseti(L, LUA_REGISTRYINDEX, st.NamesRef);
         st.SortedTypes = null;
         st.ByLuaString.Clear();
     }

@@ -131,9 +131,11 @@ internal static unsafe class PbCodec
 
     private static ReadOnlySpan<byte> Str(long ptr, nuint len) => new((void*)(nint)ptr, checked((int)len));
 
-    private static long ScalarInteger(IntPtr L, PbField f, int t, long val)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long ScalarInteger(IntPtr L, PbField f, int t, long val) => t == TInteger ? val : IntegerFromOther(L, f, t, val);
+
+    private static long IntegerFromOther(IntPtr L, PbField f, int t, long val)
     {
-        if (t == TInteger) return val;
         if (t == LUA_TNUMBER)
         {
             double d = BitConverter.Int64BitsToDouble(val);
@@ -143,12 +145,17 @@ internal static unsafe class PbCodec
         throw Error($"field '{f.Name}': integer expected, got {KindName(L, t)}");
     }
 
-    private static double ScalarNumber(IntPtr L, PbField f, int t, long val) => t switch
-    {
-        TInteger => val,
-        LUA_TNUMBER => BitConverter.Int64BitsToDouble(val),
-        _ => throw Error($"field '{f.Name}': number expected, got {KindName(L, t)}"),
-    };
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double ScalarNumber(IntPtr L, PbField f, int t, long val) =>
+        t == LUA_TNUMBER ? BitConverter.Int64BitsToDouble(val) : t == TInteger ? val : throw Expected(L, f, "number", t);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaBindingException Expected(IntPtr L, PbField f, string what, int t) =>
+        Error($"field '{f.Name}': {what} expected, got {KindName(L, t)}");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaBindingException UnknownEnum(PbField f, ReadOnlySpan<byte> name) =>
+        Error($"field '{f.Name}': unknown value '{System.Text.Encoding.UTF8.GetString(name)}' of enum {f.TypeName}");
 
     /// <summary>Writes one scalar value read by gh_getfieldvalues / gh_getarrayvalues.</summary>
     private static void WriteScalar(IntPtr L, PbField f, int t, long val, nuint len, ByteBuffer buf)
@@ -165,22 +172,21 @@ internal static unsafe class PbCodec
             case Type.Float: BinaryPrimitives.WriteSingleLittleEndian(buf.Reserve(4), (float)ScalarNumber(L, f, t, val)); buf.Length += 4; break;
             case Type.Double: BinaryPrimitives.WriteDoubleLittleEndian(buf.Reserve(8), ScalarNumber(L, f, t, val)); buf.Length += 8; break;
             case Type.Bool:
-                if (t != LUA_TBOOLEAN) throw Error($"field '{f.Name}': boolean expected, got {KindName(L, t)}");
+                if (t != LUA_TBOOLEAN) throw Expected(L, f, "boolean", t);
                 buf.Add(val != 0 ? (byte)1 : (byte)0);
                 break;
             case Type.Enum:
                 if (t == LUA_TSTRING)
                 {
                     var name = Str(val, len);
-                    if (f.Enum == null || !PbSchema.TryGetValue(f.Enum, name, out int ev))
-                        throw Error($"field '{f.Name}': unknown value '{System.Text.Encoding.UTF8.GetString(name)}' of enum {f.TypeName}");
+                    if (f.Enum == null || !PbSchema.TryGetValue(f.Enum, name, out int ev)) throw UnknownEnum(f, name);
                     WriteVarint(buf, (ulong)(long)ev);
                 }
                 else WriteVarint(buf, (ulong)(long)(int)ScalarInteger(L, f, t, val));
                 break;
             case Type.String:
             case Type.Bytes:
-                if (t != LUA_TSTRING) throw Error($"field '{f.Name}': string expected, got {KindName(L, t)}");
+                if (t != LUA_TSTRING) throw Expected(L, f, "string", t);
                 WriteVarint(buf, (ulong)len);
                 buf.Add(Str(val, len));
                 break;
