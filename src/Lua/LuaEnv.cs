@@ -252,7 +252,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    internal object? TableGet(LuaTable t, object key)
+    internal object? TableGet(LuaTable t, object key, Type? type = null)
     {
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
@@ -265,7 +265,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
                 Report(PopError(L));
                 return null;
             }
-            return ToObject(L, -1);
+            return type is null ? ToObject(L, -1) : ToObject(L, -1, type);
         }
         finally { lua_settop(L, top); }
     }
@@ -336,6 +336,24 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Guarded call of t[funcName](args...) returning every result, or null after an error (reported).</summary>
     public object?[]? CallWithResults(LuaTable? table, string funcName, params object?[] args) =>
         CallField(table, funcName, args, wantResults: true, out var r) ? r : null;
+
+    /// <summary>Guarded call returning its first result converted to T (byte[] gets a Lua string's raw bytes); default after an error or when the result does not convert.</summary>
+    public T? CallWithResult<T>(LuaTable? table, string funcName, params object?[] args)
+    {
+        if (m_Disposed) { Disposed(); return default; }
+        IntPtr L = m_Current;
+        int top = lua_gettop(L);
+        if (!PushField(L, table, funcName)) { lua_settop(L, top); return default; }
+        for (int i = 0; i < args.Length; i++) Push(L, args[i]);
+        if (PCall(L, args.Length, 1) != LUA_OK)
+        {
+            Report(PopError(L));
+            lua_settop(L, top);
+            return default;
+        }
+        try { return ToObject(L, -1, typeof(T)) is T v ? v : default; }
+        finally { lua_settop(L, top); }
+    }
 
     /// <summary>Allocation-free guarded call with two numbers (per-frame updates).</summary>
     public bool Call(LuaTable? table, string funcName, double a, double b)

@@ -18,7 +18,7 @@ public sealed class LuaTable : LuaRef
     }
 
     /// <summary>The field converted to T (default when absent or of another kind). Table and function results are new handles owned by the caller.</summary>
-    public T? Get<T>(string key) => Env.TableGet(this, key) is T t ? t : default;
+    public T? Get<T>(string key) => Env.TableGet(this, key, typeof(T)) is T t ? t : default;
 
     /// <summary>Border of the sequence part (the # operator without metamethods).</summary>
     public int Length => Env.TableRawLength(this);

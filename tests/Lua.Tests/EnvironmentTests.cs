@@ -56,6 +56,9 @@ public sealed class EnvironmentTests : IDisposable
             e => Assert.Equal("LuaTable is invalid.", e));
 
         Assert.Equal(3L, m_F.Env.GetGlobal("Deep.Inner.Value"));
+        using (var deep = m_F.Env.GetTable("Deep.Inner")) Assert.Equal(3, deep!.Get<int>("Value"));
+        Assert.True(m_F.Env.DoString("Mgr.Blob = function() return '\\0\\255' end"));
+        Assert.Equal(new byte[] { 0, 255 }, m_F.Env.CallWithResult<byte[]>(mgr, "Blob"));
         Assert.Null(m_F.Env.GetTable("Deep.Nope.Value"));
         Assert.False(m_F.Env.DoBytes(Encoding.UTF8.GetBytes("x = = 1"), "chunk"));
         Assert.Contains("[string \"chunk\"]", m_F.Errors[^1]);

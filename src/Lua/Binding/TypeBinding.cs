@@ -24,13 +24,11 @@ internal sealed unsafe class TypeBinding
     }
 
     private readonly Dictionary<string, Member?> m_Members = new(StringComparer.Ordinal);
-    private readonly bool m_Static;
 
-    public TypeBinding(Type type, int id, bool isStatic = false)
+    public TypeBinding(Type type, int id)
     {
         Type = type;
         Id = id;
-        m_Static = isStatic;
     }
 
     public Type Type { get; }
@@ -87,11 +85,11 @@ internal sealed unsafe class TypeBinding
 
     private Member? Resolve(LuaEnv env, IntPtr L, string key)
     {
-        var flags = BindingFlags.Public | BindingFlags.FlattenHierarchy | (m_Static ? BindingFlags.Static : BindingFlags.Instance);
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
         var methods = Type.GetMethods(flags).Where(x => x.Name == key && !x.IsGenericMethodDefinition && !x.IsSpecialName).ToArray();
         if (methods.Length > 0)
         {
-            var g = new MethodGroup($"{Type.Name}.{key}", m_Static, methods);
+            var g = new MethodGroup($"{Type.Name}.{key}", false, methods);
             int id = env.Objects.AddGroup(g);
             gh_pushfunction_id(L, &ObjectTranslator.CallGroup, id);
             return new Member { Name = key, ClosureRef = luaL_ref(L, LUA_REGISTRYINDEX) };
@@ -121,9 +119,9 @@ internal sealed unsafe class TypeBinding
         return null;
     }
 
-    private Expression? Target(ParameterExpression target) => m_Static ? null : Expression.Convert(target, Type);
+    private Expression Target(ParameterExpression target) => Expression.Convert(target, Type);
 
-    private Getter CompileGetter(Type valueType, Func<Expression?, Expression> access)
+    private Getter CompileGetter(Type valueType, Func<Expression, Expression> access)
     {
         var env = Expression.Parameter(typeof(LuaEnv));
         var L = Expression.Parameter(typeof(IntPtr));
@@ -132,7 +130,7 @@ internal sealed unsafe class TypeBinding
         return Expression.Lambda<Getter>(body, env, L, target).Compile();
     }
 
-    private Setter CompileSetter(Type valueType, Func<Expression?, Expression, Expression> assign)
+    private Setter CompileSetter(Type valueType, Func<Expression, Expression, Expression> assign)
     {
         var env = Expression.Parameter(typeof(LuaEnv));
         var L = Expression.Parameter(typeof(IntPtr));
