@@ -359,12 +359,29 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public bool Call(LuaTable? table, string funcName, double a, double b)
     {
         if (m_Disposed) return Disposed();
+        if (table is null || table.IsDisposed) return CallField(table, funcName, [a, b], false, out _);
         IntPtr L = m_Current;
         int top = lua_gettop(L);
+        // Lookup, arguments and protected call in one native step when the field is a plain function.
+        int status = gh_callfield2(L, table.Reference, NameRef(L, funcName), a, b, CallbackDepth == 0 && L == MainState ? 1 : 0);
+        if (status >= 0) return FinishStatus(L, top, status);
+        lua_settop(L, top);
         if (!PushField(L, table, funcName)) { lua_settop(L, top); return false; }
         lua_pushnumber(L, a);
         lua_pushnumber(L, b);
         return FinishCall(L, top, 2, false, out _);
+    }
+
+    private bool FinishStatus(IntPtr L, int top, int status)
+    {
+        if (status == LUA_OK)
+        {
+            lua_settop(L, top);
+            return true;
+        }
+        Report(PopError(L));
+        lua_settop(L, top);
+        return false;
     }
 
     /// <summary>Allocation-free guarded call with two numbers and one number result.</summary>

@@ -108,6 +108,7 @@ public static unsafe partial class LuaNative
     [LibraryImport(ShimLib)] public static partial int gh_pgettable(IntPtr L, int idx);
     [LibraryImport(ShimLib)] public static partial int gh_psettable(IntPtr L, int idx);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_rawfield(IntPtr L, int tableRef, int nameRef);
+    [LibraryImport(ShimLib)] public static partial int gh_callfield2(IntPtr L, int tableRef, int nameRef, double a, double b, int errfunc);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_getfieldvalues(IntPtr L, int table, int names, int* nameIndexes, int n, int* types, long* vals, nuint* lens);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_getarrayvalues(IntPtr L, int array, int n, int* types, long* vals, nuint* lens);
     [LibraryImport(ShimLib)] public static partial void gh_setvalues(IntPtr L, int table, int names, int* keys, long start, int* kinds, long* vals, nuint* lens, int n);

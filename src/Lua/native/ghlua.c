@@ -201,3 +201,18 @@ void gh_setvalues(lua_State *L, int t, int names, const int *keys, lua_Integer s
         if (keys) lua_rawset(L, t); else lua_rawseti(L, t, start + i);
     }
 }
+
+/* The per-frame call t[name](a, b) in one step: t and name are registry references. Returns the
+ * pcall status, or -1 - type when the raw field is not a function (the caller then restores the
+ * stack and takes the slower lookup). errfunc 0 places a handler below the function. */
+int gh_callfield2(lua_State *L, int tref, int nref, double a, double b, int errfunc) {
+    extern void lua_pushnumber(lua_State *L, double n);
+    /* The table stays below the function: the caller restores the stack top afterwards. */
+    lua_rawgeti(L, LUA_REGISTRYINDEX, tref);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, nref);
+    int t = lua_rawget(L, -2);
+    if (t != 6 /* LUA_TFUNCTION */) return -1 - t;
+    lua_pushnumber(L, a);
+    lua_pushnumber(L, b);
+    return errfunc ? lua_pcallk(L, 2, 0, errfunc, 0, NULL) : gh_pcall(L, 2, 0);
+}
