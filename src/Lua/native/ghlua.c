@@ -131,50 +131,40 @@ int gh_rawfield(lua_State *L, int tref, int nref) {
     return t;
 }
 
-/* Pushes t[names[idx[i]]] (raw) for i < n (t and names absolute stack indices), stores their
- * types and hands back the scalar values: integers (type reported as 9) and booleans in vals,
- * floats as their bits in vals, strings as pointer in vals and length in lens. Every value also
- * stays on the stack (tables are read from there). No allocation. */
-void gh_getfieldvalues(lua_State *L, int t, int names, const int *idx, int n, int *types, long long *vals, size_t *lens) {
-    extern int lua_isinteger(lua_State *L, int idx);
-    extern lua_Integer lua_tointegerx(lua_State *L, int idx, int *isnum);
-    extern double lua_tonumberx(lua_State *L, int idx, int *isnum);
-    extern int lua_toboolean(lua_State *L, int idx);
-    for (int i = 0; i < n; i++) {
-        lua_rawgeti(L, names, idx[i]);
-        int ty = lua_rawget(L, t);
-        switch (ty) {
-        case 3:
-            if (lua_isinteger(L, -1)) { ty = 9; vals[i] = lua_tointegerx(L, -1, NULL); }
-            else { double d = lua_tonumberx(L, -1, NULL); __builtin_memcpy(&vals[i], &d, sizeof d); }
-            break;
-        case 1: vals[i] = lua_toboolean(L, -1); break;
-        case 4: vals[i] = (long long)(intptr_t)lua_tolstring(L, -1, &lens[i]); break;
-        default: break;
-        }
-        types[i] = ty;
+extern int lua_isinteger(lua_State *L, int idx);
+extern lua_Integer lua_tointegerx(lua_State *L, int idx, int *isnum);
+extern double lua_tonumberx(lua_State *L, int idx, int *isnum);
+extern int lua_toboolean(lua_State *L, int idx);
+
+/* The scalar at the top of the stack of Lua type ty: integers (reported as 9) and booleans in
+ * *val, floats as their bits, strings as pointer and length. Returns the reported type. */
+static int gh_scalar(lua_State *L, int ty, long long *val, size_t *len) {
+    switch (ty) {
+    case 3:
+        if (lua_isinteger(L, -1)) { *val = lua_tointegerx(L, -1, NULL); return 9; }
+        { double d = lua_tonumberx(L, -1, NULL); __builtin_memcpy(val, &d, sizeof d); }
+        return 3;
+    case 1: *val = lua_toboolean(L, -1); return 1;
+    case 4: *val = (long long)(intptr_t)lua_tolstring(L, -1, len); return 4;
+    default: return ty;
     }
 }
 
-/* Reads items 1..n of the array at idx like gh_getfieldvalues, without leaving them on the stack
- * (strings stay alive through the array). No allocation. */
-void gh_getarrayvalues(lua_State *L, int arr, int n, int *types, long long *vals, size_t *lens) {
-    extern int lua_isinteger(lua_State *L, int idx);
-    extern lua_Integer lua_tointegerx(lua_State *L, int idx, int *isnum);
-    extern double lua_tonumberx(lua_State *L, int idx, int *isnum);
-    extern int lua_toboolean(lua_State *L, int idx);
+/* Pushes t[names[idx[i]]] (raw) for i < n (t and names absolute stack indices) and hands back
+ * their types and scalar values (see gh_scalar). Every value stays on the stack; tables are
+ * read from there. No allocation. */
+void gh_getfieldvalues(lua_State *L, int t, int names, const int *idx, int n, int *types, long long *vals, size_t *lens) {
     for (int i = 0; i < n; i++) {
-        int ty = lua_rawgeti(L, arr, i + 1);
-        switch (ty) {
-        case 3:
-            if (lua_isinteger(L, -1)) { ty = 9; vals[i] = lua_tointegerx(L, -1, NULL); }
-            else { double d = lua_tonumberx(L, -1, NULL); __builtin_memcpy(&vals[i], &d, sizeof d); }
-            break;
-        case 1: vals[i] = lua_toboolean(L, -1); break;
-        case 4: vals[i] = (long long)(intptr_t)lua_tolstring(L, -1, &lens[i]); break;
-        default: break;
-        }
-        types[i] = ty;
+        lua_rawgeti(L, names, idx[i]);
+        types[i] = gh_scalar(L, lua_rawget(L, t), &vals[i], &lens[i]);
+    }
+}
+
+/* The same for items 1..n of the array at arr, without leaving them on the stack (strings stay
+ * alive through the array). No allocation. */
+void gh_getarrayvalues(lua_State *L, int arr, int n, int *types, long long *vals, size_t *lens) {
+    for (int i = 0; i < n; i++) {
+        types[i] = gh_scalar(L, lua_rawgeti(L, arr, i + 1), &vals[i], &lens[i]);
         lua_settop(L, -2);
     }
 }
