@@ -190,3 +190,17 @@ public static unsafe class LuaSuite
         Console.WriteLine($"{"  floor: the same table built by Lua itself",-46} {b,12:F1} {gd,12:F1} {b / gd,10:F2}");
     }
 }
+
+/// <summary>Registers the Lua benchmarks with the suite list.</summary>
+public sealed class LuaBenchSuite : IBenchSuite
+{
+    public string Name => "lua";
+
+    public string Description => "Lua binding, rapidjson and pb beside NLua, lua-cjson and generated protobuf code";
+
+    public int Run(string[] args)
+    {
+        LuaSuite.Run();
+        return 0;
+    }
+}
