@@ -18,13 +18,15 @@ public abstract class FrameworkFixture : IDisposable, ILogHelper
     protected readonly BaseComponent Base;
     protected readonly List<(LogLevel Level, string Message)> Logged = new();
 
-    protected FrameworkFixture()
+    protected FrameworkFixture() : this(0.1) { }
+
+    protected FrameworkFixture(double frameSeconds)
     {
         DataPath = Path.Combine(Path.GetTempPath(), "gamehall-framework-" + Guid.NewGuid().ToString("N"));
         World.Reset(new WorldOptions { PersistentDataPath = DataPath });
         EngineLog.EchoToConsole = false;
         Log.SetHelper(this);
-        Host = new HeadlessHost(frameSeconds: 0.1);
+        Host = new HeadlessHost(frameSeconds);
         Boot = new SceneObject("Boot");
         Base = Boot.AddComponent<BaseComponent>();
     }
