@@ -99,6 +99,9 @@ public sealed class BootConfiguration
         /// <summary>Empty keeps the player-preference store, where start-up writes the login keys.</summary>
         public string? SettingHelper { get; set; }
 
+        /// <summary>A PEM CA file that TLS and wss connections trust besides the system's; empty for none.</summary>
+        public string? TrustAnchorFile { get; set; }
+
         public string? VersionHelper { get; set; }
         public string? ZipHelper { get; set; }
         public string? JsonHelper { get; set; }

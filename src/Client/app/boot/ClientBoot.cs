@@ -1,6 +1,7 @@
 using Game.Data;
 using GameHall.Engine;
 using GameHall.Framework;
+using GameHall.Framework.Network;
 
 namespace Game;
 
@@ -73,6 +74,9 @@ public static class ClientBoot
             if (contentRoot != null) resource.EditorContentRoot = contentRoot;
             resource.EditorAddressPrefix = framework.EditorAddressPrefix;
         }
+
+        var network = boot.GetComponent<NetworkComponent>();
+        if (network != null) network.TrustAnchorFile = config.Resolve(framework.TrustAnchorFile);
 
         var procedure = boot.GetComponent<ProcedureComponent>();
         if (procedure != null)

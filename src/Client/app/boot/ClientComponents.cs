@@ -1,5 +1,7 @@
 using GameHall.Framework;
 using GameHall.Framework.DataTable;
+using GameHall.Framework.Network;
+using GameHall.Framework.UI;
 
 namespace Game;
 
@@ -9,8 +11,8 @@ namespace Game;
 /// </summary>
 public static class ClientComponents
 {
-    /// <summary>Framework components in slot order (DataNode, Debugger, Download, Entity, FileSystem, Network,
-    /// ObjectPool, Scene, UI and WebRequest take their places as they land).</summary>
+    /// <summary>Framework components in slot order (DataNode, Debugger, Download, Entity, FileSystem, Scene and
+    /// WebRequest take their places as they land).</summary>
     public static readonly Type[] Framework =
     {
         typeof(BaseComponent),
@@ -19,10 +21,13 @@ public static class ClientComponents
         typeof(EventComponent),
         typeof(FsmComponent),
         typeof(LocalizationComponent),
+        typeof(NetworkComponent),
+        typeof(ObjectPoolComponent),
         typeof(ProcedureComponent),
         typeof(ResourceComponent),
         typeof(SettingComponent),
         typeof(SoundComponent),
+        typeof(UIComponent),
     };
 
     /// <summary>Game components in slot order (Camera, Lua, DownloadResource, GamePlay, Http, Microphone and
