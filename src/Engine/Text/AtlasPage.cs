@@ -1,0 +1,65 @@
+namespace GameHall.Engine.Text;
+
+/// <summary>
+/// One square page of 8-bit glyph coverage, filled shelf by shelf. Pages only grow: pixels once
+/// placed never move, so a GPU copy only needs the rectangles in <see cref="Changes"/> that it has
+/// not uploaded yet.
+/// </summary>
+public sealed class AtlasPage
+{
+    private const int Padding = 1;
+    private readonly List<(int Y, int Height, int CursorX)> m_Shelves = new();
+    private readonly List<AtlasRect> m_Changes = new();
+    private int m_NextShelfY = Padding;
+
+    internal AtlasPage(int index, int size)
+    {
+        Index = index;
+        Size = size;
+        Coverage = new byte[size * size];
+    }
+
+    public int Index { get; }
+    public int Size { get; }
+    /// <summary>Row-major coverage, <see cref="Size"/> × <see cref="Size"/> bytes.</summary>
+    public byte[] Coverage { get; }
+    /// <summary>Every rectangle written so far, in order; consumers remember how many they have seen.</summary>
+    public IReadOnlyList<AtlasRect> Changes => m_Changes;
+
+    /// <summary>Bounding box of the changes from position <paramref name="from"/> on.</summary>
+    public AtlasRect ChangedSince(int from)
+    {
+        var box = default(AtlasRect);
+        for (int i = Math.Max(from, 0); i < m_Changes.Count; i++) box = box.Union(m_Changes[i]);
+        return box;
+    }
+
+    /// <summary>Copies the glyph's pixels onto the page, or returns false when there is no room left.</summary>
+    internal bool TryPlace(RasterGlyph glyph, out AtlasRect placed)
+    {
+        placed = default;
+        int w = glyph.Width, h = glyph.Height;
+        if (w + 2 * Padding > Size || h + 2 * Padding > Size) return false;
+        int shelf = -1;
+        for (int i = 0; i < m_Shelves.Count; i++)
+        {
+            var s = m_Shelves[i];
+            // A shelf much taller than the glyph would waste its height; such glyphs open a new shelf.
+            if (h <= s.Height && h * 4 >= s.Height * 3 - 4 && s.CursorX + w + Padding <= Size) { shelf = i; break; }
+        }
+        if (shelf < 0)
+        {
+            if (m_NextShelfY + h + Padding > Size) return false;
+            m_Shelves.Add((m_NextShelfY, h, Padding));
+            m_NextShelfY += h + Padding;
+            shelf = m_Shelves.Count - 1;
+        }
+        var (y, height, x) = m_Shelves[shelf];
+        m_Shelves[shelf] = (y, height, x + w + Padding);
+        for (int row = 0; row < h; row++)
+            glyph.Coverage.AsSpan(row * w, w).CopyTo(Coverage.AsSpan((y + row) * Size + x, w));
+        placed = new AtlasRect(x, y, w, h);
+        m_Changes.Add(placed);
+        return true;
+    }
+}

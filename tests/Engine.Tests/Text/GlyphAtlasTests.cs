@@ -1,0 +1,71 @@
+using GameHall.Engine.Text;
+
+namespace GameHall.Tests.Text;
+
+public class GlyphAtlasTests
+{
+    private const string Sentence = "欢迎来到游戏大厅正在更新资源第一次启动需要下载游戏内容请保持网络连接天地玄黄宇宙洪荒日月盈昃辰宿列张寒来暑往秋收冬藏";
+
+    [Fact]
+    public void New_text_adds_only_its_missing_glyphs_and_keeps_placed_ones()
+    {
+        var atlas = new GlyphAtlas(SystemFonts.Noto, 32, pageSize: 128);
+
+        Assert.Equal(2, atlas.AddText("你好"));
+        var first = atlas.GetGlyph('你');
+        int changes = atlas.Pages[0].Changes.Count;
+        Assert.Equal(0, atlas.AddText("好你好"));
+        Assert.Equal(changes, atlas.Pages[0].Changes.Count);
+
+        Assert.Equal(2, atlas.AddText("你好世界"));
+        Assert.Equal(first, atlas.GetGlyph('你'));
+        Assert.Equal(4, atlas.GlyphCount);
+        Assert.True(atlas.Contains('界'));
+    }
+
+    [Fact]
+    public void Full_pages_open_new_ones_and_every_glyph_keeps_its_own_pixels()
+    {
+        var face = SystemFonts.Noto;
+        var atlas = new GlyphAtlas(face, 32, pageSize: 128);
+        var codepoints = Sentence.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
+
+        foreach (var chunk in codepoints.Chunk(7)) atlas.AddText(string.Concat(chunk.Select(char.ConvertFromUtf32)));
+
+        Assert.True(atlas.Pages.Count > 2, $"{codepoints.Length} glyphs of 32 px fit {atlas.Pages.Count} pages of 128 px");
+        var expected = GlyphRasterizer.Rasterize(face, 32, codepoints).ToDictionary(g => g.Codepoint);
+        var placed = codepoints.Select(atlas.GetGlyph).ToArray();
+        foreach (var glyph in placed)
+        {
+            var raster = expected[glyph.Codepoint];
+            var page = atlas.Pages[glyph.Page];
+            var r = glyph.Source;
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= page.Size && r.Bottom <= page.Size);
+            Assert.Equal((raster.Width, raster.Height, raster.Advance, raster.OffsetY), (r.Width, r.Height, glyph.Advance, glyph.OffsetY));
+            for (int y = 0; y < r.Height; y++)
+                Assert.True(page.Coverage.AsSpan((r.Y + y) * page.Size + r.X, r.Width).SequenceEqual(raster.Coverage.AsSpan(y * r.Width, r.Width)),
+                    $"row {y} of U+{glyph.Codepoint:X4} was overwritten");
+        }
+        foreach (var pair in placed.SelectMany((a, i) => placed.Skip(i + 1).Select(b => (a, b))).Where(p => p.a.Page == p.b.Page))
+            Assert.False(Overlap(pair.a.Source, pair.b.Source), $"U+{pair.a.Codepoint:X4} and U+{pair.b.Codepoint:X4} overlap");
+    }
+
+    [Fact]
+    public void Codepoints_the_font_lacks_draw_the_replacement_glyph()
+    {
+        var atlas = new GlyphAtlas(SystemFonts.Noto, 24);
+        Assert.False(atlas.Face.HasGlyph(0x1F600));
+
+        atlas.AddText("a\U0001F600");
+
+        var missing = atlas.GetGlyph(0x1F600);
+        var question = atlas.GetGlyph('?');
+        Assert.True(missing.IsFallback);
+        Assert.Equal((question.Page, question.Source, question.Advance), (missing.Page, missing.Source, missing.Advance));
+        Assert.True(question.HasPixels && question.Advance > 0);
+        Assert.Equal(0, atlas.GetGlyph('\u200B').Advance);
+    }
+
+    private static bool Overlap(AtlasRect a, AtlasRect b)
+        => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+}
