@@ -1,31 +1,38 @@
+using System.Reflection;
+
 namespace GameHall.Bench;
 
-/// <summary>Runs the benchmark suites named on the command line (all when none is named).</summary>
+/// <summary>A named benchmark suite; each lives in its own file and is found by reflection.</summary>
+public interface IBenchSuite
+{
+    string Name { get; }
+
+    string Description { get; }
+
+    int Run(string[] args);
+}
+
 public static class Program
 {
-    private static readonly Dictionary<string, Func<string[], int>> s_Suites = new()
-    {
-        ["text"] = Text.TextBench.Run,
-    };
-
     public static int Main(string[] args)
     {
-        if (args.Contains("--help"))
+        var suites = typeof(Program).Assembly.GetTypes()
+            .Where(t => typeof(IBenchSuite).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => (IBenchSuite)Activator.CreateInstance(t)!)
+            .OrderBy(s => s.Name, StringComparer.Ordinal)
+            .ToList();
+        if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("usage: gamehall-bench [suite...]; suites: " + string.Join(", ", s_Suites.Keys));
-            return 0;
+            Console.WriteLine("usage: gamehall-bench SUITE [options]");
+            foreach (var s in suites) Console.WriteLine($"  {s.Name,-12} {s.Description}");
+            return args.Length == 0 ? 2 : 0;
         }
-        var names = args.Length == 0 ? s_Suites.Keys.ToArray() : args;
-        foreach (var name in names)
+        var suite = suites.FirstOrDefault(s => s.Name == args[0]);
+        if (suite == null)
         {
-            if (!s_Suites.TryGetValue(name, out var suite))
-            {
-                Console.Error.WriteLine($"unknown suite '{name}'; suites: {string.Join(", ", s_Suites.Keys)}");
-                return 64;
-            }
-            int rc = suite(args);
-            if (rc != 0) return rc;
+            Console.Error.WriteLine($"unknown suite '{args[0]}'; try --help");
+            return 2;
         }
-        return 0;
+        return suite.Run(args[1..]);
     }
 }

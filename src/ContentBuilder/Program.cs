@@ -1,6 +1,59 @@
+using GameHall.ContentBuilder.Tables;
+
 namespace GameHall.ContentBuilder;
 
+/// <summary>Builds what a deployment serves from the content folder.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private const string Usage = "usage: gamehall-content tables --content DIR --out DIR";
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Exit code 0 when built, 1 when the content has mistakes, 2 for a bad command line.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            output.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        if (args[0] != "tables")
+        {
+            error.WriteLine($"unknown command '{args[0]}'");
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        var options = ParseOptions(args.AsSpan(1), error);
+        if (options == null || !options.TryGetValue("--content", out string? content) || !options.TryGetValue("--out", out string? outDir))
+        {
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        var errors = TableCompiler.Compile(content, outDir, out var tables);
+        foreach (var e in errors) error.WriteLine(e);
+        if (errors.Count > 0)
+        {
+            error.WriteLine($"tables: {errors.Count} mistake(s); nothing written");
+            return 1;
+        }
+        output.WriteLine($"tables: {tables.Count} compiled into {Path.Combine(outDir, TableCompiler.TablesFolder)}");
+        return 0;
+    }
+
+    private static Dictionary<string, string>? ParseOptions(ReadOnlySpan<string> args, TextWriter error)
+    {
+        var options = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] is not ("--content" or "--out") || i + 1 >= args.Length)
+            {
+                error.WriteLine($"unexpected argument '{args[i]}'");
+                return null;
+            }
+            options[args[i]] = args[++i];
+        }
+        return options;
+    }
 }

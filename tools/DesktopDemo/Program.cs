@@ -66,10 +66,21 @@ for (int frame = 1; frame <= frames && !window.ShouldClose; frame++)
     window.EndFrame();
 }
 
+// Off-screen target, red top half over blue bottom half: its saved image must come out the same way up.
+string targetPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, Path.GetFileNameWithoutExtension(output) + "-target.png");
+using (var target = new DesktopRenderTarget(64, 64))
+{
+    target.Begin(Color.Blue);
+    DesktopDraw.Rect(new Rectangle(0, 0, 64, 32), Color.Red);
+    target.End();
+    target.Save(targetPath);
+}
+
 var titleSize = TextLayout.Measure(fonts.Get(TitleSize), Title);
 var layout = new
 {
     font = face.SourcePath,
+    target = targetPath,
     face = face.FamilyName,
     window = new { width = window.Width, height = window.Height },
     background = new[] { (int)background.R, background.G, background.B },

@@ -62,6 +62,11 @@ public sealed class DesktopDemoTests : IDisposable
         Assert.True(body.GetProperty("lines").GetInt32() > 1, "the body text did not wrap");
         double bodyInk = image.Ink(bodyX, bodyY, (int)body.GetProperty("maxWidth").GetDouble(), bodyHeight, new Color(230, 200, 120, 255), panelColor);
         Assert.True(bodyInk > 1000, $"body text region has only {bodyInk:F0} pixels of ink");
+
+        // Render textures read back bottom row first; the saved image must be upright (red on top).
+        var target = Screenshot.Load(root.GetProperty("target").GetString()!);
+        AssertNear(Color.Red, target[32, 8]);
+        AssertNear(Color.Blue, target[32, 56]);
     }
 
     private static double Coverage(GlyphAtlas atlas, AtlasGlyph glyph)

@@ -2,15 +2,19 @@ using System.Diagnostics;
 using System.Text;
 using GameHall.Engine.Text;
 
-namespace GameHall.Bench.Text;
+namespace GameHall.Bench.Suites;
 
 /// <summary>
 /// Font start-up and text costs: locating and extracting the CJK face, rasterizing new glyphs into
 /// the dynamic atlas (what a script's unseen Chinese text costs on its first frame), and wrapping.
 /// </summary>
-public static class TextBench
+public sealed class TextSuite : IBenchSuite
 {
-    public static int Run(string[] args)
+    public string Name => "text";
+
+    public string Description => "locate and extract the CJK face, grow glyph atlases, wrap and measure text";
+
+    public int Run(string[] args)
     {
         var watch = Stopwatch.StartNew();
         var face = new CjkFontLocator().Locate();

@@ -1,0 +1,104 @@
+using System.Net;
+using System.Text.Json.Serialization;
+using GameHall.DevServer.Handlers;
+
+namespace GameHall.DevServer.Hosting;
+
+/// <summary>Which certificate the TLS and secure WebSocket ports present.</summary>
+[JsonConverter(typeof(JsonStringEnumConverter<CertificateMode>))]
+public enum CertificateMode
+{
+    /// <summary>The server certificate signed by the local CA (trusted by a client given the CA).</summary>
+    LocalCa = 0,
+    /// <summary>A self-signed certificate that no client trusts.</summary>
+    SelfSignedUntrusted = 1,
+}
+
+/// <summary>
+/// Everything the dev server process is started with, in one record: the game channel's ports now,
+/// and later the HTTP bridge, voice server and resource host. A port of 0 picks a free one (read it
+/// back from the server once started); a null port leaves that listener off.
+/// </summary>
+public sealed record DevServerOptions
+{
+    /// <summary>The client's default game port for TCP.</summary>
+    public const int DefaultTcpPort = 1234;
+    /// <summary>The client's default port for plain WebSocket.</summary>
+    public const int DefaultWebSocketPort = 1235;
+    /// <summary>The client's default port for secure WebSocket.</summary>
+    public const int DefaultSecureWebSocketPort = 1236;
+    /// <summary>TLS cannot share the TCP port, so it gets the next free number of the series.</summary>
+    public const int DefaultTlsPort = 1237;
+
+    [JsonConverter(typeof(IpAddressJsonConverter))]
+    public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
+
+    public int? TcpPort { get; init; } = DefaultTcpPort;
+    public int? TlsPort { get; init; } = DefaultTlsPort;
+    public int? WebSocketPort { get; init; } = DefaultWebSocketPort;
+    public int? SecureWebSocketPort { get; init; } = DefaultSecureWebSocketPort;
+
+    /// <summary>Where the local CA and server certificate are cached; null keeps them in memory.</summary>
+    public string? CertificateDirectory { get; init; }
+
+    public CertificateMode Certificate { get; init; } = CertificateMode.LocalCa;
+
+    public VersionCheckConfig VersionCheck { get; init; } = new();
+
+    /// <summary>Client message id answered by the echo handler; null for no echo handler.</summary>
+    public int? EchoMessageId { get; init; } = 100;
+
+    /// <summary>Message id of the echo answers; null for the request id + 200.</summary>
+    public int? EchoReplyId { get; init; }
+
+    /// <summary>Clock of the fault plan's delays, replaceable by a stepped clock in tests.</summary>
+    [JsonIgnore]
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Longest time a TLS handshake may take before the connection is dropped.</summary>
+    public TimeSpan TlsHandshakeTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Longest time stopping waits for connections and listeners to finish.</summary>
+    public TimeSpan StopTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Every listener on, each on a free port: what tests start.</summary>
+    public static DevServerOptions Ephemeral() => new()
+    {
+        TcpPort = 0,
+        TlsPort = 0,
+        WebSocketPort = 0,
+        SecureWebSocketPort = 0,
+    };
+
+    public int ResolvedEchoReplyId => EchoReplyId ?? (EchoMessageId ?? 0) + MessageIds.ReplyOffset;
+
+    public DevServerOptions Validate()
+    {
+        foreach (var (name, port) in new[] { ("tcp", TcpPort), ("tls", TlsPort), ("ws", WebSocketPort), ("wss", SecureWebSocketPort) })
+        {
+            if (port is < 0 or > ushort.MaxValue)
+                throw new ArgumentOutOfRangeException(name + " port", port, "ports are 0..65535 (0 picks a free one)");
+        }
+        if (EchoMessageId is <= 0 or > ushort.MaxValue)
+            throw new ArgumentOutOfRangeException(nameof(EchoMessageId), EchoMessageId, "message ids are 1..65535");
+        if (EchoMessageId != null && ResolvedEchoReplyId is <= 0 or > ushort.MaxValue)
+            throw new ArgumentOutOfRangeException(nameof(EchoReplyId), ResolvedEchoReplyId, "message ids are 1..65535");
+        if (TlsHandshakeTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(TlsHandshakeTimeout));
+        if (StopTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(StopTimeout));
+        return this;
+    }
+}
+
+internal sealed class IpAddressJsonConverter : JsonConverter<IPAddress>
+{
+    public override IPAddress Read(ref System.Text.Json.Utf8JsonReader reader, Type typeToConvert, System.Text.Json.JsonSerializerOptions options)
+    {
+        string text = reader.GetString() ?? "";
+        return IPAddress.TryParse(text, out var address)
+            ? address
+            : throw new System.Text.Json.JsonException($"'{text}' is no IP address");
+    }
+
+    public override void Write(System.Text.Json.Utf8JsonWriter writer, IPAddress value, System.Text.Json.JsonSerializerOptions options) =>
+        writer.WriteStringValue(value.ToString());
+}
