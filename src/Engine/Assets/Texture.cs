@@ -1,4 +1,5 @@
 using GameHall.Engine.Rendering;
+
 namespace GameHall.Engine;
 
 /// <summary>

@@ -41,6 +41,18 @@ public class RectTransform : Transform
         MarkLayoutDirty();
     }
 
+    /// <summary>The depth component of the local position, which anchors do not touch.</summary>
+    public float LocalZ
+    {
+        get => m_LocalZ;
+        set
+        {
+            if (m_LocalZ == value) return;
+            m_LocalZ = value;
+            MarkLayoutDirty();
+        }
+    }
+
     /// <summary>Offset of the rectangle's min corner from the anchor region's min corner.</summary>
     public Vector2 OffsetMin
     {
@@ -78,9 +90,7 @@ public class RectTransform : Transform
         set
         {
             AnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference(ParentRect);
-            if (m_LocalZ == value.Z) return;
-            m_LocalZ = value.Z;
-            MarkLayoutDirty();
+            LocalZ = value.Z;
         }
     }
 

@@ -1,4 +1,5 @@
 using GameHall.Engine.Rendering;
+
 namespace GameHall.Engine.UI;
 
 /// <summary>The tints a selectable gives its target graphic in each state, and how fast it fades between them.</summary>

@@ -98,7 +98,7 @@ public abstract class Graphic : UiBehaviour
             SetTint(target);
             return;
         }
-        if (m_Tint == target && !m_Fading) return;
+        if (m_Fading ? m_FadeTo == target : m_Tint == target) return;
         m_FadeFrom = m_Tint;
         m_FadeTo = target;
         m_FadeDuration = duration;
