@@ -222,6 +222,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (eventData.Button != PointerButton.Left) return;
         base.OnPointerDown(eventData);
+        // A field still selected after editing ended starts again on a new press.
+        if (!m_Focused && Ui.Events.SelectedObject == SceneObject) ActivateInputField();
         if (!m_Focused) return;
         int index = IndexAtScreenX(eventData.Position.X);
         if (Shift) m_Caret = index;
@@ -471,13 +473,15 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         var label = m_TextComponent;
         if (label == null || label.Lines.Count == 0) return;
         float width = label.ScreenRect.Width;
-        float lineWidth = label.Lines[0].Width;
+        // The caret's own width stays inside too, or a caret at the end would be clipped away.
+        float caretWidth = Math.Max(1f, CaretWidth * label.PixelScale);
+        float lineWidth = label.Lines[0].Width + caretWidth;
         float scroll = label.m_ScrollX;
         if (lineWidth <= width) scroll = 0;
         else
         {
             float caret = CaretX(label, DisplayIndex(m_Caret));
-            if (caret - scroll > width) scroll = caret - width;
+            if (caret + caretWidth - scroll > width) scroll = caret + caretWidth - width;
             if (caret - scroll < 0) scroll = caret;
             scroll = Math.Clamp(scroll, 0, lineWidth - width);
         }

@@ -172,7 +172,7 @@ public sealed class Label : Graphic
         var r = m_ScreenRect;
         float y = r.Y + (r.Height - total) * align.Y + index * lineHeight;
         float x;
-        if (m_Editor != null && line.Width > r.Width) x = r.X - m_ScrollX;
+        if (m_Editor != null && m_ScrollX > 0) x = r.X - m_ScrollX;
         else x = r.X + (r.Width - line.Width) * align.X - m_ScrollX;
         return (x, y);
     }
