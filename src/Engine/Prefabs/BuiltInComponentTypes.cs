@@ -29,7 +29,7 @@ internal static class BuiltInComponentTypes
         ComponentTypes.Register<Image>("Image", b => b
             .IncludeGraphic()
             .Asset<Sprite>("sprite", c => c.Sprite, (c, v) => c.Sprite = v)
-            .Enum("type", c => c.Type, (c, v) => c.Type = v)
+            .Enum("imageType", c => c.Type, (c, v) => c.Type = v)
             .Enum("fillMethod", c => c.FillMethod, (c, v) => c.FillMethod = v)
             .Enum("fillOrigin", c => c.FillOrigin, (c, v) => c.FillOrigin = v)
             .Float("fillAmount", c => c.FillAmount, (c, v) => c.FillAmount = v)
