@@ -88,12 +88,14 @@ public static class PrefabJson
                 try { return codec.Read(e); }
                 catch (FormatException ex) { throw new PrefabFormatException($"{where} rect \"{key}\": {ex.Message}"); }
             }
-            node.AnchorMin = R("anchorMin", ValueCodecs.Vector2, node.AnchorMin);
-            node.AnchorMax = R("anchorMax", ValueCodecs.Vector2, node.AnchorMax);
-            node.Pivot = R("pivot", ValueCodecs.Vector2, node.Pivot);
-            node.AnchoredPosition = R("anchoredPosition", ValueCodecs.Vector2, node.AnchoredPosition);
-            node.SizeDelta = R("sizeDelta", ValueCodecs.Vector2, node.SizeDelta);
-            node.Z = R("z", ValueCodecs.Float, 0f);
+            var d = RectPlacement.Default;
+            node.Rect = new RectPlacement(
+                R("anchorMin", ValueCodecs.Vector2, d.AnchorMin),
+                R("anchorMax", ValueCodecs.Vector2, d.AnchorMax),
+                R("pivot", ValueCodecs.Vector2, d.Pivot),
+                R("anchoredPosition", ValueCodecs.Vector2, d.AnchoredPosition),
+                R("sizeDelta", ValueCodecs.Vector2, d.SizeDelta),
+                R("z", ValueCodecs.Float, d.Z));
         }
         else
         {
@@ -199,14 +201,15 @@ public static class PrefabJson
         var t = o.Transform;
         if (t is RectTransform rt)
         {
+            var r = RectPlacement.Of(rt);
             w.WritePropertyName("rect");
             w.WriteStartObject();
-            Put(w, "anchorMin", rt.AnchorMin, ValueCodecs.Vector2);
-            Put(w, "anchorMax", rt.AnchorMax, ValueCodecs.Vector2);
-            Put(w, "pivot", rt.Pivot, ValueCodecs.Vector2);
-            Put(w, "anchoredPosition", rt.AnchoredPosition, ValueCodecs.Vector2);
-            Put(w, "sizeDelta", rt.SizeDelta, ValueCodecs.Vector2);
-            if (rt.LocalZ != 0) Put(w, "z", rt.LocalZ, ValueCodecs.Float);
+            Put(w, "anchorMin", r.AnchorMin, ValueCodecs.Vector2);
+            Put(w, "anchorMax", r.AnchorMax, ValueCodecs.Vector2);
+            Put(w, "pivot", r.Pivot, ValueCodecs.Vector2);
+            Put(w, "anchoredPosition", r.AnchoredPosition, ValueCodecs.Vector2);
+            Put(w, "sizeDelta", r.SizeDelta, ValueCodecs.Vector2);
+            if (r.Z != 0) Put(w, "z", r.Z, ValueCodecs.Float);
             w.WriteEndObject();
         }
         else
@@ -218,15 +221,8 @@ public static class PrefabJson
 
         w.WritePropertyName("components");
         w.WriteStartArray();
-        foreach (var c in o.Components)
+        foreach (var (c, schema) in RegisteredComponents.Of(o, "Prefab"))
         {
-            if (c is Transform || c.IsDestroyed) continue;
-            var schema = ComponentTypes.Find(c.GetType());
-            if (schema == null)
-            {
-                EngineLog.LogWarning($"Prefab '{o.Name}': component {c.GetType().FullName} is not registered; it is left out.");
-                continue;
-            }
             w.WriteStartObject();
             w.WriteString("type", schema.Name);
             if (c is Behaviour b) w.WriteBoolean("enabled", b.Enabled);

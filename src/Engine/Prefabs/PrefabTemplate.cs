@@ -10,12 +10,7 @@ internal sealed class PrefabNode
     public int Layer;
     public string Tag = string.Empty;
     public bool IsRect;
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition;
-    public Vector2 SizeDelta = new(100, 100);
-    public float Z;
+    public RectPlacement Rect = RectPlacement.Default;
     public Vector3 Position;
     public Vector3 Rotation;
     public Vector3 Scale = Vector3.One;
@@ -106,19 +101,8 @@ public sealed class PrefabTemplate
         o.Layer = node.Layer;
         o.Tag = node.Tag;
         var t = o.Transform;
-        if (t is RectTransform rt)
-        {
-            rt.AnchorMin = node.AnchorMin;
-            rt.AnchorMax = node.AnchorMax;
-            rt.Pivot = node.Pivot;
-            rt.AnchoredPosition = node.AnchoredPosition;
-            rt.SizeDelta = node.SizeDelta;
-            rt.LocalZ = node.Z;
-        }
-        else
-        {
-            t.LocalPosition = node.Position;
-        }
+        if (t is RectTransform rt) node.Rect.ApplyTo(rt);
+        else t.LocalPosition = node.Position;
         t.LocalEulerAngles = node.Rotation;
         t.LocalScale = node.Scale;
         return o;

@@ -49,33 +49,13 @@ public static class SceneObjectCloner
         copy.Layer = source.Layer;
         copy.Tag = source.Tag;
         var ct = copy.Transform;
-        if (st is RectTransform srt && ct is RectTransform crt)
-        {
-            crt.AnchorMin = srt.AnchorMin;
-            crt.AnchorMax = srt.AnchorMax;
-            crt.Pivot = srt.Pivot;
-            crt.AnchoredPosition = srt.AnchoredPosition;
-            crt.SizeDelta = srt.SizeDelta;
-            crt.LocalZ = srt.LocalZ;
-        }
-        else
-        {
-            ct.LocalPosition = st.LocalPosition;
-        }
+        if (st is RectTransform srt && ct is RectTransform crt) RectPlacement.Of(srt).ApplyTo(crt);
+        else ct.LocalPosition = st.LocalPosition;
         ct.LocalRotation = st.LocalRotation;
         ct.LocalScale = st.LocalScale;
         context.Objects[source] = copy;
-        foreach (var c in source.Components)
-        {
-            if (c is Transform || c.IsDestroyed) continue;
-            var schema = ComponentTypes.Find(c.GetType());
-            if (schema == null)
-            {
-                EngineLog.LogWarning($"Clone of '{source.Name}': component {c.GetType().FullName} is not registered; it is left out.");
-                continue;
-            }
+        foreach (var (c, schema) in RegisteredComponents.Of(source, "Clone"))
             context.Components[c] = schema.AddTo(copy);
-        }
         return copy;
     }
 }

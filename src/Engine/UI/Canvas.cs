@@ -29,27 +29,27 @@ public sealed class Canvas : UiBehaviour
     public CanvasRenderMode RenderMode
     {
         get => m_RenderMode;
-        set { if (m_RenderMode != value) { m_RenderMode = value; MarkLayoutDirty(); } }
+        set => SetLayoutProperty(ref m_RenderMode, value);
     }
 
     /// <summary>The camera a <see cref="CanvasRenderMode.ScreenSpaceCamera"/> canvas draws with.</summary>
     public Camera? WorldCamera
     {
         get => m_WorldCamera;
-        set { if (m_WorldCamera != value) { m_WorldCamera = value; MarkLayoutDirty(); } }
+        set => SetLayoutProperty(ref m_WorldCamera, value);
     }
 
     /// <summary>For a nested canvas: sort on its own order instead of drawing with its parent.</summary>
     public bool OverrideSorting
     {
         get => m_OverrideSorting;
-        set { if (m_OverrideSorting != value) { m_OverrideSorting = value; MarkLayoutDirty(); } }
+        set => SetLayoutProperty(ref m_OverrideSorting, value);
     }
 
     public int SortingOrder
     {
         get => m_SortingOrder;
-        set { if (m_SortingOrder != value) { m_SortingOrder = value; MarkLayoutDirty(); } }
+        set => SetLayoutProperty(ref m_SortingOrder, value);
     }
 
     /// <summary>Whether no enabled canvas sits above this one (as of the last layout).</summary>

@@ -12,15 +12,8 @@ public sealed class CanvasGroup : UiBehaviour
     private bool m_BlocksRaycasts = true;
     private bool m_IgnoreParentGroups;
 
-    public float Alpha { get => m_Alpha; set => Set(ref m_Alpha, Math.Clamp(value, 0f, 1f)); }
-    public bool Interactable { get => m_Interactable; set => Set(ref m_Interactable, value); }
-    public bool BlocksRaycasts { get => m_BlocksRaycasts; set => Set(ref m_BlocksRaycasts, value); }
-    public bool IgnoreParentGroups { get => m_IgnoreParentGroups; set => Set(ref m_IgnoreParentGroups, value); }
-
-    private void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        MarkLayoutDirty();
-    }
+    public float Alpha { get => m_Alpha; set => SetLayoutProperty(ref m_Alpha, Math.Clamp(value, 0f, 1f)); }
+    public bool Interactable { get => m_Interactable; set => SetLayoutProperty(ref m_Interactable, value); }
+    public bool BlocksRaycasts { get => m_BlocksRaycasts; set => SetLayoutProperty(ref m_BlocksRaycasts, value); }
+    public bool IgnoreParentGroups { get => m_IgnoreParentGroups; set => SetLayoutProperty(ref m_IgnoreParentGroups, value); }
 }

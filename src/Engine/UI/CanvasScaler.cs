@@ -29,20 +29,13 @@ public sealed class CanvasScaler : UiBehaviour
     private ScreenMatchMode m_MatchMode;
     private float m_Match;
 
-    public CanvasScaleMode Mode { get => m_Mode; set => Set(ref m_Mode, value); }
-    public float ScaleFactor { get => m_ScaleFactor; set => Set(ref m_ScaleFactor, Math.Max(0.01f, value)); }
-    public Vector2 ReferenceResolution { get => m_ReferenceResolution; set => Set(ref m_ReferenceResolution, value); }
-    public ScreenMatchMode MatchMode { get => m_MatchMode; set => Set(ref m_MatchMode, value); }
+    public CanvasScaleMode Mode { get => m_Mode; set => SetLayoutProperty(ref m_Mode, value); }
+    public float ScaleFactor { get => m_ScaleFactor; set => SetLayoutProperty(ref m_ScaleFactor, Math.Max(0.01f, value)); }
+    public Vector2 ReferenceResolution { get => m_ReferenceResolution; set => SetLayoutProperty(ref m_ReferenceResolution, value); }
+    public ScreenMatchMode MatchMode { get => m_MatchMode; set => SetLayoutProperty(ref m_MatchMode, value); }
 
     /// <summary>0 fits the width, 1 the height; values between blend on a logarithmic scale.</summary>
-    public float MatchWidthOrHeight { get => m_Match; set => Set(ref m_Match, Math.Clamp(value, 0f, 1f)); }
-
-    private void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        MarkLayoutDirty();
-    }
+    public float MatchWidthOrHeight { get => m_Match; set => SetLayoutProperty(ref m_Match, Math.Clamp(value, 0f, 1f)); }
 
     /// <summary>Pixels per canvas unit for a canvas covering <paramref name="pixelSize"/>.</summary>
     public float ComputeScale(Vector2 pixelSize)

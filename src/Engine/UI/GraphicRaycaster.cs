@@ -14,6 +14,7 @@ public sealed class GraphicRaycaster : UiBehaviour
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         if (!IsActiveAndEnabled) return;
+        Ui.EnsureLayout();
         Ui.Raycast(screenPosition, results, this, firstOnly: false);
     }
 }

@@ -50,21 +50,14 @@ public sealed class GridLayoutGroup : UiBehaviour
     private int m_ConstraintCount = 2;
     private readonly List<RectTransform> m_Children = new();
 
-    public RectOffset Padding { get => m_Padding; set => Set(ref m_Padding, value); }
-    public Vector2 CellSize { get => m_CellSize; set => Set(ref m_CellSize, value); }
-    public Vector2 Spacing { get => m_Spacing; set => Set(ref m_Spacing, value); }
-    public GridCorner StartCorner { get => m_StartCorner; set => Set(ref m_StartCorner, value); }
-    public GridAxis StartAxis { get => m_StartAxis; set => Set(ref m_StartAxis, value); }
-    public TextAnchor ChildAlignment { get => m_ChildAlignment; set => Set(ref m_ChildAlignment, value); }
-    public GridConstraint Constraint { get => m_Constraint; set => Set(ref m_Constraint, value); }
-    public int ConstraintCount { get => m_ConstraintCount; set => Set(ref m_ConstraintCount, Math.Max(1, value)); }
-
-    private void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        MarkLayoutDirty();
-    }
+    public RectOffset Padding { get => m_Padding; set => SetLayoutProperty(ref m_Padding, value); }
+    public Vector2 CellSize { get => m_CellSize; set => SetLayoutProperty(ref m_CellSize, value); }
+    public Vector2 Spacing { get => m_Spacing; set => SetLayoutProperty(ref m_Spacing, value); }
+    public GridCorner StartCorner { get => m_StartCorner; set => SetLayoutProperty(ref m_StartCorner, value); }
+    public GridAxis StartAxis { get => m_StartAxis; set => SetLayoutProperty(ref m_StartAxis, value); }
+    public TextAnchor ChildAlignment { get => m_ChildAlignment; set => SetLayoutProperty(ref m_ChildAlignment, value); }
+    public GridConstraint Constraint { get => m_Constraint; set => SetLayoutProperty(ref m_Constraint, value); }
+    public int ConstraintCount { get => m_ConstraintCount; set => SetLayoutProperty(ref m_ConstraintCount, Math.Max(1, value)); }
 
     /// <summary>Columns and rows the grid uses for <paramref name="count"/> children in a rectangle of <paramref name="size"/>.</summary>
     public (int Columns, int Rows) CellCounts(Vector2 size, int count)

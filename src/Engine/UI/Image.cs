@@ -40,26 +40,19 @@ public sealed class Image : Graphic
     private bool m_FillCenter = true;
     private float m_CornerRadius;
 
-    public Sprite? Sprite { get => m_Sprite; set => Set(ref m_Sprite, value); }
-    public ImageType Type { get => m_Type; set => Set(ref m_Type, value); }
-    public FillMethod FillMethod { get => m_FillMethod; set => Set(ref m_FillMethod, value); }
-    public FillOrigin FillOrigin { get => m_FillOrigin; set => Set(ref m_FillOrigin, value); }
+    public Sprite? Sprite { get => m_Sprite; set => SetVisualProperty(ref m_Sprite, value); }
+    public ImageType Type { get => m_Type; set => SetVisualProperty(ref m_Type, value); }
+    public FillMethod FillMethod { get => m_FillMethod; set => SetVisualProperty(ref m_FillMethod, value); }
+    public FillOrigin FillOrigin { get => m_FillOrigin; set => SetVisualProperty(ref m_FillOrigin, value); }
 
     /// <summary>The drawn share of a filled image, 0 to 1.</summary>
-    public float FillAmount { get => m_FillAmount; set => Set(ref m_FillAmount, Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f)); }
+    public float FillAmount { get => m_FillAmount; set => SetVisualProperty(ref m_FillAmount, Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f)); }
 
     /// <summary>Whether a sliced image draws its middle.</summary>
-    public bool FillCenter { get => m_FillCenter; set => Set(ref m_FillCenter, value); }
+    public bool FillCenter { get => m_FillCenter; set => SetVisualProperty(ref m_FillCenter, value); }
 
     /// <summary>Corner radius in canvas units.</summary>
-    public float CornerRadius { get => m_CornerRadius; set => Set(ref m_CornerRadius, Math.Max(0, value)); }
-
-    private void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        MarkVisualsDirty();
-    }
+    public float CornerRadius { get => m_CornerRadius; set => SetVisualProperty(ref m_CornerRadius, Math.Max(0, value)); }
 
     protected internal override void Emit(UiDrawBuilder b)
     {

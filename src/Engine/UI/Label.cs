@@ -62,24 +62,17 @@ public sealed class Label : Graphic
     }
 
     /// <summary>The font; null draws with <see cref="global::GameHall.Engine.Text.Font.Default"/>.</summary>
-    public Font? Font { get => m_Font; set => Set(ref m_Font, value); }
+    public Font? Font { get => m_Font; set => SetVisualProperty(ref m_Font, value); }
 
     /// <summary>Font size in canvas units (raylib's size: ascender to descender).</summary>
-    public int FontSize { get => m_FontSize; set => Set(ref m_FontSize, Math.Clamp(value, 1, GlyphAtlas.MaxFontSize)); }
+    public int FontSize { get => m_FontSize; set => SetVisualProperty(ref m_FontSize, Math.Clamp(value, 1, GlyphAtlas.MaxFontSize)); }
 
-    public TextAnchor Alignment { get => m_Alignment; set => Set(ref m_Alignment, value); }
-    public HorizontalWrapMode HorizontalOverflow { get => m_HorizontalOverflow; set => Set(ref m_HorizontalOverflow, value); }
-    public VerticalWrapMode VerticalOverflow { get => m_VerticalOverflow; set => Set(ref m_VerticalOverflow, value); }
+    public TextAnchor Alignment { get => m_Alignment; set => SetVisualProperty(ref m_Alignment, value); }
+    public HorizontalWrapMode HorizontalOverflow { get => m_HorizontalOverflow; set => SetVisualProperty(ref m_HorizontalOverflow, value); }
+    public VerticalWrapMode VerticalOverflow { get => m_VerticalOverflow; set => SetVisualProperty(ref m_VerticalOverflow, value); }
 
     /// <summary>Line distance as a multiple of the font's line height.</summary>
-    public float LineSpacing { get => m_LineSpacing; set => Set(ref m_LineSpacing, Math.Max(0, value)); }
-
-    private void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        MarkVisualsDirty();
-    }
+    public float LineSpacing { get => m_LineSpacing; set => SetVisualProperty(ref m_LineSpacing, Math.Max(0, value)); }
 
     public Font? EffectiveFont => m_Font ?? global::GameHall.Engine.Text.Font.Default;
 

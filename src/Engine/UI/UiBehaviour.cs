@@ -24,6 +24,24 @@ public abstract class UiBehaviour : Behaviour
     /// <summary>Asks for the draw list to be built again (a colour, text or sprite changed), without a relayout.</summary>
     protected static void MarkVisualsDirty() => UiSystem.Existing?.MarkVisualsDirty();
 
+    /// <summary>Sets a field that the layout reads; marks the layout dirty when the value changed.</summary>
+    protected bool SetLayoutProperty<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
+        field = value;
+        MarkLayoutDirty();
+        return true;
+    }
+
+    /// <summary>Sets a field that only the drawing reads; asks for a new draw list when the value changed.</summary>
+    protected static bool SetVisualProperty<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
+        field = value;
+        MarkVisualsDirty();
+        return true;
+    }
+
     /// <summary>Called by the layout when this object's rectangle got a new size.</summary>
     protected internal virtual void OnRectTransformSizeChanged() { }
 

@@ -28,6 +28,7 @@ public sealed class UiSystem
     private bool m_CanvasSetChanged = true;
     private bool m_OrderDirty = true;
     private bool m_VisualsDirty = true;
+    private bool m_InLayout;
     private int m_CameraVersion = -1;
     private int m_LastScreenWidth = -1, m_LastScreenHeight = -1;
 
@@ -88,6 +89,15 @@ public sealed class UiSystem
 
     /// <summary>Lays out the canvases that changed and rebuilds the draw list when anything visible changed.</summary>
     public void EnsureLayout()
+    {
+        // A size hook or a graphic asking for hits while the layout runs sees the layout as it stands.
+        if (m_InLayout) return;
+        m_InLayout = true;
+        try { LayoutAndBuild(); }
+        finally { m_InLayout = false; }
+    }
+
+    private void LayoutAndBuild()
     {
         bool laidOut = false;
         for (int pass = 0; pass < MaxPasses; pass++)
