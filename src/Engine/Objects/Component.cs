@@ -27,6 +27,18 @@ public abstract class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
+    /// <summary>
+    /// Runs once, right after the component is added to its object and before any lifecycle hook, whether the
+    /// object is active or not. Registries that must know every component of a kind hook in here.
+    /// </summary>
+    protected virtual void OnAttached() { }
+
+    internal void NotifyAttached()
+    {
+        try { OnAttached(); }
+        catch (Exception e) { EngineLog.LogException(e); }
+    }
+
     /// <summary>Removes this component at the end of the frame.</summary>
     public void Destroy()
     {

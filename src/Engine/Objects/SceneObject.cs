@@ -100,6 +100,7 @@ public sealed class SceneObject
         if (component is Transform) throw new ArgumentException("An object has exactly one transform.");
         component.m_SceneObject = this;
         m_Components.Add(component);
+        component.NotifyAttached();
         if (component is Behaviour b && m_ActiveInHierarchy)
         {
             b.Wake();

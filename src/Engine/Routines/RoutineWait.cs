@@ -13,30 +13,36 @@ public abstract class RoutineWait
     public abstract bool KeepWaiting { get; }
 }
 
-/// <summary>Waits for scaled seconds: it does not advance while the time scale is 0.</summary>
-public sealed class WaitSeconds : RoutineWait
+/// <summary>Waits a number of seconds on one of the world's clocks.</summary>
+public abstract class TimedWait : RoutineWait
 {
     private double m_Until;
 
-    public WaitSeconds(float seconds) => Seconds = seconds;
+    protected TimedWait(float seconds) => Seconds = seconds;
 
     public float Seconds { get; }
 
-    protected internal override void Begin() => m_Until = World.Clock.Time + Seconds - TimeTolerance;
-    public override bool KeepWaiting => World.Clock.Time < m_Until;
+    /// <summary>The clock reading the wait measures against.</summary>
+    protected abstract double Now { get; }
+
+    protected internal override void Begin() => m_Until = Now + Seconds - TimeTolerance;
+    public override bool KeepWaiting => Now < m_Until;
+}
+
+/// <summary>Waits for scaled seconds: it does not advance while the time scale is 0.</summary>
+public sealed class WaitSeconds : TimedWait
+{
+    public WaitSeconds(float seconds) : base(seconds) { }
+
+    protected override double Now => World.Clock.Time;
 }
 
 /// <summary>Waits for unscaled seconds, whatever the time scale.</summary>
-public sealed class WaitRealSeconds : RoutineWait
+public sealed class WaitRealSeconds : TimedWait
 {
-    private double m_Until;
+    public WaitRealSeconds(float seconds) : base(seconds) { }
 
-    public WaitRealSeconds(float seconds) => Seconds = seconds;
-
-    public float Seconds { get; }
-
-    protected internal override void Begin() => m_Until = World.Clock.UnscaledTime + Seconds - TimeTolerance;
-    public override bool KeepWaiting => World.Clock.UnscaledTime < m_Until;
+    protected override double Now => World.Clock.UnscaledTime;
 }
 
 /// <summary>Waits a number of frames; yielding null is the same as waiting one.</summary>

@@ -1,0 +1,50 @@
+namespace Com.Game.Proto;
+
+/// <summary>The server's word on the client version, embedded in the check answer. Every field is optional.</summary>
+public sealed class CCVersionInfo : GameMessage<CCVersionInfo, CCVersionInfo.Builder>
+{
+    private static readonly StringField<CCVersionInfo> s_ServerVersion =
+        new(1, "server_version", false, m => m.m_ServerVersion, (m, v) => m.m_ServerVersion = v);
+    private static readonly Int32Field<CCVersionInfo> s_ClientUpgradeState =
+        new(2, "client_upgrade_state", false, m => m.m_ClientUpgradeState, (m, v) => m.m_ClientUpgradeState = v);
+    private static readonly StringField<CCVersionInfo> s_AppDownloadUrl =
+        new(3, "app_download_url", false, m => m.m_AppDownloadUrl, (m, v) => m.m_AppDownloadUrl = v);
+
+    private static readonly MessageSchema<CCVersionInfo> s_Schema =
+        new(GameProto.Package + ".CCVersionInfo", s_ServerVersion, s_ClientUpgradeState, s_AppDownloadUrl);
+
+    private string m_ServerVersion = "";
+    private int m_ClientUpgradeState;
+    private string m_AppDownloadUrl = "";
+
+    private CCVersionInfo() { }
+
+    internal override MessageSchema<CCVersionInfo> Schema => s_Schema;
+
+    public bool HasServerVersion => Has(s_ServerVersion);
+    public string ServerVersion => m_ServerVersion;
+    public bool HasClientUpgradeState => Has(s_ClientUpgradeState);
+    public int ClientUpgradeState => m_ClientUpgradeState;
+    public bool HasAppDownloadUrl => Has(s_AppDownloadUrl);
+    public string AppDownloadUrl => m_AppDownloadUrl;
+
+    public sealed class Builder : GameBuilder<CCVersionInfo, Builder>
+    {
+        private protected override CCVersionInfo NewMessage() => new();
+
+        public bool HasServerVersion => Result.HasServerVersion;
+        public string ServerVersion => Result.ServerVersion;
+        public Builder SetServerVersion(string value) => Set(s_ServerVersion, value);
+        public Builder ClearServerVersion() => Clear(s_ServerVersion);
+
+        public bool HasClientUpgradeState => Result.HasClientUpgradeState;
+        public int ClientUpgradeState => Result.ClientUpgradeState;
+        public Builder SetClientUpgradeState(int value) => Set(s_ClientUpgradeState, value);
+        public Builder ClearClientUpgradeState() => Clear(s_ClientUpgradeState);
+
+        public bool HasAppDownloadUrl => Result.HasAppDownloadUrl;
+        public string AppDownloadUrl => Result.AppDownloadUrl;
+        public Builder SetAppDownloadUrl(string value) => Set(s_AppDownloadUrl, value);
+        public Builder ClearAppDownloadUrl() => Clear(s_AppDownloadUrl);
+    }
+}

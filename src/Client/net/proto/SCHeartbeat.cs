@@ -1,0 +1,29 @@
+namespace Com.Game.Proto;
+
+/// <summary>Server heartbeat answer (message id 201): echoes the request time.</summary>
+public sealed class SCHeartbeat : GameMessage<SCHeartbeat, SCHeartbeat.Builder>
+{
+    private static readonly Int64Field<SCHeartbeat> s_RequestTime =
+        new(1, "request_time", true, m => m.m_RequestTime, (m, v) => m.m_RequestTime = v);
+
+    private static readonly MessageSchema<SCHeartbeat> s_Schema = new(GameProto.Package + ".SCHeartbeat", s_RequestTime);
+
+    private long m_RequestTime;
+
+    private SCHeartbeat() { }
+
+    internal override MessageSchema<SCHeartbeat> Schema => s_Schema;
+
+    public bool HasRequestTime => Has(s_RequestTime);
+    public long RequestTime => m_RequestTime;
+
+    public sealed class Builder : GameBuilder<SCHeartbeat, Builder>
+    {
+        private protected override SCHeartbeat NewMessage() => new();
+
+        public bool HasRequestTime => Result.HasRequestTime;
+        public long RequestTime => Result.RequestTime;
+        public Builder SetRequestTime(long value) => Set(s_RequestTime, value);
+        public Builder ClearRequestTime() => Clear(s_RequestTime);
+    }
+}

@@ -1,0 +1,6 @@
+namespace GameHall.Framework.Notify;
+
+public class SimpleCommand : Notifier, ICommand
+{
+    public virtual void Execute(INotification notification) { }
+}

@@ -1,0 +1,563 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using GameHall.Lua.Binding;
+using GameHall.Lua.Native;
+using static GameHall.Lua.Native.LuaNative;
+
+namespace GameHall.Lua;
+
+/// <summary>
+/// One Lua 5.3 state with its binding. Main thread only. C# enters Lua only through protected
+/// calls; Lua errors are reported to <see cref="ErrorSink"/> (message and traceback) and never
+/// thrown at the caller of the guarded operations.
+/// </summary>
+public sealed unsafe partial class LuaEnv : IDisposable
+{
+    // Environments are found from any lua_State (coroutines included) through the index
+    // stored in the state's extra space, which Lua copies into every new thread.
+    private static readonly object s_EnvLock = new();
+    private static LuaEnv?[] s_Envs = new LuaEnv?[4];
+
+    private readonly int m_Slot;
+    private readonly ConcurrentQueue<int> m_Released = new();
+    private int m_LiveRefs;
+    private bool m_Disposed;
+
+    public LuaEnv(Action<string>? errorSink = null)
+    {
+        ErrorSink = errorSink ?? (_ => { });
+        IntPtr L = luaL_newstate();
+        if (L == IntPtr.Zero) throw new InvalidOperationException("luaL_newstate failed");
+        MainState = L;
+        CurrentState = L;
+        lock (s_EnvLock)
+        {
+            int slot = Array.IndexOf(s_Envs, null, 1);
+            if (slot < 0)
+            {
+                slot = s_Envs.Length;
+                Array.Resize(ref s_Envs, s_Envs.Length * 2);
+            }
+            s_Envs[slot] = this;
+            m_Slot = slot;
+        }
+        *(IntPtr*)lua_getextraspace(L) = m_Slot;
+        Objects = new ObjectTranslator(this);
+        luaL_openlibs(L);
+        // Slot 1 of the main stack keeps the traceback handler for top-level protected calls.
+        lua_settop(L, 0);
+        lua_pushcclosure(L, NativeLibrary.GetExport(NativeLoader.ShimHandle, "gh_msgh"), 0);
+        Objects.Initialize(L);
+        InstallBuiltins();
+        InstallFinalizerGuard();
+    }
+
+    /// <summary>Receives every Lua error of a guarded operation, with its traceback.</summary>
+    public Action<string> ErrorSink { get; set; }
+
+    public IntPtr MainState { get; }
+
+    /// <summary>The thread currently running host code: the main state, or the coroutine whose callback is active.</summary>
+    public IntPtr CurrentState
+    {
+        get => m_Disposed ? throw new ObjectDisposedException(nameof(LuaEnv)) : m_Current;
+        internal set => m_Current = value;
+    }
+
+    private IntPtr m_Current;
+    private bool m_Closing;
+
+    /// <summary>The current thread without the disposed check (callbacks run during lua_close too).</summary>
+    internal IntPtr RawCurrentState
+    {
+        get => m_Current;
+        set => m_Current = value;
+    }
+
+    internal ObjectTranslator Objects { get; }
+
+    /// <summary>State of the "pb" module of this environment (its loaded schema).</summary>
+    internal Modules.PbModule.State? PbState { get; set; }
+
+    public bool IsDisposed => m_Disposed;
+
+    /// <summary>Registry references held by live (not yet released) handles.</summary>
+    public int LiveReferenceCount => Volatile.Read(ref m_LiveRefs);
+
+    /// <summary>Host objects currently referenced from Lua userdata.</summary>
+    public int LiveObjectCount => Objects.LiveCount;
+
+    /// <summary>Lua heap size in bytes.</summary>
+    public long MemoryBytes => (long)lua_gc(MainState, LUA_GCCOUNT, 0) * 1024 + lua_gc(MainState, LUA_GCCOUNTB, 0);
+
+    /// <summary>Managed callbacks currently running (top-level calls can use the handler kept in slot 1).</summary>
+    internal int CallbackDepth;
+
+    /// <summary>Protected call with the traceback handler; the one way host code enters Lua.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int PCall(IntPtr L, int nargs, int nresults) =>
+        CallbackDepth == 0 && L == MainState ? lua_pcallk(L, nargs, nresults, 1, 0, 0) : gh_pcall(L, nargs, nresults);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static LuaEnv FromState(IntPtr L) => s_Envs[(int)*(IntPtr*)lua_getextraspace(L)]!;
+
+    // ------------------------------------------------------------------ frame work
+
+    /// <summary>Per-frame work: hand back references whose holders dropped them, then a small GC step.</summary>
+    public void Tick(int gcStepKb = 0)
+    {
+        if (m_Disposed) return;
+        ReleaseDropped();
+        lua_gc(MainState, LUA_GCSTEP, gcStepKb);
+    }
+
+    /// <summary>Releases dropped references now (also done by <see cref="Tick"/>).</summary>
+    public void ReleaseDropped()
+    {
+        while (m_Released.TryDequeue(out int r))
+        {
+            luaL_unref(MainState, LUA_REGISTRYINDEX, r);
+            Interlocked.Decrement(ref m_LiveRefs);
+        }
+    }
+
+    public void FullGc()
+    {
+        if (m_Disposed) return;
+        ReleaseDropped();
+        lua_gc(MainState, LUA_GCCOLLECT, 0);
+    }
+
+    public void GcStep(int kb) => lua_gc(MainState, LUA_GCSTEP, kb);
+
+    internal void EnqueueRelease(int reference)
+    {
+        if (!m_Disposed && reference >= 0) m_Released.Enqueue(reference);
+    }
+
+    // ------------------------------------------------------------------ chunks
+
+    /// <summary>Compiles a chunk (text or precompiled) under a chunk name; null after a syntax error (reported).</summary>
+    public LuaFunction? LoadChunk(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        IntPtr L = CurrentState;
+        if (LoadBuffer(L, chunk, chunkName) != LUA_OK)
+        {
+            Report(PopError(L));
+            return null;
+        }
+        return (LuaFunction)MakeRef(L, -1, LUA_TFUNCTION, pop: true);
+    }
+
+    /// <summary>Runs a chunk in the global environment; false after an error (reported).</summary>
+    public bool DoBytes(ReadOnlySpan<byte> chunk, string chunkName = "chunk") => DoBytes(chunk, chunkName, false, out _);
+
+    /// <summary>Runs a chunk and returns its results, or null after an error (reported).</summary>
+    public object?[]? DoBytesWithResults(ReadOnlySpan<byte> chunk, string chunkName = "chunk") =>
+        DoBytes(chunk, chunkName, true, out var r) ? r : null;
+
+    public bool DoString(string code, string chunkName = "chunk") => DoBytes(System.Text.Encoding.UTF8.GetBytes(code), chunkName);
+
+    public object?[]? DoStringWithResults(string code, string chunkName = "chunk") =>
+        DoBytesWithResults(System.Text.Encoding.UTF8.GetBytes(code), chunkName);
+
+    private bool DoBytes(ReadOnlySpan<byte> chunk, string chunkName, bool wantResults, out object?[]? results)
+    {
+        results = null;
+        if (m_Disposed) return Disposed();
+        IntPtr L = m_Current;
+        int top = lua_gettop(L);
+        if (LoadBuffer(L, chunk, chunkName) != LUA_OK)
+        {
+            Report(PopError(L));
+            return false;
+        }
+        if (PCall(L, 0, wantResults ? LUA_MULTRET : 0) != LUA_OK)
+        {
+            Report(PopError(L));
+            lua_settop(L, top);
+            return false;
+        }
+        if (wantResults) results = PopResults(L, top);
+        return true;
+    }
+
+    // ------------------------------------------------------------------ globals and tables
+
+    /// <summary>The global (a dotted path such as "a.b.c" walks nested tables), converted to a C# value.</summary>
+    public object? GetGlobal(string path)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            return PushPath(L, path) ? ToObject(L, -1) : null;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The global at a dotted path converted to T (byte[] gets a Lua string's raw bytes); default when absent or of another kind.</summary>
+    public T? GetGlobal<T>(string path)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            return PushPath(L, path) && ToObject(L, -1, typeof(T)) is T v ? v : default;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The table at a global dotted path, or null when absent or not a table. The handle is the caller's.</summary>
+    public LuaTable? GetTable(string path) => GetGlobal(path) as LuaTable;
+
+    public void SetGlobal(string name, object? value)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        lua_pushglobaltable(L);
+        PushString(L, name);
+        Push(L, value);
+        if (gh_psettable(L, -3) != LUA_OK) Report(PopError(L));
+        lua_settop(L, top);
+    }
+
+    /// <summary>A new empty table.</summary>
+    public LuaTable NewTable()
+    {
+        IntPtr L = CurrentState;
+        lua_newtable(L);
+        return (LuaTable)MakeRef(L, -1, LUA_TTABLE, pop: true);
+    }
+
+    private bool PushPath(IntPtr L, string path)
+    {
+        lua_pushglobaltable(L);
+        int start = 0;
+        while (true)
+        {
+            int dot = path.IndexOf('.', start);
+            string part = dot < 0 ? path[start..] : path[start..dot];
+            if (lua_type(L, -1) != LUA_TTABLE && lua_type(L, -1) != LUA_TUSERDATA) return false;
+            PushString(L, part);
+            if (gh_pgettable(L, -2) != LUA_OK)
+            {
+                Report(PopError(L));
+                return false;
+            }
+            lua_remove(L, -2);
+            if (dot < 0) return lua_type(L, -1) != LUA_TNIL;
+            start = dot + 1;
+        }
+    }
+
+    internal object? TableGet(LuaTable t, object key, Type? type = null)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            t.Push(L);
+            Push(L, key);
+            if (gh_pgettable(L, -2) != LUA_OK)
+            {
+                Report(PopError(L));
+                return null;
+            }
+            return type is null ? ToObject(L, -1) : ToObject(L, -1, type);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    internal void TableSet(LuaTable t, object key, object? value)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        t.Push(L);
+        Push(L, key);
+        Push(L, value);
+        if (gh_psettable(L, -3) != LUA_OK) Report(PopError(L));
+        lua_settop(L, top);
+    }
+
+    internal int TableRawLength(LuaTable t)
+    {
+        IntPtr L = CurrentState;
+        t.Push(L);
+        int n = (int)lua_rawlen(L, -1);
+        lua_pop(L, 1);
+        return n;
+    }
+
+    internal List<T> TableToList<T>(LuaTable t)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        var list = new List<T>();
+        t.Push(L);
+        long n = (long)lua_rawlen(L, -1);
+        for (long i = 1; i <= n; i++)
+        {
+            lua_rawgeti(L, top + 1, i);
+            if (ToObject(L, -1, typeof(T)) is T v) list.Add(v);
+            lua_settop(L, top + 1);
+        }
+        lua_settop(L, top);
+        return list;
+    }
+
+    internal List<KeyValuePair<object, object?>> TablePairs(LuaTable t)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        var list = new List<KeyValuePair<object, object?>>();
+        t.Push(L);
+        lua_pushnil(L);
+        while (lua_next(L, top + 1) != 0)
+        {
+            // Copy the key before converting: lua_tolstring on a number key would break lua_next.
+            lua_pushvalue(L, -2);
+            object? k = ToObject(L, -1);
+            object? v = ToObject(L, -2);
+            lua_pop(L, 2);
+            if (k != null) list.Add(new(k, v));
+        }
+        lua_settop(L, top);
+        return list;
+    }
+
+    // ------------------------------------------------------------------ guarded calls
+
+    /// <summary>Guarded call of t[funcName](args...) without an implicit self; false after an error (reported).</summary>
+    public bool Call(LuaTable? table, string funcName, params object?[] args) =>
+        CallField(table, funcName, args, wantResults: false, out _);
+
+    /// <summary>Guarded call of t[funcName](args...) returning every result, or null after an error (reported).</summary>
+    public object?[]? CallWithResults(LuaTable? table, string funcName, params object?[] args) =>
+        CallField(table, funcName, args, wantResults: true, out var r) ? r : null;
+
+    /// <summary>Guarded call returning its first result converted to T (byte[] gets a Lua string's raw bytes); default after an error or when the result does not convert.</summary>
+    public T? CallWithResult<T>(LuaTable? table, string funcName, params object?[] args)
+    {
+        if (m_Disposed) { Disposed(); return default; }
+        IntPtr L = m_Current;
+        int top = lua_gettop(L);
+        if (!PushField(L, table, funcName)) { lua_settop(L, top); return default; }
+        for (int i = 0; i < args.Length; i++) Push(L, args[i]);
+        if (PCall(L, args.Length, 1) != LUA_OK)
+        {
+            Report(PopError(L));
+            lua_settop(L, top);
+            return default;
+        }
+        try { return ToObject(L, -1, typeof(T)) is T v ? v : default; }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Allocation-free guarded call with two numbers (per-frame updates).</summary>
+    public bool Call(LuaTable? table, string funcName, double a, double b)
+    {
+        if (m_Disposed) return Disposed();
+        if (table is null || table.IsDisposed) return CallField(table, funcName, [a, b], false, out _);
+        IntPtr L = m_Current;
+        int top = lua_gettop(L);
+        // Lookup, arguments and protected call in one native step when the field is a plain function.
+        int status = gh_callfield2(L, table.Reference, NameRef(L, funcName), a, b, CallbackDepth == 0 && L == MainState ? 1 : 0);
+        if (status >= 0) return FinishStatus(L, top, status);
+        lua_settop(L, top);
+        if (!PushField(L, table, funcName)) { lua_settop(L, top); return false; }
+        lua_pushnumber(L, a);
+        lua_pushnumber(L, b);
+        return FinishCall(L, top, 2, false, out _);
+    }
+
+    private bool FinishStatus(IntPtr L, int top, int status)
+    {
+        if (status == LUA_OK)
+        {
+            lua_settop(L, top);
+            return true;
+        }
+        Report(PopError(L));
+        lua_settop(L, top);
+        return false;
+    }
+
+    /// <summary>Allocation-free guarded call with two numbers and one number result.</summary>
+    public bool Call(LuaTable? table, string funcName, double a, double b, out double result)
+    {
+        result = 0;
+        if (m_Disposed) return Disposed();
+        IntPtr L = m_Current;
+        int top = lua_gettop(L);
+        if (!PushField(L, table, funcName)) { lua_settop(L, top); return false; }
+        lua_pushnumber(L, a);
+        lua_pushnumber(L, b);
+        if (PCall(L, 2, 1) != LUA_OK)
+        {
+            Report(PopError(L));
+            lua_settop(L, top);
+            return false;
+        }
+        result = lua_tonumber(L, -1);
+        lua_settop(L, top);
+        return true;
+    }
+
+    private bool CallField(LuaTable? table, string funcName, object?[] args, bool wantResults, out object?[]? results)
+    {
+        results = null;
+        if (m_Disposed) return Disposed();
+        IntPtr L = m_Current;
+        int top = lua_gettop(L);
+        if (!PushField(L, table, funcName)) { lua_settop(L, top); return false; }
+        for (int i = 0; i < args.Length; i++) Push(L, args[i]);
+        return FinishCall(L, top, args.Length, wantResults, out results);
+    }
+
+    internal bool CallFunction(LuaFunction fn, object?[] args, bool wantResults, out object?[]? results)
+    {
+        results = null;
+        if (m_Disposed) return Disposed();
+        if (fn.IsDisposed) { Report("call of a released Lua function"); return false; }
+        IntPtr L = m_Current;
+        int top = lua_gettop(L);
+        fn.Push(L);
+        for (int i = 0; i < args.Length; i++) Push(L, args[i]);
+        return FinishCall(L, top, args.Length, wantResults, out results);
+    }
+
+    internal object?[] InvokeFunction(LuaFunction fn, object?[] args)
+    {
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        fn.Push(L);
+        for (int i = 0; i < args.Length; i++) Push(L, args[i]);
+        if (PCall(L, args.Length, LUA_MULTRET) != LUA_OK)
+        {
+            string msg = PopError(L);
+            lua_settop(L, top);
+            throw new LuaException(msg);
+        }
+        return PopResults(L, top);
+    }
+
+    private readonly Dictionary<string, int> m_NameRefs = new(StringComparer.Ordinal);
+
+    /// <summary>Registry reference of an interned Lua string for a function name (names come from code, so the cache stays small).</summary>
+    private readonly (string? Name, int Ref)[] m_NameCache = new (string?, int)[16];
+
+    private int NameRef(IntPtr L, string name)
+    {
+        // Names are mostly literals: an identity-hashed cache in front of the dictionary.
+        ref var slot = ref m_NameCache[RuntimeHelpers.GetHashCode(name) & 15];
+        if (ReferenceEquals(slot.Name, name)) return slot.Ref;
+        if (!m_NameRefs.TryGetValue(name, out int r))
+        {
+            PushString(L, name);
+            r = luaL_ref(L, LUA_REGISTRYINDEX);
+            if (m_NameRefs.Count >= 4096)
+            {
+                EnqueueUntracked(r);
+                return r;
+            }
+            m_NameRefs[name] = r;
+        }
+        slot = (name, r);
+        return r;
+    }
+
+    private void EnqueueUntracked(int r)
+    {
+        Interlocked.Increment(ref m_LiveRefs);
+        EnqueueRelease(r);
+    }
+
+    private bool Disposed()
+    {
+        Report("the Lua environment is disposed");
+        return false;
+    }
+
+    private bool PushField(IntPtr L, LuaTable? table, string funcName)
+    {
+        if (table is null || table.IsDisposed)
+        {
+            Report("LuaTable is invalid.");
+            return false;
+        }
+        int nref = NameRef(L, funcName);
+        // Plain field first; metatables (class inheritance) through a protected lookup.
+        if (gh_rawfield(L, table.Reference, nref) == LUA_TNIL)
+        {
+            lua_pop(L, 1);
+            table.Push(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, nref);
+            if (gh_pgettable(L, -2) != LUA_OK)
+            {
+                Report(PopError(L));
+                return false;
+            }
+            lua_remove(L, -2);
+        }
+        if (lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            Report($"Lua function '{funcName}' not found");
+            return false;
+        }
+        return true;
+    }
+
+    private bool FinishCall(IntPtr L, int top, int nargs, bool wantResults, out object?[]? results)
+    {
+        results = null;
+        if (PCall(L, nargs, wantResults ? LUA_MULTRET : 0) != LUA_OK)
+        {
+            Report(PopError(L));
+            lua_settop(L, top);
+            return false;
+        }
+        if (wantResults) results = PopResults(L, top);
+        else lua_settop(L, top);
+        return true;
+    }
+
+    private object?[] PopResults(IntPtr L, int top)
+    {
+        int n = lua_gettop(L) - top;
+        var r = n == 0 ? [] : new object?[n];
+        for (int i = 0; i < n; i++) r[i] = ToObject(L, top + 1 + i);
+        lua_settop(L, top);
+        return r;
+    }
+
+    internal static string PopError(IntPtr L)
+    {
+        string msg = lua_type(L, -1) == LUA_TSTRING || lua_type(L, -1) == LUA_TNUMBER
+            ? ToStringUtf8(L, -1) ?? "" : $"(error object is a {TypeName(L, lua_type(L, -1))} value)";
+        lua_pop(L, 1);
+        return msg;
+    }
+
+    internal void Report(string message)
+    {
+        try { ErrorSink(message); }
+        catch { /* a broken sink must not break the caller */ }
+    }
+
+    // ------------------------------------------------------------------ lifetime
+
+    public void Dispose()
+    {
+        if (m_Disposed || m_Closing) return;
+        m_Closing = true;
+        UninstallAll();
+        // Finalizers run inside lua_close and may still call the host, so the state stays usable until it returns.
+        lua_close(MainState);
+        m_Disposed = true;
+        Objects.Clear();
+        lock (s_EnvLock) s_Envs[m_Slot] = null;
+        GC.SuppressFinalize(this);
+    }
+}
