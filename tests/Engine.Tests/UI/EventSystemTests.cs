@@ -57,6 +57,14 @@ public class EventSystemTests : UiFixture
         Assert.Equal("enter exit", right.Journal);
         Assert.Equal("enter exit", panel.Journal);  // entered with Left, left with Right
         Assert.Null(Ui.Events.HoveredObject);
+
+        // Something that appears under a still pointer is entered without a move; when it goes, it is left.
+        var popup = ProbeBox("Popup", canvas.Transform, 850, 550);
+        Host.Step();
+        Assert.Equal("enter", popup.Journal);
+        popup.SceneObject.SetActive(false);
+        Host.Step();
+        Assert.Null(Ui.Events.HoveredObject);
     }
 
     [Fact]

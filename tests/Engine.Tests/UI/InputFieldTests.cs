@@ -71,6 +71,8 @@ public class InputFieldTests : UiFixture
     public void Enter_submits_escape_and_clicking_elsewhere_end_editing()
     {
         var field = NewField();
+        int escapes = 0;
+        Ui.Events.EscapePressed += () => escapes++;
         Host.Step();
 
         Driver.Type("Field", "hi");
@@ -85,6 +87,7 @@ public class InputFieldTests : UiFixture
         Assert.Equal("hi", field.SelectedText);
         Driver.PressKey(Key.Escape);
         Assert.False(field.IsFocused);
+        Assert.Equal(0, escapes);                        // the field used the key; forms do not close on it
 
         Driver.Click("Field");
         Host.Backend.Click(new Vector2(900, 600));

@@ -73,7 +73,8 @@ public class PrefabTests : UiFixture
         Assert.Equal(4f, slider.Value);
         var toggle = copy.Transform.Find("BG/Toggle")!.SceneObject.GetComponent<Toggle>()!;
         Assert.Same(copy.GetComponent<ToggleGroup>(), toggle.Group);
-        Assert.Same(copy.Transform.Find("BG/Confirm")!.SceneObject.GetComponent<Image>(), toggle.SceneObject.Transform.Parent!.Find("Confirm")!.SceneObject.GetComponent<Button>()!.TargetGraphic);
+        var confirm = copy.Transform.Find("BG/Confirm")!.SceneObject;
+        Assert.Same(confirm.GetComponent<Image>(), confirm.GetComponent<Button>()!.TargetGraphic);
         var probe = copy.Transform.Find("BG")!.SceneObject.GetComponent<HookProbe>()!;
         Assert.Same(copy.Transform.Find("BG/Title")!.SceneObject.GetComponent<Label>(), probe.Target);
         Assert.Equal(new[] { "BG", "Mode2", null }, probe.Modes.Select(m => m?.Name));

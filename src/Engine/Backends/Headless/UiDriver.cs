@@ -90,7 +90,7 @@ public sealed class UiDriver
         m_Host.RunFrames(2);
     }
 
-    /// <summary>Two clicks in four frames, well inside the double-click time at 60 frames a second.</summary>
+    /// <summary>Two clicks in four frames, the presses two frames apart (inside the double-click time at 0.1 s a frame or less).</summary>
     public void DoubleClick(string path)
     {
         var point = PointOf(path);
