@@ -30,14 +30,16 @@ public static class ClientComponents
         typeof(UIComponent),
     };
 
-    /// <summary>Game components in slot order (Camera, Lua, DownloadResource, GamePlay, Http, Microphone and
-    /// InstantiateParent take their places as they land).</summary>
+    /// <summary>Game components in slot order (Lua, DownloadResource, GamePlay, Http and Microphone take their
+    /// places as they land).</summary>
     public static readonly Type[] Game =
     {
         typeof(BaseConfigComponent),
         typeof(DataComponent),
+        typeof(CameraComponent),
         typeof(TimerComponent),
         typeof(PlatformComponent),
+        typeof(InstantiateParentComponent),
     };
 
     public static IEnumerable<Type> All => Framework.Concat(Game);
