@@ -10,9 +10,9 @@ public sealed partial class LuaComponent
 {
     private const string EditorCommonLuaDir = "Assets/GameResources/LuaTxts/Common";
 
-    private static ResourceComponent? Resource => FrameworkComponents.Get<ResourceComponent>();
+    private static ResourceComponent? Resource => GameEntry.Resource;
 
-    private static bool EditorResourceMode => Resource?.EditorResourceMode ?? false;
+    private static bool EditorResourceMode => GameEntry.Base?.EditorResourceMode ?? false;
 
     // ------------------------------------------------------------------ names
 
@@ -58,9 +58,19 @@ public sealed partial class LuaComponent
 
     private GameTypeConfigData? GetGameTypeConfig(int game_type, int sub_type)
     {
-        var config = GameTypeConfigs?.GetGameTypeConfigData(game_type, sub_type);
+        var config = (GameTypeConfigs ?? DataGameTypeConfigModule())?.GetGameTypeConfigData(game_type, sub_type);
         if (config == null) Log.Error("Can not GameTypeConfigData 'game_type:{0},sub_type:{1}' from data table.", game_type, sub_type);
         return config;
+    }
+
+    private static DataGameTypeConfig? DataGameTypeConfigModule()
+    {
+        try { return GameEntry.Data?.GetData<DataGameTypeConfig>(); }
+        catch (DataException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
     }
 
     // ------------------------------------------------------------------ scripts

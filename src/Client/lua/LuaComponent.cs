@@ -80,6 +80,7 @@ public sealed partial class LuaComponent : FrameworkComponent
         }
         s_EnvOwner = this;
         m_LuaGlobalEnv.AddSearcher(FindScript);
+        m_LuaGlobalEnv.RegisterStaticClass(typeof(LuaCallCS), nameof(LuaCallCS));
         AddExternalDll();
     }
 
@@ -139,8 +140,8 @@ public sealed partial class LuaComponent : FrameworkComponent
         return m_GameCSFuncManagerTable;
     }
 
-    /// <summary>Whether this is the Lua component the registry hands out (it is not once the framework has shut down).</summary>
-    private bool IsRegistered => ReferenceEquals(FrameworkComponents.Get<LuaComponent>(), this);
+    /// <summary>Whether the registry still hands this component out (it does not once the world is torn down).</summary>
+    private bool IsRegistered => ReferenceEquals(GameEntry.Lua, this);
 
     private static void OnLuaError(string message) => Log.Error(message);
 
