@@ -63,6 +63,8 @@ public sealed partial class LuaComponent
         return config;
     }
 
+    private string? GetGameGroup(int game_type, int sub_type) => GetGameTypeConfig(game_type, sub_type)?.GameTypeResource.ResourceGroup;
+
     private static DataGameTypeConfig? DataGameTypeConfigModule()
     {
         try { return GameEntry.Data?.GetData<DataGameTypeConfig>(); }
@@ -146,19 +148,14 @@ public sealed partial class LuaComponent
     /// <summary>Whether every script requested for the group has arrived; false with an error for a group never requested.</summary>
     public bool GetLuaLoadFinish(string groupName) => IsFinished(m_LuaLoading, groupName);
 
-    public bool GetLuaLoadFinish(int game_type, int sub_type)
-    {
-        var config = GetGameTypeConfig(game_type, sub_type);
-        return config != null && GetLuaLoadFinish(config.GameTypeResource.ResourceGroup);
-    }
+    public bool GetLuaLoadFinish(int game_type, int sub_type) => GetGameGroup(game_type, sub_type) is { } group && GetLuaLoadFinish(group);
 
     // ------------------------------------------------------------------ script data tables
 
     /// <summary>Asks the data-table loader script for the base table names and requests them in group "0".</summary>
     public void LoadBaseDataTables()
     {
-        TableLoaderLua ??= GetClassLuaTable("DataTable.Load.table_loader", "DataTableLoader");
-        var results = CallLuaFunctionWithReturn(TableLoaderLua, "get_table_names");
+        var results = CallLuaFunctionWithReturn(GetTableLoader(), "get_table_names");
         try
         {
             if (results == null || results.Length == 0 || results[0] is not LuaTable names)
@@ -229,18 +226,15 @@ public sealed partial class LuaComponent
 
     public bool GetDatatableLoadFinish(string groupName) => IsFinished(m_DtLoading, groupName);
 
-    public bool GetDatatableLoadFinish(int game_type, int sub_type)
-    {
-        var config = GetGameTypeConfig(game_type, sub_type);
-        return config != null && GetDatatableLoadFinish(config.GameTypeResource.ResourceGroup);
-    }
+    public bool GetDatatableLoadFinish(int game_type, int sub_type) => GetGameGroup(game_type, sub_type) is { } group && GetDatatableLoadFinish(group);
 
     /// <summary>Has the data-table loader script parse the global tables.</summary>
     public void ParseGlobalDatatable()
     {
-        TableLoaderLua ??= GetClassLuaTable("DataTable.Load.table_loader", "DataTableLoader");
-        CallLuaFunction(TableLoaderLua, "parse_global_datatables");
+        CallLuaFunction(GetTableLoader(), "parse_global_datatables");
     }
+
+    private LuaTable? GetTableLoader() => TableLoaderLua ??= GetClassLuaTable("DataTable.Load.table_loader", "DataTableLoader");
 
     // ------------------------------------------------------------------ editor resource mode
 

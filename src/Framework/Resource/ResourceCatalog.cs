@@ -32,8 +32,6 @@ public sealed class ResourceCatalog
         return this;
     }
 
-    public bool HasResource(string resourceName) => m_AssetNames.ContainsKey(resourceName);
-
     /// <summary>The group of that name, or null when no resource belongs to it.</summary>
     public ResourceGroup? GetResourceGroup(string groupName)
     {
