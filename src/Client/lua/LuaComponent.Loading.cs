@@ -133,9 +133,7 @@ public sealed partial class LuaComponent
             OnLoadLuaAssetFailure(assetName, LoadResourceStatus.TypeError, $"Asset is a {asset.GetType().Name}, not a text asset.", userData);
             return;
         }
-        if (m_LuaLoading.TryGetValue(data.group_name, out var loading)) loading.Remove(data.lua_name);
-        m_LuaTextAssets[data.lua_name] = text;
-        AddOnce(GetList(m_LuaLoaded, data.group_name), data.lua_name);
+        Delivered(m_LuaTextAssets, m_LuaLoading, m_LuaLoaded, data.group_name, data.lua_name, text);
     }
 
     private void OnLoadLuaAssetFailure(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
@@ -213,9 +211,7 @@ public sealed partial class LuaComponent
             OnLoadTextAssetFailure(assetName, LoadResourceStatus.TypeError, $"Asset is a {asset.GetType().Name}, not a text asset.", userData);
             return;
         }
-        if (m_DtLoading.TryGetValue(data.group_name, out var loading)) loading.Remove(data.asset_name);
-        m_DtAssets[data.asset_name] = text;
-        AddOnce(GetList(m_DtLoaded, data.group_name), data.asset_name);
+        Delivered(m_DtAssets, m_DtLoading, m_DtLoaded, data.group_name, data.asset_name, text);
     }
 
     private void OnLoadTextAssetFailure(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
@@ -304,6 +300,15 @@ public sealed partial class LuaComponent
         byte[] bytes => new TextAsset(assetName, bytes),
         _ => null,
     };
+
+    /// <summary>An item arrived: off the group's loading list, into the store (replacing an earlier one), onto the loaded list.</summary>
+    private static void Delivered<T>(Dictionary<string, T> store, Dictionary<string, List<string>> loading, Dictionary<string, List<string>> loaded,
+        string group, string name, T item)
+    {
+        if (loading.TryGetValue(group, out var list)) list.Remove(name);
+        store[name] = item;
+        AddOnce(GetList(loaded, group), name);
+    }
 
     private static bool IsFinished(Dictionary<string, List<string>> loading, string groupName)
     {
