@@ -2,7 +2,7 @@ namespace Game;
 
 public sealed partial class GameEntry
 {
-    // The game slots, in look-up order. Lua, DownloadResource, GamePlay, Http and Microphone join here, in
+    // The game slots, in look-up order. DownloadResource, GamePlay, Http and Microphone join here, in
     // their places of this order, as their components land.
 
     public static BaseConfigComponent? BuiltinData { get; private set; }
@@ -10,6 +10,7 @@ public sealed partial class GameEntry
     public static CameraComponent? Camera { get; private set; }
     public static TimerComponent? Timer { get; private set; }
     public static PlatformComponent? Platform { get; private set; }
+    public static LuaComponent? Lua { get; private set; }
     public static InstantiateParentComponent? InstantiateParent { get; private set; }
 
     private static void InitCustomComponents()
@@ -19,6 +20,7 @@ public sealed partial class GameEntry
         Camera = Find<CameraComponent>();
         Timer = Find<TimerComponent>();
         Platform = Find<PlatformComponent>();
+        Lua = Find<LuaComponent>();
         InstantiateParent = Find<InstantiateParentComponent>();
     }
 
@@ -29,6 +31,7 @@ public sealed partial class GameEntry
         Camera = null;
         Timer = null;
         Platform = null;
+        Lua = null;
         InstantiateParent = null;
     }
 }

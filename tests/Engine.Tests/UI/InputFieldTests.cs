@@ -3,13 +3,11 @@ using GameHall.Engine;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Text;
 using GameHall.Engine.UI;
-using GameHall.Tests.Text;
 
 namespace GameHall.Tests.UI;
 
 public class InputFieldTests : UiFixture
 {
-    private static readonly Font s_Font = new("Noto Sans CJK SC", SystemFonts.Noto);
     private readonly List<string> m_Changes = new();
     private readonly List<string> m_Ends = new();
     private readonly List<string> m_Submits = new();
@@ -19,10 +17,10 @@ public class InputFieldTests : UiFixture
         var canvas = World.Scene.Find("Canvas")?.GetComponent<Canvas>() ?? NewCanvas();
         var field = Box(name, canvas.Transform, 100, y, width, 40).SceneObject.AddComponent<InputField>();
         var text = Stretch("Text", field.Transform).SceneObject.AddComponent<Label>();
-        text.Font = s_Font;
+        text.Font = TestFont;
         text.FontSize = 20;
         var placeholder = Stretch("Placeholder", field.Transform).SceneObject.AddComponent<Label>();
-        placeholder.Font = s_Font;
+        placeholder.Font = TestFont;
         placeholder.Text = "账号";
         field.TextComponent = text;
         field.Placeholder = placeholder;

@@ -3,25 +3,23 @@ using GameHall.Engine;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Text;
 using GameHall.Engine.UI;
-using GameHall.Tests.Text;
 
 namespace GameHall.Tests.UI;
 
 public class LabelTests : UiFixture
 {
-    private static readonly Font s_Font = new("Noto Sans CJK SC", SystemFonts.Noto);
 
     private Label NewLabel(string text, float w, float h, int size = 20)
     {
         var canvas = NewCanvas();
         var label = Place("Label", canvas.Transform, 100, 100, w, h).SceneObject.AddComponent<Label>();
-        label.Font = s_Font;
+        label.Font = TestFont;
         label.FontSize = size;
         label.Text = text;
         return label;
     }
 
-    private static float Width(string text, int size = 20) => TextLayout.Measure(s_Font.Atlas(size), text).Width;
+    private static float Width(string text, int size = 20) => TextLayout.Measure(TestFont.Atlas(size), text).Width;
 
     private List<DrawCommand> Lines(Label label) => Ui.DrawList.For(label).Where(c => c.Kind == DrawCommandKind.Text).ToList();
 
@@ -39,10 +37,10 @@ public class LabelTests : UiFixture
         var lines = Lines(label);
         Assert.Equal(expected, string.Join("|", lines.Select(c => c.TextSpan.ToString())));
         // What the label draws is exactly what the text layout measures with the same atlas.
-        var wrapped = TextLayout.Wrap(s_Font.Atlas(20), text, mode == HorizontalWrapMode.Wrap ? Width(fit) : float.PositiveInfinity);
+        var wrapped = TextLayout.Wrap(TestFont.Atlas(20), text, mode == HorizontalWrapMode.Wrap ? Width(fit) : float.PositiveInfinity);
         Assert.Equal(wrapped.Select(l => l.Width), lines.Select(c => c.Rect.Width));
-        Assert.All(lines, c => Assert.Same(s_Font, c.Font));
-        float lineHeight = s_Font.Atlas(20).LineHeight;
+        Assert.All(lines, c => Assert.Same(TestFont, c.Font));
+        float lineHeight = TestFont.Atlas(20).LineHeight;
         Assert.Equal(lines.Select((_, i) => 100 + i * lineHeight), lines.Select(c => c.Rect.Y));
     }
 
@@ -52,7 +50,7 @@ public class LabelTests : UiFixture
     [InlineData(VerticalWrapMode.Overflow, 2.2f, 4)]
     public void Lines_that_do_not_fit_the_height_are_cut_unless_overflowing(VerticalWrapMode mode, float linesHigh, int shown)
     {
-        float lineHeight = s_Font.Atlas(20).LineHeight;
+        float lineHeight = TestFont.Atlas(20).LineHeight;
         var label = NewLabel("a\nb\nc\nd", 300, lineHeight * linesHigh);
         label.VerticalOverflow = mode;
         Host.Step();
@@ -70,7 +68,7 @@ public class LabelTests : UiFixture
         label.Alignment = anchor;
         Host.Step();
 
-        float lineHeight = s_Font.Atlas(20).LineHeight;
+        float lineHeight = TestFont.Atlas(20).LineHeight;
         var lines = Lines(label);
         Assert.Equal(2, lines.Count);
         for (int i = 0; i < 2; i++)

@@ -1,7 +1,9 @@
 using System.Numerics;
 using GameHall.Engine;
 using GameHall.Engine.Backends.Headless;
+using GameHall.Engine.Text;
 using GameHall.Engine.UI;
+using GameHall.Tests.Text;
 
 namespace GameHall.Tests.UI;
 
@@ -9,6 +11,9 @@ namespace GameHall.Tests.UI;
 public abstract class UiFixture : WorldFixture
 {
     protected readonly UiDriver Driver;
+
+    /// <summary>The CJK system font, set on labels explicitly so tests do not depend on the default font lookup.</summary>
+    protected static readonly Font TestFont = new("Noto Sans CJK SC", SystemFonts.Noto);
 
     protected UiFixture() => Driver = new UiDriver(Host);
 

@@ -30,7 +30,7 @@ public static class ClientComponents
         typeof(UIComponent),
     };
 
-    /// <summary>Game components in slot order (Lua, DownloadResource, GamePlay, Http and Microphone take their
+    /// <summary>Game components in slot order (DownloadResource, GamePlay, Http and Microphone take their
     /// places as they land).</summary>
     public static readonly Type[] Game =
     {
@@ -39,6 +39,7 @@ public static class ClientComponents
         typeof(CameraComponent),
         typeof(TimerComponent),
         typeof(PlatformComponent),
+        typeof(LuaComponent),
         typeof(InstantiateParentComponent),
     };
 
