@@ -21,7 +21,7 @@ public sealed class FormsSuite : IBenchSuite
 
     public int Run(string[] args)
     {
-        int frames = Option(args, "--frames", 2000);
+        int frames = UiSuite.Option(args, "--frames", 2000);
         string dataPath = Path.Combine(Path.GetTempPath(), "gamehall-bench-forms-" + Guid.NewGuid().ToString("N"));
         EngineLog.EchoToConsole = false;
         try
@@ -43,18 +43,18 @@ public sealed class FormsSuite : IBenchSuite
             Console.WriteLine($"forms: launch form with {graphics} visible graphics, {ui.DrawList.Count} draw commands, {frames} frames per case (median of 5 runs)");
 
             int layouts = ui.LayoutCount, draws = ui.DrawList.Version;
-            Report("steady frame (whole client frame)", Measure(frames, () => host.Step()));
-            Report("steady: UI layout step", Measure(frames, ui.Update));
+            UiSuite.Report("steady frame (whole client frame)", UiSuite.Measure(frames, () => host.Step()));
+            UiSuite.Report("steady: UI layout step", UiSuite.Measure(frames, ui.Update));
             bool steadyIdle = ui.LayoutCount == layouts && ui.DrawList.Version == draws;
-            long steadyBytes = Allocated(frames, () => host.Step());
-            long moduleBytes = Allocated(frames, () => FrameworkModules.Update(0f, 0f));
-            long uiBytes = Allocated(frames, ui.Update);
+            long steadyBytes = UiSuite.Allocated(frames, () => host.Step());
+            long moduleBytes = UiSuite.Allocated(frames, () => FrameworkModules.Update(0f, 0f));
+            long uiBytes = UiSuite.Allocated(frames, ui.Update);
             Console.WriteLine($"  {"bytes allocated per steady frame",-48} {steadyBytes / (double)frames,10:F2}");
             Console.WriteLine($"  {"  of which framework modules / UI step",-48} {moduleBytes / (double)frames,10:F2} / {uiBytes / (double)frames:F2}");
 
             var backend = host.Backend;
             int m = 0;
-            Report("pointer moves over the form (whole frame)", Measure(frames, () =>
+            UiSuite.Report("pointer moves over the form (whole frame)", UiSuite.Measure(frames, () =>
             {
                 backend.PointerMove(new Vector2(100 + m++ % 1000, 100 + m % 500));
                 host.Step();
@@ -68,15 +68,15 @@ public sealed class FormsSuite : IBenchSuite
                 host.Step();
             };
             int layoutsBefore = ui.LayoutCount;
-            Report("hint text changes every frame (whole frame)", Measure(frames, hintFrame));
+            UiSuite.Report("hint text changes every frame (whole frame)", UiSuite.Measure(frames, hintFrame));
             int hintRelayouts = ui.LayoutCount - layoutsBefore;
-            long hintBytes = Allocated(frames, hintFrame);
+            long hintBytes = UiSuite.Allocated(frames, hintFrame);
             Console.WriteLine($"  {"bytes allocated per hint frame",-48} {hintBytes / (double)frames,10:F2}");
 
             const long total = 50_000_000;
             long done = 0;
             var info = new DownloadInfo("", 0, total, 0, 40, 0f);
-            Report("download progress changes every frame (whole frame)", Measure(frames, () =>
+            UiSuite.Report("download progress changes every frame (whole frame)", UiSuite.Measure(frames, () =>
             {
                 done = (done + 12_345) % total;
                 info.currentLength = done;
@@ -95,37 +95,5 @@ public sealed class FormsSuite : IBenchSuite
             Log.SetHelper(null);
             try { Directory.Delete(dataPath, recursive: true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>Median over five runs of the microseconds one call takes.</summary>
-    private static double[] Measure(int frames, Action frame)
-    {
-        for (int i = 0; i < Math.Min(frames, 200); i++) frame();
-        var runs = new double[5];
-        for (int r = 0; r < runs.Length; r++)
-        {
-            var watch = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++) frame();
-            runs[r] = watch.Elapsed.TotalMilliseconds * 1000 / frames;
-        }
-        Array.Sort(runs);
-        return runs;
-    }
-
-    private static long Allocated(int frames, Action frame)
-    {
-        frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) frame();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
-
-    private static void Report(string what, double[] sortedRuns) =>
-        Console.WriteLine($"  {what,-48} {sortedRuns[sortedRuns.Length / 2],10:F2} µs  (best {sortedRuns[0]:F2})");
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
     }
 }

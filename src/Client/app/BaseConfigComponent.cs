@@ -107,12 +107,7 @@ public sealed class BaseConfigComponent : FrameworkComponent
     }
 
     /// <summary>Closes and hides the launch form when it shows.</summary>
-    public void DestroyLaunchForm()
-    {
-        if (m_LaunchForm == null || m_LaunchForm.IsDestroyed || !m_LaunchForm.SceneObject.ActiveSelf) return;
-        m_LaunchForm.OnClose(false, null);
-        m_LaunchForm.SceneObject.SetActive(false);
-    }
+    public void DestroyLaunchForm() => CloseAndHide(m_LaunchForm);
 
     /// <summary>Makes the dialog on first use, places it, then initialises and opens it with a <see cref="DialogParams"/>.</summary>
     public void GenerateDialogForm(object? userData)
@@ -128,11 +123,14 @@ public sealed class BaseConfigComponent : FrameworkComponent
     }
 
     /// <summary>Closes the dialog when it shows and hides it in any case.</summary>
-    public void DestroyDialogForm()
+    public void DestroyDialogForm() => CloseAndHide(m_DialogForm);
+
+    /// <summary>A shown form is closed (not a shutdown, no user data) and hidden; a hidden one stays as it is.</summary>
+    private static void CloseAndHide(UGuiForm? form)
     {
-        if (m_DialogForm == null || m_DialogForm.IsDestroyed) return;
-        if (m_DialogForm.SceneObject.ActiveSelf) m_DialogForm.OnClose(false, null);
-        m_DialogForm.SceneObject.SetActive(false);
+        if (form == null || form.IsDestroyed || !form.SceneObject.ActiveSelf) return;
+        form.OnClose(false, null);
+        form.SceneObject.SetActive(false);
     }
 
     private static T? Make<T>(Prefab? template, string what) where T : UGuiForm

@@ -19,30 +19,27 @@ public static class UIExtension
     public static IEnumerator FadeToAlpha(this CanvasGroup canvasGroup, float alpha, float duration)
     {
         ArgumentNullException.ThrowIfNull(canvasGroup);
-        float start = canvasGroup.Alpha;
-        float elapsed = 0f;
-        while (elapsed < duration)
-        {
-            elapsed += World.Clock.DeltaTime;
-            canvasGroup.Alpha = start + Math.Clamp(elapsed / duration, 0f, 1f) * (alpha - start);
-            yield return null;
-        }
-        canvasGroup.Alpha = alpha;
+        return Tween(canvasGroup.Alpha, alpha, duration, v => canvasGroup.Alpha = v);
     }
 
     /// <summary>Moves the slider's value to <paramref name="value"/> over <paramref name="duration"/> scaled seconds, one step a frame.</summary>
     public static IEnumerator SmoothValue(this Slider slider, float value, float duration)
     {
         ArgumentNullException.ThrowIfNull(slider);
-        float start = slider.Value;
+        return Tween(slider.Value, value, duration, v => slider.Value = v);
+    }
+
+    /// <summary>Each step adds the frame's scaled time and sets the share of the way it covers; the target is set exactly at the end.</summary>
+    private static IEnumerator Tween(float start, float target, float duration, Action<float> set)
+    {
         float elapsed = 0f;
         while (elapsed < duration)
         {
             elapsed += World.Clock.DeltaTime;
-            slider.Value = start + Math.Clamp(elapsed / duration, 0f, 1f) * (value - start);
+            set(start + Math.Clamp(elapsed / duration, 0f, 1f) * (target - start));
             yield return null;
         }
-        slider.Value = value;
+        set(target);
     }
 
     /// <summary>Whether a form of the row's asset is open, in the named group when one is given.</summary>
