@@ -119,6 +119,21 @@ public sealed class FormBaseTests : IDisposable
     }
 
     [Fact]
+    public void EscapeReachesOnlyTheTopFormAndTheLaunchFormStaysAboveOrdinaryGroups()
+    {
+        var lower = Open("UI/A");
+        var top = Open("UI/B", group: "Top");
+        new GameHall.Engine.Backends.Headless.UiDriver(m_Client.Host).PressKey(GameHall.Engine.Key.Escape);
+        Assert.Equal(new[] { "escape" }, top.Heard);
+        Assert.Empty(lower.Heard);
+
+        // The loading screen is made before any group and is not moved into one; it still covers their forms.
+        var launch = GameEntry.BuiltinData!.LaunchForm!;
+        Assert.True(launch.Visible);
+        Assert.True(launch.Depth > top.Depth);
+    }
+
+    [Fact]
     public void AMissingMainFontIsRefusedAndASetOneReachesLaterForms()
     {
         using var log = new LogCapture();

@@ -42,6 +42,8 @@ public sealed class ListeningForm : BaseForm
     public override IReadOnlyList<string> ListNotificationInterests() => new[] { Interest };
 
     public override void HandleNotification(INotification notification) => Heard.Add($"{notification.Name} {notification.Body}");
+
+    public override void OnPressEscapeKey() => Heard.Add("escape");
 }
 
 public static class FormTemplates
