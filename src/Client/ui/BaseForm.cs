@@ -40,7 +40,8 @@ public abstract class BaseForm : UGuiForm, IMediator
         base.OnClose(isShutdown, userData);
         // Only this form's own registration: a second open instance of the same name never registered, and
         // closing it must not silence the first.
-        var facade = GameFacade.GetInstance();
-        if (ReferenceEquals(facade.RetrieveMediator(MediatorName), this)) facade.RemoveMediator(MediatorName);
+        // A facade that was never made (or went with its world) has nothing to remove, and none is made for it.
+        var facade = GameFacade.Existing;
+        if (facade != null && ReferenceEquals(facade.RetrieveMediator(MediatorName), this)) facade.RemoveMediator(MediatorName);
     }
 }

@@ -54,6 +54,13 @@ public class MyButton : Selectable, IPointerClickHandler, ISubmitHandler
         my_isStartPress = false;
     }
 
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        // A press the button never saw end must not fire a long press when it comes back.
+        my_isStartPress = false;
+    }
+
     protected override void OnUpdate()
     {
         if (!my_isStartPress || my_longPressTrigger) return;

@@ -23,6 +23,9 @@ public sealed class GameFacade : Facade
     /// <summary>The facade; made now when this is the first call of the run.</summary>
     public static GameFacade GetInstance() => s_Instance ??= new GameFacade();
 
+    /// <summary>The facade when it has been made, without making it (for work during shutdown).</summary>
+    internal static GameFacade? Existing => s_Instance;
+
     protected override void InitializeModel()
     {
         base.InitializeModel();
