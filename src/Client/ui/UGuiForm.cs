@@ -111,7 +111,8 @@ public abstract class UGuiForm : UIFormLogic
     public void Close(bool ignoreFade)
     {
         StopAllRoutines();
-        if (ignoreFade) CloseNow();
+        // A form that is not shown has nothing to fade.
+        if (ignoreFade || !SceneObject.ActiveInHierarchy) CloseNow();
         else StartRoutine(FadeAndClose());
     }
 
