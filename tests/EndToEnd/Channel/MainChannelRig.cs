@@ -64,6 +64,14 @@ public sealed class MainChannelRig : IAsyncDisposable
 
     public static INetworkChannel? Channel => ChannelManager.ChannelMain.Channel;
 
+    /// <summary>Heartbeats the server has read, once <see cref="CountHeartbeats"/> was called.</summary>
+    public int HeartbeatCount;
+
+    public void CountHeartbeats() => Server.PacketProcessed += (_, packet) =>
+    {
+        if (packet.MsgId == GameHall.DevServer.Handlers.MessageIds.CsHeartBeat) Interlocked.Increment(ref HeartbeatCount);
+    };
+
     /// <summary>Starts the server, then boots the client pointed at it as a local server over <paramref name="serviceType"/>.</summary>
     public static async Task<MainChannelRig> StartAsync(
         ServiceType serviceType = ServiceType.Tcp,
