@@ -123,22 +123,23 @@ public partial class NetworkChannelHelper : INetworkChannelHelper
     internal object? GetLuaSCHandlerTable() =>
         luaSCHandlerTable ??= ScriptCalls.GetClassTable(SCDefaultHandler.LuaName, SCDefaultHandler.ClassName);
 
+    /// <summary>Every helper hears every channel's events; each reacts (and logs) only for its own.</summary>
     private bool IsMine(INetworkChannel? channel) => channel != null && ReferenceEquals(channel, m_NetworkChannel);
 
     private void OnNetworkConnected(object? sender, GameEventArgs e)
     {
-        Log.Error("NetworkChannelHelper OnNetworkConnected");
         var args = (NetworkConnectedEventArgs)e;
         if (!IsMine(args.NetworkChannel)) return;
+        Log.Error("NetworkChannelHelper OnNetworkConnected");
         Log.Info("Network channel '{0}' connected,.", args.NetworkChannel!.Name);
         if (!HandleNetworkMessage(e.Id, sender, e)) ChannelManager.ChannelMain.CallRelogin();
     }
 
     private void OnNetworkClosed(object? sender, GameEventArgs e)
     {
-        Log.Error("NetworkChannelHelper OnNetworkClosed");
         var args = (NetworkClosedEventArgs)e;
         if (!IsMine(args.NetworkChannel)) return;
+        Log.Error("NetworkChannelHelper OnNetworkClosed");
         Log.Info("Network channel '{0}' closed.", args.NetworkChannel!.Name);
         if (HandleNetworkMessage(e.Id, sender, e)) return;
         ChannelManager.ChannelMain.ShowReconnectForm();
@@ -148,9 +149,9 @@ public partial class NetworkChannelHelper : INetworkChannelHelper
 
     private void OnNetworkMissHeartBeat(object? sender, GameEventArgs e)
     {
-        Log.Error("NetworkChannelHelper OnNetworkMissHeartBeat");
         var args = (NetworkMissHeartBeatEventArgs)e;
         if (!IsMine(args.NetworkChannel)) return;
+        Log.Error("NetworkChannelHelper OnNetworkMissHeartBeat");
         Log.Error("Network channel '{0}' miss heart beat '{1}' times.", args.NetworkChannel!.Name, args.MissCount);
         ChannelManager.ChannelMain.ShowReconnectForm();
         ChannelManager.ChannelMain.Connect();
@@ -158,9 +159,9 @@ public partial class NetworkChannelHelper : INetworkChannelHelper
 
     private void OnNetworkError(object? sender, GameEventArgs e)
     {
-        Log.Error("NetworkChannelHelper OnNetworkError");
         var args = (NetworkErrorEventArgs)e;
         if (!IsMine(args.NetworkChannel)) return;
+        Log.Error("NetworkChannelHelper OnNetworkError");
         Log.Error("Network channel '{0}' error, error code is '{1}', error message is '{2}'.",
             args.NetworkChannel!.Name, args.ErrorCode.ToString(), args.ErrorMessage);
         ChannelManager.ChannelMain.ShowReconnectForm();
@@ -169,9 +170,9 @@ public partial class NetworkChannelHelper : INetworkChannelHelper
 
     private void OnNetworkCustomError(object? sender, GameEventArgs e)
     {
-        Log.Error("NetworkChannelHelper OnNetworkCustomError");
         var args = (NetworkCustomErrorEventArgs)e;
         if (!IsMine(args.NetworkChannel)) return;
+        Log.Error("NetworkChannelHelper OnNetworkCustomError");
         Log.Error("Network channel '{0}' OnNetworkCustomError,'.", args.NetworkChannel!.Name);
         ChannelManager.ChannelMain.ShowReconnectForm();
         ChannelManager.ChannelMain.Connect();
