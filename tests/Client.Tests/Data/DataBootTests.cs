@@ -35,6 +35,8 @@ public sealed class DataBootTests : IDisposable
         config.Framework.EditorResourceMode = true;
         config.Framework.EditorContentRoot = m_Content.Path;
         config.Framework.EditorAddressPrefix = null;
+        // The data modules are the subject: the boot waits before the connect procedure.
+        config.EntranceProcedure = typeof(ProcedureCheckVersion).FullName!;
     });
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed class ConnectTests
         // A local server needs no name resolution, and one attempt connects.
         Assert.DoesNotContain(messages, m => m.StartsWith("hostname: ", StringComparison.Ordinal));
         Assert.Equal(1, rig.ConnectAttempts);
-        Assert.Single(rig.Server.Connections);
+        MainChannelRig.WaitFor(() => rig.Server.Connections.Count == 1, "the server's side of the connection");
         Assert.Contains("ProcedureConnectServer  ->  OnConnected", messages);
         Assert.Equal(new[] { "ProcedureLaunch", "ProcedureSplash", "ProcedureConnectServer", "ProcedureCheckVersion" }, rig.Client.EnteredProcedures());
         Assert.Equal((Constant.ViewMessage.LAUNCH_SET_HINT, (object?)"正在连接服务器..."), rig.Notifications.Single());
