@@ -15,7 +15,7 @@ public partial class NetworkChannelHelper : INetworkChannelHelper
         .OrderBy(t => t.FullName, StringComparer.Ordinal)
         .ToArray();
 
-    private readonly Dictionary<int, List<EventHandler<GameEventArgs>>> m_EventHandlers = new();
+    private readonly HandlerMap<GameEventArgs> m_EventHandlers = new();
     private INetworkChannel? m_NetworkChannel;
     private EventComponent? m_Events;
     private bool canSendHeartbeat;
@@ -93,25 +93,17 @@ public partial class NetworkChannelHelper : INetworkChannelHelper
         return true;
     }
 
-    public void RegisterNetworkMessage(int id, EventHandler<GameEventArgs> handler)
-    {
-        ArgumentNullException.ThrowIfNull(handler);
-        if (!m_EventHandlers.TryGetValue(id, out var list)) m_EventHandlers[id] = list = new List<EventHandler<GameEventArgs>>();
-        list.Add(handler);
-    }
+    public void RegisterNetworkMessage(int id, EventHandler<GameEventArgs> handler) => m_EventHandlers.Add(id, handler);
 
-    public void UnregisterNetworkMessage(int id, EventHandler<GameEventArgs> handler)
-    {
-        ArgumentNullException.ThrowIfNull(handler);
-        if (m_EventHandlers.TryGetValue(id, out var list) && list.Remove(handler) && list.Count == 0) m_EventHandlers.Remove(id);
-    }
+    public void UnregisterNetworkMessage(int id, EventHandler<GameEventArgs> handler) => m_EventHandlers.Remove(id, handler);
 
     /// <summary>Calls every handler registered for the event id, in order; false when there is none.</summary>
     public bool HandleNetworkMessage(int id, object? sender, GameEventArgs e)
     {
-        if (!m_EventHandlers.TryGetValue(id, out var list) || list.Count == 0) return false;
-        // A handler may unregister itself (the connect procedure leaves on its connected event).
-        foreach (var handler in list.ToArray())
+        // A snapshot: a handler may unregister itself (the connect procedure leaves on its connected event).
+        var handlers = m_EventHandlers.Snapshot(id);
+        if (handlers == null) return false;
+        foreach (var handler in handlers)
         {
             try { handler(sender, e); }
             catch (Exception ex) { Log.Error("Network event handler of '{0}' failed: {1}", id, ex); }
@@ -123,24 +115,30 @@ public partial class NetworkChannelHelper : INetworkChannelHelper
     internal object? GetLuaSCHandlerTable() =>
         luaSCHandlerTable ??= ScriptCalls.GetClassTable(SCDefaultHandler.LuaName, SCDefaultHandler.ClassName);
 
-    /// <summary>Every helper hears every channel's events; each reacts (and logs) only for its own.</summary>
-    private bool IsMine(INetworkChannel? channel) => channel != null && ReferenceEquals(channel, m_NetworkChannel);
+    /// <summary>
+    /// Every helper hears every channel's events; each reacts only to its own, first logging the reaction's
+    /// name. Null for another channel's event.
+    /// </summary>
+    private INetworkChannel? Mine(INetworkChannel? channel, string reaction)
+    {
+        if (channel == null || !ReferenceEquals(channel, m_NetworkChannel)) return null;
+        Log.Error("NetworkChannelHelper " + reaction);
+        return channel;
+    }
 
     private void OnNetworkConnected(object? sender, GameEventArgs e)
     {
         var args = (NetworkConnectedEventArgs)e;
-        if (!IsMine(args.NetworkChannel)) return;
-        Log.Error("NetworkChannelHelper OnNetworkConnected");
-        Log.Info("Network channel '{0}' connected,.", args.NetworkChannel!.Name);
+        if (Mine(args.NetworkChannel, nameof(OnNetworkConnected)) is not { } channel) return;
+        Log.Info("Network channel '{0}' connected,.", channel.Name);
         if (!HandleNetworkMessage(e.Id, sender, e)) ChannelManager.ChannelMain.CallRelogin();
     }
 
     private void OnNetworkClosed(object? sender, GameEventArgs e)
     {
         var args = (NetworkClosedEventArgs)e;
-        if (!IsMine(args.NetworkChannel)) return;
-        Log.Error("NetworkChannelHelper OnNetworkClosed");
-        Log.Info("Network channel '{0}' closed.", args.NetworkChannel!.Name);
+        if (Mine(args.NetworkChannel, nameof(OnNetworkClosed)) is not { } channel) return;
+        Log.Info("Network channel '{0}' closed.", channel.Name);
         if (HandleNetworkMessage(e.Id, sender, e)) return;
         ChannelManager.ChannelMain.ShowReconnectForm();
         // A server that hangs up is a lost connection like any other: come back after the same pause.
@@ -150,9 +148,8 @@ public partial class NetworkChannelHelper : INetworkChannelHelper
     private void OnNetworkMissHeartBeat(object? sender, GameEventArgs e)
     {
         var args = (NetworkMissHeartBeatEventArgs)e;
-        if (!IsMine(args.NetworkChannel)) return;
-        Log.Error("NetworkChannelHelper OnNetworkMissHeartBeat");
-        Log.Error("Network channel '{0}' miss heart beat '{1}' times.", args.NetworkChannel!.Name, args.MissCount);
+        if (Mine(args.NetworkChannel, nameof(OnNetworkMissHeartBeat)) is not { } channel) return;
+        Log.Error("Network channel '{0}' miss heart beat '{1}' times.", channel.Name, args.MissCount);
         ChannelManager.ChannelMain.ShowReconnectForm();
         ChannelManager.ChannelMain.Connect();
     }
@@ -160,10 +157,9 @@ public partial class NetworkChannelHelper : INetworkChannelHelper
     private void OnNetworkError(object? sender, GameEventArgs e)
     {
         var args = (NetworkErrorEventArgs)e;
-        if (!IsMine(args.NetworkChannel)) return;
-        Log.Error("NetworkChannelHelper OnNetworkError");
+        if (Mine(args.NetworkChannel, nameof(OnNetworkError)) is not { } channel) return;
         Log.Error("Network channel '{0}' error, error code is '{1}', error message is '{2}'.",
-            args.NetworkChannel!.Name, args.ErrorCode.ToString(), args.ErrorMessage);
+            channel.Name, args.ErrorCode.ToString(), args.ErrorMessage);
         ChannelManager.ChannelMain.ShowReconnectForm();
         ChannelManager.ChannelMain.StartReconnectTimer();
     }
@@ -171,9 +167,8 @@ public partial class NetworkChannelHelper : INetworkChannelHelper
     private void OnNetworkCustomError(object? sender, GameEventArgs e)
     {
         var args = (NetworkCustomErrorEventArgs)e;
-        if (!IsMine(args.NetworkChannel)) return;
-        Log.Error("NetworkChannelHelper OnNetworkCustomError");
-        Log.Error("Network channel '{0}' OnNetworkCustomError,'.", args.NetworkChannel!.Name);
+        if (Mine(args.NetworkChannel, nameof(OnNetworkCustomError)) is not { } channel) return;
+        Log.Error("Network channel '{0}' OnNetworkCustomError,'.", channel.Name);
         ChannelManager.ChannelMain.ShowReconnectForm();
         ChannelManager.ChannelMain.Connect();
     }

@@ -9,37 +9,27 @@ namespace Game;
 /// </summary>
 public sealed class SCEventPool
 {
-    private readonly Dictionary<int, List<EventHandler<SCMessage>>> m_Handlers = new();
+    private readonly HandlerMap<SCMessage> m_Handlers = new();
     private readonly EventHandler<SCMessage> m_DefaultHandler;
 
     public SCEventPool(EventHandler<SCMessage> defaultHandler) => m_DefaultHandler = defaultHandler;
 
-    public int Count(int id) => m_Handlers.TryGetValue(id, out var list) ? list.Count : 0;
+    public int Count(int id) => m_Handlers.Count(id);
 
-    public void Subscribe(int id, EventHandler<SCMessage> handler)
-    {
-        ArgumentNullException.ThrowIfNull(handler);
-        if (!m_Handlers.TryGetValue(id, out var list)) m_Handlers[id] = list = new List<EventHandler<SCMessage>>();
-        list.Add(handler);
-    }
+    public void Subscribe(int id, EventHandler<SCMessage> handler) => m_Handlers.Add(id, handler);
 
-    public bool Unsubscribe(int id, EventHandler<SCMessage> handler)
-    {
-        ArgumentNullException.ThrowIfNull(handler);
-        if (!m_Handlers.TryGetValue(id, out var list) || !list.Remove(handler)) return false;
-        if (list.Count == 0) m_Handlers.Remove(id);
-        return true;
-    }
+    public bool Unsubscribe(int id, EventHandler<SCMessage> handler) => m_Handlers.Remove(id, handler);
 
     public void FireNow(object? sender, SCMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        if (!m_Handlers.TryGetValue(message.Id, out var list) || list.Count == 0)
+        var handlers = m_Handlers.Snapshot(message.Id);
+        if (handlers == null)
         {
             Invoke(m_DefaultHandler, sender, message);
             return;
         }
-        foreach (var handler in list.ToArray()) Invoke(handler, sender, message);
+        foreach (var handler in handlers) Invoke(handler, sender, message);
     }
 
     private static void Invoke(EventHandler<SCMessage> handler, object? sender, SCMessage message)
