@@ -17,8 +17,9 @@ public interface IScriptCalls
 }
 
 /// <summary>
-/// The script calls of this run. The start-up connects the Lua component here; until it is set, every
-/// table is absent, so callers behave as they do before the scripts are loaded. A world reset clears it.
+/// The script calls of this run. The start-up connects the Lua component here unless something (a test)
+/// was installed first; until it is set, every table is absent, so callers behave as they do before the
+/// scripts are loaded. A world reset clears it.
 /// </summary>
 public static class ScriptCalls
 {
@@ -29,13 +30,23 @@ public static class ScriptCalls
     /// <summary>The table, or null when there are no scripts or the table is absent.</summary>
     public static object? GetClassTable(string luaName, string className) => Current?.GetClassTable(luaName, className);
 
-    /// <summary>Fetches the table and calls its function; false (and nothing called) when the table is absent.</summary>
+    /// <summary>
+    /// Fetches the table, calls its function and lets the table go; false (and nothing called) when the
+    /// table is absent.
+    /// </summary>
     public static bool CallTableFunction(string luaName, string className, string funcName, params object?[] args)
     {
         var calls = Current;
         var table = calls?.GetClassTable(luaName, className);
         if (calls == null || table == null) return false;
-        calls.CallFunction(table, funcName, args);
+        try
+        {
+            calls.CallFunction(table, funcName, args);
+        }
+        finally
+        {
+            (table as IDisposable)?.Dispose();
+        }
         return true;
     }
 }

@@ -28,8 +28,8 @@ public static class ChannelManager
     {
         public const string ChannelName = "ChannelMain";
 
-        public const string GameCSFuncManagerLuaName = "Manager.GameCSFuncManager";
-        public const string GameCSFuncManagerClassName = "GameCSFuncManager";
+        public const string GameCSFuncManagerLuaName = LuaComponent.GameCSFuncManagerLuaName;
+        public const string GameCSFuncManagerClassName = LuaComponent.GameCSFuncManagerClassName;
         public const string LuaHttpManagerLuaName = "Manager.LuaHttpManager";
         public const string LuaHttpManagerClassName = "LuaHttpManager";
 

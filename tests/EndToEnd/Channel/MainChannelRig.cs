@@ -47,12 +47,13 @@ public sealed class MainChannelRig : IAsyncDisposable
     public const int EchoReplyId = 300;
     private static readonly TimeSpan IoTimeout = TimeSpan.FromSeconds(20);
 
-    private MainChannelRig(DevGameServer server, ClientHarness client, string caFile)
+    private MainChannelRig(DevGameServer server, ClientHarness client, string caFile, bool recordScripts)
     {
         Server = server;
         Client = client;
         CaFile = caFile;
-        ScriptCalls.Current = Scripts;
+        // Installed before the first frame, so the start-up keeps it instead of the Lua component.
+        if (recordScripts) ScriptCalls.Current = Scripts;
         ViewNotifications.Sender = (name, body) => Notifications.Add((name, body));
     }
 
@@ -76,7 +77,8 @@ public sealed class MainChannelRig : IAsyncDisposable
     public static async Task<MainChannelRig> StartAsync(
         ServiceType serviceType = ServiceType.Tcp,
         Action<BootConfiguration>? configure = null,
-        Func<DevServerOptions, DevServerOptions>? serverOptions = null)
+        Func<DevServerOptions, DevServerOptions>? serverOptions = null,
+        bool recordScripts = true)
     {
         var options = DevServerOptions.Ephemeral() with { EchoMessageId = EchoId };
         var server = new DevGameServer(serverOptions?.Invoke(options) ?? options);
@@ -98,7 +100,7 @@ public sealed class MainChannelRig : IAsyncDisposable
                 config.Channel.TestServerAddress = "127.0.0.1";
                 configure?.Invoke(config);
             }, frameSeconds: FrameSeconds);
-            return new MainChannelRig(server, client, caFile);
+            return new MainChannelRig(server, client, caFile, recordScripts);
         }
         catch
         {
