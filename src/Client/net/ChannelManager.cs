@@ -305,8 +305,8 @@ public static class ChannelManager
             var timer = GameEntry.Timer;
             if (timer == null)
             {
-                Log.Error("Timer component is invalid; reconnecting at once.");
-                Connect();
+                // Connecting at once instead could recurse through a failing connect without end.
+                Log.Error("Timer component is invalid; the main channel can not schedule its reconnect.");
                 return;
             }
             timer.SchedulerManager.StartTimer(new TimeUtil.Scheduler(TimeUtil.SchedulerType.Reconnect, 0, ReconnectDelaySeconds, ReconnectCallback, null));
