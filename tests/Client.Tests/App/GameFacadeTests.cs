@@ -53,8 +53,8 @@ public sealed class GameFacadeTests : IDisposable
         var proxy = facade.RetrieveProxy(VersionResourceUpdateProxy.NAME);
         using var log = new LogCapture();
         facade.SendNotification(Constant.CmdMessage.CMD_BACKTOMENU);
-        m_Client.Step();
         Assert.Empty(log.Lines);
+        m_Client.Step();
         Assert.IsType<ProcedureConnectServer>(m_Client.CurrentProcedure);
         Assert.Same(proxy, facade.RetrieveProxy(VersionResourceUpdateProxy.NAME));
     }

@@ -28,9 +28,10 @@ public sealed class BuiltinFormsTests : IDisposable
         Assert.True(launch.Visible);
         Assert.Equal("UILaunchForm", launch.SceneObject.Name);
         Assert.Same(launch, GameFacade.GetInstance().RetrieveMediator("UILaunchForm"));
-        // Neither part shows until a notification says which.
-        Assert.False(launch.HintObject!.ActiveSelf);
+        // The connect procedure's hint reached it through the facade.
+        Assert.True(launch.HintObject!.ActiveSelf);
         Assert.False(launch.ProgressObject!.ActiveSelf);
+        Assert.Equal("正在连接服务器...", launch.HintText!.Text);
 
         Builtin.DestroyLaunchForm();
         Assert.False(launch.SceneObject.ActiveSelf);
@@ -38,6 +39,9 @@ public sealed class BuiltinFormsTests : IDisposable
         Builtin.GenerateLaunchForm();
         Builtin.GenerateLaunchForm();
         Assert.Same(launch, Builtin.LaunchForm);
+        // Generating initialises it again: neither part shows until a notification says which.
+        Assert.False(launch.HintObject.ActiveSelf);
+        Assert.False(launch.ProgressObject.ActiveSelf);
         Assert.Single(World.Scene.FindComponents<UILaunchForm>(includeInactive: true));
         Assert.True(launch.Visible);
         Assert.Same(GameEntry.UI!.InstanceRoot, launch.Transform.Parent);
