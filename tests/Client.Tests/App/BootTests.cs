@@ -125,6 +125,19 @@ public class BootTests
         Assert.Equal("kept", World.Prefs.GetString(Constant.Setting.AccountPhoneNo));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheOutOfAppSettingDecidesWhetherThePlatformBridgeIsMade(bool outApp)
+    {
+        using var client = new ClientHarness(config => { config.IsDebugMode = true; config.Debug.IsOutApp = outApp; });
+        client.Step();
+
+        Assert.Equal(outApp, PlatformComponent.sdkBase == null);
+        // Without a bridge the cached country answers; the bridge without an activity answers its own default.
+        Assert.Equal(outApp ? "CN" : "US", GameEntry.Platform!.GetCountry());
+    }
+
     [Fact]
     public void ClearRemovesExactlyTheThreeLoginKeysAndSaves()
     {
