@@ -27,8 +27,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public LuaEnv(Action<string>? errorSink = null)
     {
         ErrorSink = errorSink ?? (_ => { });
-        IntPtr L = luaL_newstate();
-        if (L == IntPtr.Zero) throw new InvalidOperationException("luaL_newstate failed");
+        IntPtr L = gh_newstate();
+        if (L == IntPtr.Zero) throw new InvalidOperationException("cannot create a Lua state: out of memory");
         MainState = L;
         CurrentState = L;
         lock (s_EnvLock)
@@ -554,7 +554,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         m_Closing = true;
         UninstallAll();
         // Finalizers run inside lua_close and may still call the host, so the state stays usable until it returns.
-        lua_close(MainState);
+        gh_closestate(MainState);
         m_Disposed = true;
         Objects.Clear();
         lock (s_EnvLock) s_Envs[m_Slot] = null;
