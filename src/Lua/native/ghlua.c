@@ -100,16 +100,23 @@ int gh_rawfield(lua_State *L, int tref, int nref) {
 }
 
 
-/* The per-frame call t[name](a, b) in one step: t and name are registry references. Returns the
- * pcall status, or -1 - type when the raw field is not a function (the caller then restores the
- * stack and takes the slower lookup). errfunc 0 places a handler below the function. */
+/* The per-frame call t[name](a, b) in one step: t and name are registry references. On success
+ * the stack is left as it was; after an error its value is left on top. Returns the pcall status,
+ * or -1 - type (stack as it was) when the raw field is not a function, for the caller's slower
+ * lookup. errfunc 0 places a handler below the function. */
 int gh_callfield2(lua_State *L, int tref, int nref, double a, double b, int errfunc) {
-    /* The table stays below the function: the caller restores the stack top afterwards. */
+    /* The table stays below the function; popping it afterwards restores the caller's stack. */
     lua_rawgeti(L, LUA_REGISTRYINDEX, tref);
     lua_rawgeti(L, LUA_REGISTRYINDEX, nref);
     int t = lua_rawget(L, -2);
-    if (t != 6 /* LUA_TFUNCTION */) return -1 - t;
+    if (t != LUA_TFUNCTION) {
+        lua_settop(L, -3);
+        return -1 - t;
+    }
     lua_pushnumber(L, a);
     lua_pushnumber(L, b);
-    return errfunc ? lua_pcallk(L, 2, 0, errfunc, 0, NULL) : gh_pcall(L, 2, 0);
+    int status = errfunc ? lua_pcallk(L, 2, 0, errfunc, 0, NULL) : gh_pcall(L, 2, 0);
+    if (status != 0) lua_copy(L, -1, -2); /* the error takes the table's slot */
+    lua_settop(L, -2);
+    return status;
 }
