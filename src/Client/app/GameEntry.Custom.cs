@@ -1,0 +1,28 @@
+namespace Game;
+
+public sealed partial class GameEntry
+{
+    // The game slots, in look-up order. Camera, Lua, DownloadResource, GamePlay, Http, Microphone and
+    // InstantiateParent join here, in their places of this order, as their components land.
+
+    public static BaseConfigComponent? BuiltinData { get; private set; }
+    public static DataComponent? Data { get; private set; }
+    public static TimerComponent? Timer { get; private set; }
+    public static PlatformComponent? Platform { get; private set; }
+
+    private static void InitCustomComponents()
+    {
+        BuiltinData = Find<BaseConfigComponent>();
+        Data = Find<DataComponent>();
+        Timer = Find<TimerComponent>();
+        Platform = Find<PlatformComponent>();
+    }
+
+    private static void ClearCustomComponents()
+    {
+        BuiltinData = null;
+        Data = null;
+        Timer = null;
+        Platform = null;
+    }
+}

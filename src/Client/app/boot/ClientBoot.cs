@@ -1,0 +1,119 @@
+using Game.Data;
+using GameHall.Engine;
+using GameHall.Framework;
+using GameHall.Framework.Network;
+
+namespace Game;
+
+/// <summary>
+/// Builds the client: a fresh world over the persistent data folder and the boot object with every component
+/// of <see cref="ClientComponents"/>, configured from the boot configuration before anything wakes.
+/// The entry and the test harness both start the client here.
+/// </summary>
+public static class ClientBoot
+{
+    public const string BootObjectName = "GameFramework";
+
+    /// <summary>Resets the world over <paramref name="persistentDataPath"/> and builds the boot object.</summary>
+    public static SceneObject Start(BootConfiguration config, string persistentDataPath)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        ArgumentException.ThrowIfNullOrEmpty(persistentDataPath);
+        World.Reset(new WorldOptions { PersistentDataPath = persistentDataPath });
+        return Build(config);
+    }
+
+    /// <summary>Builds the boot object in the current world. Components wake in list order once all are configured.</summary>
+    public static SceneObject Build(BootConfiguration config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        var boot = new SceneObject(BootObjectName);
+        boot.SetActive(false);
+        boot.AddComponent<GameEntry>();
+        foreach (var type in ClientComponents.All) boot.AddComponent(type);
+        Configure(boot, config);
+        boot.SetActive(true);
+        return boot;
+    }
+
+    /// <summary>Ends the framework's modules and asks the application to quit; the frame runner finishes the frame.</summary>
+    public static void Shutdown() => FrameworkComponents.Shutdown(ShutdownKind.Quit);
+
+    private static void Configure(SceneObject boot, BootConfiguration config)
+    {
+        var framework = config.Framework;
+        var baseComponent = boot.GetComponent<BaseComponent>();
+        if (baseComponent != null)
+        {
+            // The log helper first, so that everything after it reaches the log files.
+            baseComponent.LogHelperTypeName = framework.LogHelper;
+            baseComponent.FrameRate = framework.FrameRate;
+            baseComponent.GameSpeed = framework.GameSpeed;
+            baseComponent.RunInBackground = framework.RunInBackground;
+            baseComponent.NeverSleep = framework.NeverSleep;
+            baseComponent.EditorResourceMode = framework.EditorResourceMode;
+            baseComponent.EditorLanguage = framework.EditorLanguage;
+            baseComponent.VersionHelperTypeName = framework.VersionHelper;
+            baseComponent.ZipHelperTypeName = framework.ZipHelper;
+            baseComponent.JsonHelperTypeName = framework.JsonHelper;
+            baseComponent.IsDebugMode = config.IsDebugMode;
+            baseComponent.Debug = config.Debug;
+        }
+
+        var localization = boot.GetComponent<LocalizationComponent>();
+        if (localization != null) localization.LocalizationHelperTypeName = framework.LocalizationHelper;
+
+        var setting = boot.GetComponent<SettingComponent>();
+        if (setting != null && !string.IsNullOrEmpty(framework.SettingHelper)) setting.SettingHelperTypeName = framework.SettingHelper;
+
+        var resource = boot.GetComponent<ResourceComponent>();
+        if (resource != null)
+        {
+            resource.ResourceMode = config.ResourceMode;
+            var contentRoot = config.Resolve(framework.EditorContentRoot);
+            if (contentRoot != null) resource.EditorContentRoot = contentRoot;
+            resource.EditorAddressPrefix = framework.EditorAddressPrefix;
+        }
+
+        var network = boot.GetComponent<NetworkComponent>();
+        if (network != null) network.TrustAnchorFile = config.Resolve(framework.TrustAnchorFile);
+
+        var procedure = boot.GetComponent<ProcedureComponent>();
+        if (procedure != null)
+        {
+            procedure.ProcedureTypeNames = config.Procedures.ToArray();
+            procedure.EntranceProcedureTypeName = config.EntranceProcedure;
+        }
+
+        var data = boot.GetComponent<DataComponent>();
+        if (data != null)
+        {
+            data.dataItems.Clear();
+            data.dataItems.AddRange(config.DataItems.Select(name => new DataItem(name)));
+        }
+
+        var builtin = boot.GetComponent<BaseConfigComponent>();
+        if (builtin != null)
+        {
+            builtin.BuildInfoTextAsset = ReadTextAsset(config.Resolve(config.Builtin.BuildInfo), "build info");
+            builtin.DefaultDictionaryTextAsset = ReadTextAsset(config.Resolve(config.Builtin.DefaultDictionary), "default dictionary");
+        }
+
+        Constant.TestID.Configure(config.TestAccount.Phno, config.TestAccount.Token);
+    }
+
+    /// <summary>A built-in file as a text asset; a file that can not be read is logged and left absent.</summary>
+    private static TextAsset? ReadTextAsset(string? path, string what)
+    {
+        if (path == null) return null;
+        try
+        {
+            return new TextAsset(Path.GetFileName(path), File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Can not read the {0} file '{1}': {2}", what, path, e.Message);
+            return null;
+        }
+    }
+}
