@@ -36,13 +36,13 @@ public sealed class DesktopDemoTests : IDisposable
         using var layout = JsonDocument.Parse(File.ReadAllText(Path.ChangeExtension(shot, ".json")));
         var root = layout.RootElement;
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        var background = ColorOf(root.GetProperty("background"));
+        var background = Screenshot.ColorOf(root.GetProperty("background"));
         var panelElement = root.GetProperty("panel");
-        var panelColor = ColorOf(panelElement.GetProperty("color"));
+        var panelColor = Screenshot.ColorOf(panelElement.GetProperty("color"));
         var panel = RectOf(panelElement);
-        AssertNear(background, image[4, 4]);
-        AssertNear(background, image[panel.X + 2, panel.Y + 2]); // outside the rounded corner
-        AssertNear(panelColor, image[panel.X + 40, panel.Y + panel.Height - 40]);
+        Screenshot.AssertNear(background, image[4, 4]);
+        Screenshot.AssertNear(background, image[panel.X + 2, panel.Y + 2]); // outside the rounded corner
+        Screenshot.AssertNear(panelColor, image[panel.X + 40, panel.Y + panel.Height - 40]);
 
         // The title's ink on screen must match the coverage of its glyphs as rasterized on the CPU:
         // missing glyphs, boxes or '?' would differ by far more than anti-aliasing does.
@@ -50,8 +50,7 @@ public sealed class DesktopDemoTests : IDisposable
         var atlas = new GlyphAtlas(FontFace.Load(root.GetProperty("font").GetString()!), title.GetProperty("size").GetInt32());
         string text = title.GetProperty("text").GetString()!;
         Assert.All(text.EnumerateRunes(), r => Assert.True(atlas.Face.HasGlyph(r.Value)));
-        atlas.AddText(text);
-        double expected = text.EnumerateRunes().Select(r => atlas.GetGlyph(r.Value)).Sum(g => Coverage(atlas, g));
+        double expected = Screenshot.Coverage(atlas, text);
         var titleRect = RectOf(title);
         double ink = image.Ink(titleRect.X - 4, titleRect.Y - 4, titleRect.Width + 8, titleRect.Height + 8, Color.White, panelColor);
         Assert.InRange(ink / expected, 0.95, 1.05);
@@ -65,27 +64,10 @@ public sealed class DesktopDemoTests : IDisposable
 
         // Render textures read back bottom row first; the saved image must be upright (red on top).
         var target = Screenshot.Load(root.GetProperty("target").GetString()!);
-        AssertNear(Color.Red, target[32, 8]);
-        AssertNear(Color.Blue, target[32, 56]);
+        Screenshot.AssertNear(Color.Red, target[32, 8]);
+        Screenshot.AssertNear(Color.Blue, target[32, 56]);
     }
-
-    private static double Coverage(GlyphAtlas atlas, AtlasGlyph glyph)
-    {
-        if (!glyph.HasPixels) return 0;
-        var page = atlas.Pages[glyph.Page];
-        double sum = 0;
-        for (int y = 0; y < glyph.Source.Height; y++)
-        for (int x = 0; x < glyph.Source.Width; x++)
-            sum += page.Coverage[(glyph.Source.Y + y) * page.Size + glyph.Source.X + x] / 255.0;
-        return sum;
-    }
-
-    private static Color ColorOf(JsonElement rgb) => new(rgb[0].GetInt32(), rgb[1].GetInt32(), rgb[2].GetInt32(), 255);
 
     private static (int X, int Y, int Width, int Height) RectOf(JsonElement e)
         => ((int)e.GetProperty("x").GetDouble(), (int)e.GetProperty("y").GetDouble(), (int)e.GetProperty("width").GetDouble(), (int)e.GetProperty("height").GetDouble());
-
-    private static void AssertNear(Color expected, Color actual)
-        => Assert.True(Math.Abs(expected.R - actual.R) <= 3 && Math.Abs(expected.G - actual.G) <= 3 && Math.Abs(expected.B - actual.B) <= 3,
-            $"expected about ({expected.R},{expected.G},{expected.B}), found ({actual.R},{actual.G},{actual.B})");
 }

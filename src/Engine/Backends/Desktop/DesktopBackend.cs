@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using GameHall.Engine.Hosting;
+using GameHall.Engine.UI;
 using Raylib_cs;
 
 namespace GameHall.Engine.Backends.Desktop;
@@ -7,8 +8,8 @@ namespace GameHall.Engine.Backends.Desktop;
 /// <summary>
 /// The real window as the frame runner's backend: raylib input becomes engine input events, the window's
 /// size, focus and minimised state become screen facts and pause notifications, the close button asks to
-/// quit, frames are paced toward <see cref="AppEnvironment.TargetFrameRate"/>, and the draw step draws the
-/// UI's draw list. One per process (raylib has a single window).
+/// quit, frames are paced toward <see cref="AppEnvironment.TargetFrameRate"/>, and the draw step begins with
+/// the UI's draw list (what the draw stage adds comes on top). One per process (raylib has a single window).
 /// </summary>
 public sealed class DesktopBackend : IHostBackend
 {
@@ -48,6 +49,9 @@ public sealed class DesktopBackend : IHostBackend
 
     public DesktopWindow Window => m_Window;
 
+    /// <summary>Draws the UI's draw list each frame; its texture cache holds the engine textures' GPU copies.</summary>
+    public DrawListRenderer Renderer { get; } = new();
+
     /// <summary>The colour the screen is cleared to before the draw list (cameras clear their own viewports).</summary>
     public Color ClearColor { get; set; } = new(0, 0, 0, 255);
 
@@ -84,6 +88,8 @@ public sealed class DesktopBackend : IHostBackend
         Raylib.BeginDrawing();
         m_InFrame = true;
         Raylib.ClearBackground(ClearColor);
+        // The list is rebuilt only when the UI changed; the screen is redrawn from it every frame.
+        if (UiSystem.Existing is { } ui) Renderer.Render(ui.DrawList, m_Screen.Width, m_Screen.Height);
     }
 
     /// <summary>Saves what the window shows at the end of the current frame (PNG by extension).</summary>
@@ -143,6 +149,7 @@ public sealed class DesktopBackend : IHostBackend
     {
         if (m_Disposed) return;
         m_Disposed = true;
+        Renderer.Dispose();
         DesktopAudio.Close();
         m_Window.Dispose();
     }
