@@ -77,6 +77,8 @@ public sealed class DesktopUiTests : IDisposable
         Screenshot.AssertNear(buttonColor, image[b.X + 10, b.Y + b.H / 2]);
         Screenshot.AssertNear(panelColor, image[b.X + 1, b.Y + 1]);
         Assert.True(image.Ink(b.X, b.Y, b.W, b.H, Color.White, buttonColor) > 200, "the button has no caption");
-        Assert.Equal(1, root.GetProperty("textures").GetInt32());
+        // One texture, uploaded once over all frames, gone from the GPU once its asset is unloaded.
+        var textures = root.GetProperty("textures");
+        Assert.Equal((1, 1, 0), (textures.GetProperty("held").GetInt32(), textures.GetProperty("uploads").GetInt32(), textures.GetProperty("afterUnload").GetInt32()));
     }
 }

@@ -52,8 +52,13 @@ public sealed class DesktopBackend : IHostBackend
     /// <summary>Draws the UI's draw list each frame; its texture cache holds the engine textures' GPU copies.</summary>
     public DrawListRenderer Renderer { get; } = new();
 
-    /// <summary>The colour the screen is cleared to before the draw list (cameras clear their own viewports).</summary>
-    public Color ClearColor { get; set; } = new(0, 0, 0, 255);
+    /// <summary>
+    /// The colour the screen is cleared to before the draw list (cameras clear their own viewports): the
+    /// hall's dark slate rather than black, so a window that draws nothing still shows it was drawn.
+    /// </summary>
+    public Color ClearColor { get; set; } = DefaultClearColor;
+
+    public static readonly Color DefaultClearColor = new(16, 18, 26, 255);
 
     public double RealSeconds => m_Clock.Elapsed.TotalSeconds;
 
@@ -68,6 +73,9 @@ public sealed class DesktopBackend : IHostBackend
 
     /// <summary>The frame rate raylib currently paces to (0: uncapped).</summary>
     public int PacedFrameRate => m_AppliedFrameRate;
+
+    /// <summary>Where to save what the window shows in the frame in which the application quits (the last one).</summary>
+    public string? CaptureOnQuit { get; set; }
 
     /// <summary>Where the last capture was written, once it was.</summary>
     public string? LastCapture { get; private set; }
@@ -102,6 +110,7 @@ public sealed class DesktopBackend : IHostBackend
     public void EndFrame()
     {
         if (!m_InFrame) Raylib.BeginDrawing();
+        if (CaptureOnQuit != null && m_CapturePath == null && (QuitRequested || World.App.IsQuitRequested)) m_CapturePath = CaptureOnQuit;
         if (m_CapturePath is { } path)
         {
             m_CapturePath = null;

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using GameHall.Engine.Backends.Desktop;
+using GameHall.Tests.Desktop;
+
+namespace GameHall.Tests;
+
+/// <summary><c>gamehall</c> in its default mode, the window: under a private Xvfb, and without any display.</summary>
+public sealed class DesktopRunTests : IDisposable
+{
+    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "gamehall-e2e-desktop-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopRunTests() => Directory.CreateDirectory(m_Folder);
+
+    public void Dispose() => Directory.Delete(m_Folder, recursive: true);
+
+    private static (int ExitCode, string Out, string Err) Run(IDictionary<string, string?> environment, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "gamehall.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (key, value) in environment)
+        {
+            if (value == null) start.Environment.Remove(key);
+            else start.Environment[key] = value;
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("gamehall did not exit within 120 s");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [DisplayFact]
+    public void The_window_runs_the_boot_for_its_frames_and_saves_what_it_showed()
+    {
+        using var display = VirtualDisplay.Start();
+        string data = Path.Combine(m_Folder, "data"), shot = Path.Combine(m_Folder, "shots", "shot.png");
+
+        var (exit, output, error) = Run(new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "120", "--screenshot", shot, "--data-dir", data);
+
+        Assert.True(exit == 0, $"exit {exit}\n{output}\n{error}");
+        // raylib's INFO chatter stays out of the client's output.
+        Assert.DoesNotContain("INFO:", output + error);
+        Assert.Contains("Window: opened 1280x720 \"GameHall\"", output);
+        Assert.Contains("ProcedureLaunch OnEnter!", File.ReadAllText(Path.Combine(data, "current.log")));
+        var image = Screenshot.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // The boot shows no form of its own yet, so the whole window is the cleared frame.
+        var clear = DesktopBackend.DefaultClearColor;
+        for (int y = 0; y < image.Height; y += 40)
+        for (int x = 0; x < image.Width; x += 40)
+            Screenshot.AssertNear(clear, image[x, y], tolerance: 0);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_mode_says_what_to_do_and_fails()
+    {
+        string shot = Path.Combine(m_Folder, "shot.png");
+
+        var (exit, output, error) = Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(m_Folder, "data"));
+
+        Assert.True(exit == 3, $"exit {exit}\n{output}\n{error}");
+        Assert.Contains("gamehall: no display: set DISPLAY or run with --headless", error);
+        Assert.False(File.Exists(shot));
+    }
+}
