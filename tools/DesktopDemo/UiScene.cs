@@ -46,6 +46,12 @@ public static class UiScene
                 if (frame == frames) backend.CaptureAtEndOfFrame(output);
                 if (!runner.Step()) break;
             }
+            long uploads = backend.Renderer.Textures.Uploads;
+            int held = backend.Renderer.Textures.Count;
+            // An unloaded texture leaves the GPU with its next frame.
+            scene.Sliced.Sprite!.Texture.Unload();
+            runner.Step();
+            scene.Textures = (held, uploads, backend.Renderer.Textures.Count);
             File.WriteAllText(Path.ChangeExtension(output, ".json"), JsonSerializer.Serialize(scene.Describe(backend),
                 new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
             Console.WriteLine($"saved {Path.GetFullPath(output)}");
@@ -63,6 +69,7 @@ public static class UiScene
     {
         public Image Panel = null!, Sliced = null!, Mask = null!, MaskedChild = null!, Button = null!;
         public Label Title = null!;
+        public (int Held, long Uploads, int AfterUnload) Textures;
 
         public object Describe(DesktopBackend backend) => new
         {
@@ -74,7 +81,7 @@ public static class UiScene
             mask = new { rect = R(Mask.ScreenRect), child = R(MaskedChild.ScreenRect), color = Rgb(Masked) },
             button = Box(Button, ButtonColor),
             commands = backend.Renderer.LastCommandCount,
-            textures = backend.Renderer.Textures.Count,
+            textures = new { held = Textures.Held, uploads = Textures.Uploads, afterUnload = Textures.AfterUnload },
         };
 
         private static object Box(Image image, Color color) => new { rect = R(image.ScreenRect), color = Rgb(color) };
