@@ -44,8 +44,9 @@ public sealed class DesktopRunTests : IDisposable
             "--frames", "120", "--screenshot", shot, "--data-dir", data);
 
         Assert.True(exit == 0, $"exit {exit}\n{output}\n{error}");
-        // raylib's INFO chatter stays out of the client's output.
+        // raylib's INFO chatter and ALSA's probing on a machine without sound stay out of the client's output.
         Assert.DoesNotContain("INFO:", output + error);
+        Assert.DoesNotContain("ALSA lib", error);
         Assert.Contains("Window: opened 1280x720 \"GameHall\"", output);
         Assert.Contains("ProcedureLaunch OnEnter!", File.ReadAllText(Path.Combine(data, "current.log")));
         var image = Screenshot.Load(shot);

@@ -57,4 +57,22 @@ public class DesktopBackendTests
     [InlineData(0f, 96f)]
     [InlineData(float.NaN, 96f)]
     public void Density_comes_from_the_monitor_scale(float scale, float dpi) => Assert.Equal(dpi, DesktopBackend.DpiFromScale(scale));
+
+    [Theory]
+    [InlineData(false, true, false, false)]
+    [InlineData(true, true, true, true)]
+    [InlineData(false, false, true, false)]
+    [InlineData(false, false, false, true)]
+    public void The_window_pauses_when_minimised_or_unfocused_without_running_in_the_background(bool minimised, bool focused, bool runInBackground, bool paused)
+        => Assert.Equal(paused, DesktopBackend.PausedWhen(minimised, focused, runInBackground));
+
+    [Theory]
+    [InlineData(60, false, 60)]
+    [InlineData(0, false, 0)]
+    [InlineData(-1, false, 0)]
+    [InlineData(144, true, DesktopBackend.PausedFrameRate)]
+    [InlineData(0, true, DesktopBackend.PausedFrameRate)]
+    [InlineData(5, true, 5)]
+    public void Frames_are_paced_to_the_target_rate_and_slowed_while_paused(int target, bool paused, int rate)
+        => Assert.Equal(rate, DesktopBackend.FrameRateFor(target, paused));
 }

@@ -13,8 +13,11 @@ namespace GameHall.Engine.Backends.Desktop;
 /// </summary>
 public sealed class DesktopBackend : IHostBackend
 {
-    /// <summary>Frames per second while minimised: nothing is seen, so there is no point drawing more.</summary>
-    public const int MinimisedFrameRate = 10;
+    /// <summary>
+    /// Frames per second while paused: minimised nothing is seen, so there is no point drawing more; the
+    /// frames go on slowly so that window events and the network are still served.
+    /// </summary>
+    public const int PausedFrameRate = 10;
 
     private readonly DesktopWindow m_Window;
     private readonly Stopwatch m_Clock = Stopwatch.StartNew();
@@ -66,7 +69,10 @@ public sealed class DesktopBackend : IHostBackend
 
     public bool HasFocus { get; private set; } = true;
 
-    /// <summary>Minimised: the window is not seen, and the application hears it as a pause.</summary>
+    /// <summary>
+    /// Minimised, or without focus when the application does not run in the background: the application
+    /// hears it as a pause.
+    /// </summary>
     public bool IsPaused { get; private set; }
 
     public bool QuitRequested { get; private set; }
@@ -85,7 +91,7 @@ public sealed class DesktopBackend : IHostBackend
         // raylib polled the window's events at the end of the previous frame (inside EndDrawing).
         if (Raylib.WindowShouldClose()) QuitRequested = true;
         HasFocus = Raylib.IsWindowFocused();
-        IsPaused = Raylib.IsWindowMinimized();
+        IsPaused = PausedWhen(Raylib.IsWindowMinimized(), HasFocus, World.App.RunInBackground);
         m_Screen = ReadScreen(m_Screen);
         m_Raw.ReadFromWindow();
         m_Input.Translate(m_Raw, events);
@@ -130,9 +136,7 @@ public sealed class DesktopBackend : IHostBackend
     /// <summary>raylib waits out the rest of each frame itself (in EndDrawing) once it knows the rate.</summary>
     private void ApplyFrameRate()
     {
-        int target = World.App.TargetFrameRate;
-        int rate = target > 0 ? target : 0;
-        if (IsPaused && (rate == 0 || rate > MinimisedFrameRate)) rate = MinimisedFrameRate;
+        int rate = FrameRateFor(World.App.TargetFrameRate, IsPaused);
         if (rate == m_AppliedFrameRate) return;
         m_AppliedFrameRate = rate;
         Raylib.SetTargetFPS(rate);
@@ -147,6 +151,15 @@ public sealed class DesktopBackend : IHostBackend
         float dpi = DpiFromScale(scale);
         if (last.Width == width && last.Height == height && last.Dpi == dpi) return last;
         return new ScreenFacts(width, height, dpi);
+    }
+
+    public static bool PausedWhen(bool minimised, bool focused, bool runInBackground) => minimised || (!focused && !runInBackground);
+
+    /// <summary>The rate raylib paces to: the target (0 or less is uncapped), at most <see cref="PausedFrameRate"/> while paused.</summary>
+    public static int FrameRateFor(int target, bool paused)
+    {
+        int rate = target > 0 ? target : 0;
+        return paused && (rate == 0 || rate > PausedFrameRate) ? PausedFrameRate : rate;
     }
 
     /// <summary>A monitor's content scale as dots per inch: 1 is the desktop's 96; nonsense scales count as 1.</summary>
