@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using GameHall.Engine.Backends.Desktop;
 using GameHall.Tests.Desktop;
 
@@ -14,25 +13,7 @@ public sealed class DesktopRunTests : IDisposable
     public void Dispose() => Directory.Delete(m_Folder, recursive: true);
 
     private static (int ExitCode, string Out, string Err) Run(IDictionary<string, string?> environment, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "gamehall.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var (key, value) in environment)
-        {
-            if (value == null) start.Environment.Remove(key);
-            else start.Environment[key] = value;
-        }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("gamehall did not exit within 120 s");
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
-    }
+        => ChildProcess.Run("dotnet", args.Prepend(Path.Combine(AppContext.BaseDirectory, "gamehall.dll")), environment, TimeSpan.FromSeconds(120));
 
     [DisplayFact]
     public void The_window_runs_the_boot_for_its_frames_and_saves_what_it_showed()
