@@ -66,7 +66,8 @@ public sealed class BootProcessTests : IDisposable
         var second = Run("--headless", "--frames", "5", "--data-dir", m_DataDir);
         Assert.True(second.ExitCode == 0, second.Err);
         Assert.Equal(firstRun, File.ReadAllText(Path.Combine(m_DataDir, "previous.log")));
-        Assert.Equal(expected[0], Records(current)[0].Message);
+        // The current log starts anew, as the first run's did.
+        Assert.Equal(records[0].Message, Records(current)[0].Message);
     }
 
     [Fact]

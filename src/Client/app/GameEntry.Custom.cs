@@ -2,13 +2,14 @@ namespace Game;
 
 public sealed partial class GameEntry
 {
-    // The game slots, in look-up order. Camera, Lua, DownloadResource, GamePlay, Http, Microphone and
+    // The game slots, in look-up order. Camera, DownloadResource, GamePlay, Http, Microphone and
     // InstantiateParent join here, in their places of this order, as their components land.
 
     public static BaseConfigComponent? BuiltinData { get; private set; }
     public static DataComponent? Data { get; private set; }
     public static TimerComponent? Timer { get; private set; }
     public static PlatformComponent? Platform { get; private set; }
+    public static LuaComponent? Lua { get; private set; }
 
     private static void InitCustomComponents()
     {
@@ -16,6 +17,7 @@ public sealed partial class GameEntry
         Data = Find<DataComponent>();
         Timer = Find<TimerComponent>();
         Platform = Find<PlatformComponent>();
+        Lua = Find<LuaComponent>();
     }
 
     private static void ClearCustomComponents()
@@ -24,5 +26,6 @@ public sealed partial class GameEntry
         Data = null;
         Timer = null;
         Platform = null;
+        Lua = null;
     }
 }

@@ -30,7 +30,7 @@ public static class ClientComponents
         typeof(UIComponent),
     };
 
-    /// <summary>Game components in slot order (Camera, Lua, DownloadResource, GamePlay, Http, Microphone and
+    /// <summary>Game components in slot order (Camera, DownloadResource, GamePlay, Http, Microphone and
     /// InstantiateParent take their places as they land).</summary>
     public static readonly Type[] Game =
     {
@@ -38,6 +38,7 @@ public static class ClientComponents
         typeof(DataComponent),
         typeof(TimerComponent),
         typeof(PlatformComponent),
+        typeof(LuaComponent),
     };
 
     public static IEnumerable<Type> All => Framework.Concat(Game);
