@@ -13,8 +13,9 @@ namespace GameHall.DesktopDemo;
 
 /// <summary>
 /// A form-like UI tree run by the desktop backend and the frame runner, the way the client runs: a
-/// rounded panel, a title label, a nine-sliced image, a mask that cuts its child, and a button. After the
-/// last frame it saves a screenshot and a JSON file of where things are.
+/// rounded panel, a title label, a nine-sliced image, a mask that cuts its child, and a button; typed text
+/// shows in a label. After the last frame it saves a screenshot and a JSON file of where things are. With a
+/// wait time it says "ready" once drawn and runs until the button was clicked and Enter pressed (or the time is up).
 /// </summary>
 public static class UiScene
 {
@@ -25,7 +26,7 @@ public static class UiScene
     public static readonly Color Masked = Color.FromBytes(230, 200, 40);
     public static readonly Color ButtonColor = Color.FromBytes(60, 120, 220);
 
-    public static int Run(string output, int frames, FontFace face)
+    public static int Run(string output, int frames, FontFace face, double waitSeconds = 0)
     {
         string data = Directory.CreateTempSubdirectory("gamehall-demo-").FullName;
         World.Reset(new WorldOptions { PersistentDataPath = data });
@@ -41,10 +42,16 @@ public static class UiScene
             var font = new Font(face.FamilyName, face);
             var scene = Build(font);
             var runner = new FrameRunner(backend);
-            for (int frame = 1; frame <= frames; frame++)
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            for (int frame = 1; ; frame++)
             {
-                if (frame == frames) backend.CaptureAtEndOfFrame(output);
-                if (!runner.Step()) break;
+                bool last = waitSeconds > 0
+                    ? (scene.Clicks > 0 && scene.Input.Entered) || wall.Elapsed.TotalSeconds > waitSeconds
+                    : frame >= frames;
+                if (last) backend.CaptureAtEndOfFrame(output);
+                if (!runner.Step() || last) break;
+                // Drawn for half a second, so the window system has mapped the window: a driver may now use it.
+                if (frame == 30 && waitSeconds > 0) Console.WriteLine("ready");
             }
             long uploads = backend.Renderer.Textures.Uploads;
             int held = backend.Renderer.Textures.Count;
@@ -69,6 +76,8 @@ public static class UiScene
     {
         public Image Panel = null!, Sliced = null!, Mask = null!, MaskedChild = null!, Button = null!;
         public Label Title = null!;
+        public TypedText Input = null!;
+        public int Clicks;
         public (int Held, long Uploads, int AfterUnload) Textures;
 
         public object Describe(DesktopBackend backend) => new
@@ -81,6 +90,8 @@ public static class UiScene
             mask = new { rect = R(Mask.ScreenRect), child = R(MaskedChild.ScreenRect), color = Rgb(Masked) },
             button = Box(Button, ButtonColor),
             commands = backend.Renderer.LastCommandCount,
+            clicks = Clicks,
+            typed = Input.Text,
             textures = new { held = Textures.Held, uploads = Textures.Uploads, afterUnload = Textures.AfterUnload },
         };
 
@@ -140,7 +151,9 @@ public static class UiScene
         s.Button = button.AddComponent<Image>();
         s.Button.Color = ButtonColor;
         s.Button.CornerRadius = 12;
-        button.AddComponent<Button>().TargetGraphic = s.Button;
+        var click = button.AddComponent<Button>();
+        click.TargetGraphic = s.Button;
+        click.OnClick.AddListener(() => s.Clicks++);
         var caption = Stretch("Text", button.Transform).SceneObject.AddComponent<Label>();
         caption.Font = font;
         caption.FontSize = 32;
@@ -148,7 +161,26 @@ public static class UiScene
         caption.Text = "开始";
         caption.RaycastTarget = false;
 
+        var typed = Place("Typed", s.Panel.Transform, 360, 340, 580, 80).SceneObject;
+        s.Input = typed.AddComponent<TypedText>();
+        s.Input.Label = typed.AddComponent<Label>();
+        s.Input.Label.Font = font;
+        s.Input.Label.FontSize = 32;
         return s;
+    }
+
+    /// <summary>Shows what is typed, as a text field would, and notes Enter.</summary>
+    private sealed class TypedText : Behaviour
+    {
+        public Label Label = null!;
+        public bool Entered;
+        public string Text => Label.Text;
+
+        protected override void OnUpdate()
+        {
+            if (World.Input.TextEntered.Length > 0) Label.Text += World.Input.TextEntered;
+            if (World.Input.WasKeyPressed(Key.Enter)) Entered = true;
+        }
     }
 
     private static RectTransform Place(string name, Transform parent, float x, float y, float w, float h)

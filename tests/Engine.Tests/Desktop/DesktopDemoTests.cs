@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using GameHall.Engine.Text;
 using Raylib_cs;
@@ -129,6 +130,39 @@ public sealed class DesktopDemoTests : IDisposable
         // One texture, uploaded once over all frames, gone from the GPU once its asset is unloaded.
         var textures = root.GetProperty("textures");
         Assert.Equal((1, 1, 0), (textures.GetProperty("held").GetInt32(), textures.GetProperty("uploads").GetInt32(), textures.GetProperty("afterUnload").GetInt32()));
+    }
+
+    /// <summary>A real click, typing and Enter, sent to the window by the X server, reach the UI as the headless driver's would.</summary>
+    [InputDriverFact]
+    public void Real_pointer_and_keyboard_input_reaches_the_ui_through_the_window()
+    {
+        using var display = VirtualDisplay.Start();
+        string shot = Path.Combine(m_Folder, "input.png");
+        // The driver waits for the window itself. The button is 60, 340 into the panel at 140, 110; raylib samples
+        // buttons once a frame, so the press is held a while.
+        var driver = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardError = true };
+        driver.ArgumentList.Add("-c");
+        driver.ArgumentList.Add("xdotool search --sync --name GameHall >/dev/null && sleep 0.5 && " +
+            "xdotool mousemove 320 490 sleep 0.2 mousedown 1 sleep 0.2 mouseup 1 && xdotool type --delay 50 ok && xdotool key Return");
+        driver.Environment["DISPLAY"] = display.Display;
+        using var input = Process.Start(driver)!;
+        var driverError = input.StandardError.ReadToEndAsync();
+        try
+        {
+            var (exit, output, error) = DesktopDemoRun.Run(new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null },
+                "--ui", "--wait", "30", "--out", shot);
+            Assert.True(exit == 0, $"exit code {exit}\n{output}\n{error}");
+        }
+        finally
+        {
+            if (!input.WaitForExit(TimeSpan.FromSeconds(10))) input.Kill(true);
+        }
+
+        Assert.True(input.ExitCode == 0, "the input driver failed: " + driverError.Result);
+        using var layout = JsonDocument.Parse(File.ReadAllText(Path.ChangeExtension(shot, ".json")));
+        var result = layout.RootElement;
+        // The click, then Enter submits the button the click selected: two presses.
+        Assert.True(result.GetProperty("clicks").GetInt32() == 2 && result.GetProperty("typed").GetString() == "ok", result.ToString());
     }
 
     private static (int X, int Y, int W, int H) RectArray(JsonElement e)
