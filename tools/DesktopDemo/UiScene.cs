@@ -74,7 +74,7 @@ public static class UiScene
 
     private sealed class Scene
     {
-        public Image Panel = null!, Sliced = null!, Mask = null!, MaskedChild = null!, Button = null!;
+        public Image Background = null!, Panel = null!, Sliced = null!, Mask = null!, MaskedChild = null!, Button = null!;
         public Label Title = null!;
         public TypedText Input = null!;
         public int Clicks;
@@ -83,7 +83,9 @@ public static class UiScene
         public object Describe(DesktopBackend backend) => new
         {
             window = new { width = backend.Screen.Width, height = backend.Screen.Height },
-            background = Rgb(Background),
+            // The stretched background follows the window when it is resized.
+            stretched = R(Background.ScreenRect),
+            background = Rgb(UiScene.Background),
             panel = Box(Panel, UiScene.Panel),
             title = new { text = Title.Text, size = Title.FontSize, rect = R(Title.ScreenRect), font = Title.Font!.Face.SourcePath },
             sliced = new { rect = R(Sliced.ScreenRect), border = 8, edge = Rgb(Border), middle = Rgb(Middle) },
@@ -110,7 +112,7 @@ public static class UiScene
         var root = SceneObject.CreateRect("UIRoot");
         root.AddComponent<Canvas>();
         root.AddComponent<GraphicRaycaster>();
-        var background = Stretch("Background", root.Transform).SceneObject.AddComponent<Image>();
+        var background = s.Background = Stretch("Background", root.Transform).SceneObject.AddComponent<Image>();
         background.Color = Background;
         background.RaycastTarget = false;
 

@@ -132,7 +132,7 @@ public sealed class DesktopDemoTests : IDisposable
         Assert.Equal((1, 1, 0), (textures.GetProperty("held").GetInt32(), textures.GetProperty("uploads").GetInt32(), textures.GetProperty("afterUnload").GetInt32()));
     }
 
-    /// <summary>A real click, typing and Enter, sent to the window by the X server, reach the UI as the headless driver's would.</summary>
+    /// <summary>A resize, a real click, typing and Enter, sent to the window by the X server, reach the screen facts and the UI.</summary>
     [InputDriverFact]
     public void Real_pointer_and_keyboard_input_reaches_the_ui_through_the_window()
     {
@@ -142,7 +142,7 @@ public sealed class DesktopDemoTests : IDisposable
         // buttons once a frame, so the press is held a while.
         var driver = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardError = true };
         driver.ArgumentList.Add("-c");
-        driver.ArgumentList.Add("xdotool search --sync --name GameHall >/dev/null && sleep 0.5 && " +
+        driver.ArgumentList.Add("xdotool search --sync --name GameHall windowsize %1 1000 600 && sleep 0.5 && " +
             "xdotool mousemove 320 490 sleep 0.2 mousedown 1 sleep 0.2 mouseup 1 && xdotool type --delay 50 ok && xdotool key Return");
         driver.Environment["DISPLAY"] = display.Display;
         using var input = Process.Start(driver)!;
@@ -163,6 +163,11 @@ public sealed class DesktopDemoTests : IDisposable
         var result = layout.RootElement;
         // The click, then Enter submits the button the click selected: two presses.
         Assert.True(result.GetProperty("clicks").GetInt32() == 2 && result.GetProperty("typed").GetString() == "ok", result.ToString());
+        var window = result.GetProperty("window");
+        Assert.Equal((1000, 600), (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32()));
+        Assert.Equal(new[] { 0f, 0f, 1000f, 600f }, result.GetProperty("stretched").EnumerateArray().Select(e => e.GetSingle()));
+        var image = Screenshot.Load(shot);
+        Assert.Equal((1000, 600), (image.Width, image.Height));
     }
 
     private static (int X, int Y, int W, int H) RectArray(JsonElement e)
