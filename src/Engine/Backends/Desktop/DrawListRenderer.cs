@@ -20,6 +20,7 @@ public sealed class DrawListRenderer : IDisposable
     private readonly List<Font> m_GoneFonts = new();
     private Rect m_Scissor;
     private bool m_Scissoring;
+    private uint m_ShapesTexture;
     private int m_ScreenWidth, m_ScreenHeight;
 
     public DesktopTextureCache Textures { get; } = new();
@@ -40,6 +41,8 @@ public sealed class DrawListRenderer : IDisposable
             if (Draw(commands[i])) drawn++;
         }
         EndClip();
+        // Back to raylib's own white texel before anything else draws or a page texture goes away.
+        UseShapesTexture(default, default);
         LastCommandCount = drawn;
         Textures.Sweep();
         SweepFonts();
@@ -68,11 +71,22 @@ public sealed class DrawListRenderer : IDisposable
                 if (c.Font is not { IsUnloaded: false } font || c.Text == null || c.TextLength <= 0) return false;
                 SetClip(c.Clip);
                 var atlas = font.Atlas(c.FontSize);
-                TextFor(font).DrawLine(c.Text, new TextLine(c.TextStart, c.TextLength, c.Rect.Width), c.Rect.Position, atlas, ToRaylib(c.Color));
+                var text = TextFor(font);
+                text.DrawLine(c.Text, new TextLine(c.TextStart, c.TextLength, c.Rect.Width), c.Rect.Position, atlas, ToRaylib(c.Color));
+                // Shapes that follow draw from the same texture as this text, in the same draw call.
+                if (text.LastPage is { } page) UseShapesTexture(page.Texture, page.Solid);
                 return true;
             default:
                 return false;
         }
+    }
+
+    private void UseShapesTexture(Texture2D texture, AtlasRect solid)
+    {
+        if (texture.Id == m_ShapesTexture) return;
+        m_ShapesTexture = texture.Id;
+        // Id 0 restores raylib's default texel.
+        Raylib.SetShapesTexture(texture, new Rectangle(solid.X, solid.Y, solid.Width, solid.Height));
     }
 
     private DesktopTextRenderer TextFor(Font font)
