@@ -57,12 +57,15 @@ public sealed class ClientHarness : IDisposable
     public string CurrentLogPath => Path.Combine(DataPath, FileLogHelper.CurrentLogFileName);
     public string PreviousLogPath => Path.Combine(DataPath, FileLogHelper.PreviousLogFileName);
 
-    /// <summary>Every engine log message so far, in order.</summary>
-    public IReadOnlyList<LogLine> Lines => m_Lines;
+    /// <summary>Every engine log message so far, in order (a copy: network and server threads log too).</summary>
+    public IReadOnlyList<LogLine> Lines
+    {
+        get { lock (m_Lines) return m_Lines.ToArray(); }
+    }
 
-    public IEnumerable<string> Messages => m_Lines.Select(l => l.Message);
+    public IEnumerable<string> Messages => Lines.Select(l => l.Message);
 
-    public bool HasLine(string message) => m_Lines.Any(l => l.Message == message);
+    public bool HasLine(string message) => Lines.Any(l => l.Message == message);
 
     public ProcedureBase? CurrentProcedure => GameEntry.Procedure?.CurrentProcedure;
 
@@ -78,7 +81,7 @@ public sealed class ClientHarness : IDisposable
 
     /// <summary>The order in which procedures were entered, read from their enter lines.</summary>
     public List<string> EnteredProcedures() =>
-        m_Lines.Select(l => l.Message).Where(m => m.EndsWith(" OnEnter!", StringComparison.Ordinal))
+        Lines.Select(l => l.Message).Where(m => m.EndsWith(" OnEnter!", StringComparison.Ordinal))
             .Select(m => m[..^" OnEnter!".Length]).ToList();
 
     public void Dispose()
@@ -103,5 +106,8 @@ public sealed class ClientHarness : IDisposable
         }
     }
 
-    private void OnMessage(string message, string stackTrace, LogType type) => m_Lines.Add(new LogLine(type, message, stackTrace));
+    private void OnMessage(string message, string stackTrace, LogType type)
+    {
+        lock (m_Lines) m_Lines.Add(new LogLine(type, message, stackTrace));
+    }
 }

@@ -37,6 +37,9 @@ public sealed partial class GameEntry : Behaviour
         DataBase.DefaultHost = new GameDataHost();
         AssetUtility.CurrentLanguageName = () => (Localization?.Language ?? GameHall.Framework.Language.ChineseSimplified).ToString();
         MathfVec.ScreenDensitySource = () => World.Display.Dpi;
+        DeviceTypeUtil.PlatformSource = () => DeviceTypeUtil.PlatformName(World.App.Platform);
+        VersionResourceCheckSerialize.ClientVersionSource = () => Platform?.GetClientVersion() ?? string.Empty;
+        ScriptCalls.Current ??= new LuaScriptCalls();
     }
 
     /// <summary>The debug login setting: forget the stored login, or store the configured test account.</summary>

@@ -30,17 +30,19 @@ public sealed class DataBootTests : IDisposable
 
     public void Dispose() => m_Content.Dispose();
 
-    private ClientHarness Boot() => new(config =>
+    private ClientHarness Boot(Action<BootConfiguration>? more = null) => new(config =>
     {
         config.Framework.EditorResourceMode = true;
         config.Framework.EditorContentRoot = m_Content.Path;
         config.Framework.EditorAddressPrefix = null;
+        more?.Invoke(config);
     });
 
     [Fact]
     public void TheConfiguredModulesPreloadAndLoadFromTheirTables()
     {
-        using var client = Boot();
+        // The modules are the subject over many frames: the boot waits before the connect procedure.
+        using var client = Boot(config => config.EntranceProcedure = typeof(ProcedureCheckVersion).FullName!);
         client.Step();
         var data = GameEntry.Data!;
         Assert.IsType<GameDataHost>(DataBase.DefaultHost);

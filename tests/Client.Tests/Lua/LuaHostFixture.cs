@@ -52,7 +52,12 @@ public sealed class LuaHostFixture : IDisposable
 
     public LuaHostFixture(Action<BootConfiguration>? configure = null)
     {
-        Client = new ClientHarness(configure);
+        // The scripts are the subject: the boot waits before the connect procedure and its network traffic.
+        Client = new ClientHarness(c =>
+        {
+            c.EntranceProcedure = typeof(ProcedureCheckVersion).FullName!;
+            configure?.Invoke(c);
+        });
         Client.Step();
         if (!GameEntry.Base!.EditorResourceMode)
         {

@@ -44,6 +44,9 @@ public sealed class BootConfiguration
 
     public BuiltinSection Builtin { get; set; } = new();
 
+    /// <summary>Where the main channel connects: service type, ports, the test server's address.</summary>
+    public ChannelSettings Channel { get; set; } = new();
+
     public TestAccountSection TestAccount { get; set; } = new();
 
     /// <summary>The folder that relative paths are taken from: the configuration file's folder.</summary>

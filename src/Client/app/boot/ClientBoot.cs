@@ -77,6 +77,7 @@ public static class ClientBoot
 
         var network = boot.GetComponent<NetworkComponent>();
         if (network != null) network.TrustAnchorFile = config.Resolve(framework.TrustAnchorFile);
+        ChannelManager.ChannelMain.Settings = config.Channel ?? new ChannelSettings();
 
         var procedure = boot.GetComponent<ProcedureComponent>();
         if (procedure != null)
