@@ -39,6 +39,21 @@ public sealed class DesktopRunTests : IDisposable
             Screenshot.AssertNear(clear, image[x, y], tolerance: 0);
     }
 
+    [DisplayFact]
+    public void A_screenshot_that_can_not_be_written_fails_the_run()
+    {
+        using var display = VirtualDisplay.Start();
+        string blocker = Path.Combine(m_Folder, "a-file");
+        File.WriteAllText(blocker, "");
+
+        var (exit, output, error) = Run(new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "5", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", Path.Combine(m_Folder, "data"));
+
+        Assert.True(exit == 1, $"exit {exit}\n{output}\n{error}");
+        Assert.Contains("Screenshot not saved", error);
+        Assert.Contains("was not saved", error);
+    }
+
     [Fact]
     public void Without_a_display_the_window_mode_says_what_to_do_and_fails()
     {

@@ -126,7 +126,7 @@ public sealed class DesktopBackend : IHostBackend
                 ScreenCapture.SaveScreen(path);
                 LastCapture = Path.GetFullPath(path);
             }
-            catch (IOException e) { EngineLog.LogError($"Screenshot not saved: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.LogError($"Screenshot not saved: {e.Message}"); }
         }
         ApplyFrameRate();
         m_InFrame = false;
