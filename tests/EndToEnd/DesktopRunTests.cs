@@ -32,11 +32,17 @@ public sealed class DesktopRunTests : IDisposable
         Assert.Contains("ProcedureLaunch OnEnter!", File.ReadAllText(Path.Combine(data, "current.log")));
         var image = Screenshot.Load(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        // The boot shows no form of its own yet, so the whole window is the cleared frame.
+        // The launch form covers the window (what it shows is LaunchFormScreenshotTests' business): the saved
+        // frame is the drawn one, not the bare clear colour nor an undefined buffer.
         var clear = DesktopBackend.DefaultClearColor;
+        int cleared = 0, samples = 0;
         for (int y = 0; y < image.Height; y += 40)
-        for (int x = 0; x < image.Width; x += 40)
-            Screenshot.AssertNear(clear, image[x, y], tolerance: 0);
+        for (int x = 0; x < image.Width; x += 40, samples++)
+        {
+            var c = image[x, y];
+            if (c.R == clear.R && c.G == clear.G && c.B == clear.B) cleared++;
+        }
+        Assert.True(cleared < samples / 10, $"{cleared} of {samples} samples show only the clear colour");
     }
 
     [DisplayFact]

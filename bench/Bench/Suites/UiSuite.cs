@@ -138,7 +138,7 @@ public sealed class UiSuite : IBenchSuite
     }
 
     /// <summary>Median over five runs of the microseconds one call takes.</summary>
-    private static double[] Measure(int frames, Action frame)
+    internal static double[] Measure(int frames, Action frame)
     {
         for (int i = 0; i < Math.Min(frames, 200); i++) frame();
         var runs = new double[5];
@@ -152,7 +152,7 @@ public sealed class UiSuite : IBenchSuite
         return runs;
     }
 
-    private static long Allocated(int frames, Action frame)
+    internal static long Allocated(int frames, Action frame)
     {
         frame();
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -160,10 +160,10 @@ public sealed class UiSuite : IBenchSuite
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    private static void Report(string what, double[] sortedRuns) =>
+    internal static void Report(string what, double[] sortedRuns) =>
         Console.WriteLine($"  {what,-44} {sortedRuns[sortedRuns.Length / 2],10:F2} µs  (best {sortedRuns[0]:F2})");
 
-    private static int Option(string[] args, string name, int fallback)
+    internal static int Option(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;

@@ -37,6 +37,7 @@ public sealed partial class GameEntry : Behaviour
         DataBase.DefaultHost = new GameDataHost();
         AssetUtility.CurrentLanguageName = () => (Localization?.Language ?? GameHall.Framework.Language.ChineseSimplified).ToString();
         MathfVec.ScreenDensitySource = () => World.Display.Dpi;
+        ViewNotifications.Sender ??= static (name, body) => GameFacade.GetInstance().SendNotification(name, body);
         DeviceTypeUtil.PlatformSource = () => DeviceTypeUtil.PlatformName(World.App.Platform);
         VersionResourceCheckSerialize.ClientVersionSource = () => Platform?.GetClientVersion() ?? string.Empty;
         ScriptCalls.Current ??= new LuaScriptCalls();

@@ -105,16 +105,21 @@ public sealed class BootConfiguration
         /// <summary>A PEM CA file that TLS and wss connections trust besides the system's; empty for none.</summary>
         public string? TrustAnchorFile { get; set; }
 
+        /// <summary>The behaviour on each UI group's object; the client's own sorts the group's canvas by depth.</summary>
+        public string? UIGroupHelper { get; set; } = typeof(UGuiGroupHelper).FullName;
+
         public string? VersionHelper { get; set; }
         public string? ZipHelper { get; set; }
         public string? JsonHelper { get; set; }
     }
 
-    /// <summary>The built-in text assets, as paths relative to this configuration.</summary>
+    /// <summary>The built-in text assets and form templates (prefab files), as paths relative to this configuration.</summary>
     public sealed class BuiltinSection
     {
         public string? BuildInfo { get; set; }
         public string? DefaultDictionary { get; set; }
+        public string? LaunchForm { get; set; }
+        public string? DialogForm { get; set; }
     }
 
     /// <summary>The account that the <c>TestId</c> debug login setting stores for the login flow.</summary>

@@ -1,7 +1,10 @@
 using Game.Data;
 using GameHall.Engine;
+using GameHall.Engine.Prefabs;
+using GameHall.Engine.Rendering;
 using GameHall.Framework;
 using GameHall.Framework.Network;
+using GameHall.Framework.UI;
 
 namespace Game;
 
@@ -31,6 +34,7 @@ public static class ClientBoot
         boot.SetActive(false);
         boot.AddComponent<GameEntry>();
         foreach (var type in ClientComponents.All) boot.AddComponent(type);
+        AddCameras(boot);
         Configure(boot, config);
         boot.SetActive(true);
         return boot;
@@ -93,14 +97,54 @@ public static class ClientBoot
             data.dataItems.AddRange(config.DataItems.Select(name => new DataItem(name)));
         }
 
+        var ui = boot.GetComponent<UIComponent>();
+        if (ui != null && !string.IsNullOrEmpty(framework.UIGroupHelper)) ui.UIGroupHelperTypeName = framework.UIGroupHelper;
+
         var builtin = boot.GetComponent<BaseConfigComponent>();
         if (builtin != null)
         {
             builtin.BuildInfoTextAsset = ReadTextAsset(config.Resolve(config.Builtin.BuildInfo), "build info");
             builtin.DefaultDictionaryTextAsset = ReadTextAsset(config.Resolve(config.Builtin.DefaultDictionary), "default dictionary");
+            ClientUiComponentTypes.Register();
+            builtin.LaunchFormTemplate = ReadPrefab(config.Resolve(config.Builtin.LaunchForm), "launch form");
+            builtin.DialogFormTemplate = ReadPrefab(config.Resolve(config.Builtin.DialogForm), "dialog form");
         }
 
         Constant.TestID.Configure(config.TestAccount.Phno, config.TestAccount.Token);
+    }
+
+    /// <summary>A built-in form template; a file that can not be read or parsed is logged and left absent.</summary>
+    private static Prefab? ReadPrefab(string? path, string what)
+    {
+        var file = ReadTextAsset(path, what);
+        if (file == null) return null;
+        return PrefabJson.Load(Path.GetFileNameWithoutExtension(path!), file.Text, BuiltinArt.Instance);
+    }
+
+    /// <summary>
+    /// The client's cameras as direct children of the boot object, where the camera component finds them by name:
+    /// the main camera, the UI camera above it, and three that content switches on when it needs them.
+    /// </summary>
+    private static void AddCameras(SceneObject boot)
+    {
+        Camera Add(CameraLayer layer, float depth, int cullingMask, CameraClearMode clear, bool enabled)
+        {
+            var o = new SceneObject(layer.ToString(), boot.Transform);
+            var camera = o.AddComponent<Camera>();
+            camera.Depth = depth;
+            camera.CullingMask = cullingMask;
+            camera.ClearMode = clear;
+            camera.Enabled = enabled;
+            return camera;
+        }
+        const int uiMask = 1 << LayerNames.UI;
+        var main = Add(CameraLayer.MainCamera, 0, ~uiMask, CameraClearMode.SolidColor, true);
+        main.BackgroundColor = Color.FromBytes(10, 16, 40, 255);
+        main.SceneObject.Tag = "MainCamera";
+        Add(CameraLayer.UGUICamera, 10, uiMask, CameraClearMode.Nothing, true).SceneObject.Layer = LayerNames.UI;
+        Add(CameraLayer.CameraMyMjp, 5, ~uiMask, CameraClearMode.Nothing, false);
+        Add(CameraLayer.BlackCamera, 20, 0, CameraClearMode.SolidColor, false).BackgroundColor = Color.FromBytes(0, 0, 0, 255);
+        Add(CameraLayer.CamGameBg, -10, ~uiMask, CameraClearMode.SolidColor, false).SceneObject.Tag = AdaptGameBg.CameraTag;
     }
 
     /// <summary>A built-in file as a text asset; a file that can not be read is logged and left absent.</summary>

@@ -30,15 +30,17 @@ public static class ClientComponents
         typeof(UIComponent),
     };
 
-    /// <summary>Game components in slot order (Camera, DownloadResource, GamePlay, Http, Microphone and
-    /// InstantiateParent take their places as they land).</summary>
+    /// <summary>Game components in slot order (DownloadResource, GamePlay, Http and Microphone take their
+    /// places as they land).</summary>
     public static readonly Type[] Game =
     {
         typeof(BaseConfigComponent),
         typeof(DataComponent),
+        typeof(CameraComponent),
         typeof(TimerComponent),
         typeof(PlatformComponent),
         typeof(LuaComponent),
+        typeof(InstantiateParentComponent),
     };
 
     public static IEnumerable<Type> All => Framework.Concat(Game);

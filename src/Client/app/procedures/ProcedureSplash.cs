@@ -3,15 +3,15 @@ using GameHall.Framework;
 namespace Game;
 
 /// <summary>
-/// Second procedure: hides the phone's native start-up screen and, on its first update, picks the path by
-/// resource mode. Opening the launch form here joins with the UI form work (the base config component's
-/// launch form operations).
+/// Second procedure: opens the launch form, hides the phone's native start-up screen and, on its first update,
+/// picks the path by resource mode.
 /// </summary>
 public sealed class ProcedureSplash : BootProcedure
 {
     protected override void OnEnter(Fsm<ProcedureManager> procedureOwner)
     {
         base.OnEnter(procedureOwner);
+        GameEntry.BuiltinData?.GenerateLaunchForm();
         GameEntry.Platform?.HideFakeLoading();
     }
 
