@@ -1,11 +1,113 @@
+using System.Diagnostics;
+using GameHall.Engine;
+using GameHall.Engine.Backends.Desktop;
+using GameHall.Engine.Backends.Headless;
+using GameHall.Engine.Hosting;
+
 namespace Game;
 
+/// <summary>
+/// The <c>gamehall</c> executable: reads the options and the boot configuration, builds the client over the
+/// persistent data folder, and drives its frames in the desktop window, or headless with --headless.
+/// Exit codes: 0 after a clean run or --help, 1 when the boot configuration can not be used or the screenshot
+/// was not saved, 2 for bad options, 3 when the window can not be opened (no display).
+/// </summary>
 public static class Program
 {
-    // Replaced by the real entry (boot configuration, frame loop) as the shell is built.
     public static int Main(string[] args)
     {
-        GameHall.Framework.Log.Info("gamehall: entry not wired yet");
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"gamehall: {error}");
+            Console.Error.WriteLine("Try 'gamehall --help'.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        BootConfiguration config;
+        try
+        {
+            config = BootConfiguration.Load(options.ConfigPath ?? BootConfiguration.DefaultPath);
+        }
+        catch (BootConfigurationException e)
+        {
+            Console.Error.WriteLine($"gamehall: {e.Message}");
+            return 1;
+        }
+
+        string dataDir = options.ResolveDataDir();
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"gamehall: can not use the data folder '{dataDir}': {e.Message}");
+            return 1;
+        }
+
+        int frameRate = config.Framework.FrameRate > 0 ? config.Framework.FrameRate : 60;
+        IHostBackend backend;
+        if (options.Headless) backend = new HeadlessBackend(frameSeconds: 1.0 / frameRate);
+        else
+        {
+            try { backend = DesktopBackend.Open(); }
+            catch (DisplayUnavailableException e)
+            {
+                Console.Error.WriteLine("gamehall: no display: set DISPLAY or run with --headless");
+                Console.Error.WriteLine($"gamehall: {e.Message}");
+                return 3;
+            }
+        }
+        using (backend)
+        {
+            if (backend is DesktopBackend desktop && options.ScreenshotPath != null) desktop.CaptureOnQuit = options.ScreenshotPath;
+            Run(config, dataDir, options.Frames, backend);
+            if (backend is DesktopBackend { CaptureOnQuit: not null, LastCapture: null })
+            {
+                Console.Error.WriteLine($"gamehall: the screenshot '{options.ScreenshotPath}' was not saved; see the log.");
+                return 1;
+            }
+        }
         return 0;
+    }
+
+    /// <summary>Runs frames until the frame budget is spent, the user interrupts or closes the window, or the client quits.</summary>
+    private static void Run(BootConfiguration config, string dataDir, int? frames, IHostBackend backend)
+    {
+        var runner = new FrameRunner(backend);
+        ClientBoot.Start(config, dataDir);
+
+        int interrupted = 0;
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            Interlocked.Exchange(ref interrupted, 1);
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            var wall = Stopwatch.StartNew();
+            for (long frame = 1; ; frame++)
+            {
+                // The last frame of the budget ends with the quit, so exactly that many frames run.
+                if (frame == frames || Volatile.Read(ref interrupted) == 1) World.App.Quit();
+                if (!runner.Step()) break;
+                // The headless clock is stepped; keep it near the wall clock so a run lasts as long as it says.
+                // The window paces itself.
+                if (backend is not HeadlessBackend) continue;
+                double ahead = backend.RealSeconds - wall.Elapsed.TotalSeconds;
+                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            ClientBoot.Shutdown();
+        }
     }
 }

@@ -1,3 +1,4 @@
+using GameHall.ContentBuilder.Protos;
 using GameHall.ContentBuilder.Tables;
 
 namespace GameHall.ContentBuilder;
@@ -5,7 +6,9 @@ namespace GameHall.ContentBuilder;
 /// <summary>Builds what a deployment serves from the content folder.</summary>
 public static class Program
 {
-    private const string Usage = "usage: gamehall-content tables --content DIR --out DIR";
+    private const string Usage =
+        "usage: gamehall-content tables --content DIR --out DIR\n" +
+        "       gamehall-content protos --content DIR --out DIR [--protoc PATH]";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -17,37 +20,50 @@ public static class Program
             output.WriteLine(Usage);
             return args.Length == 0 ? 2 : 0;
         }
-        if (args[0] != "tables")
+        string command = args[0];
+        if (command is not ("tables" or "protos"))
         {
-            error.WriteLine($"unknown command '{args[0]}'");
+            error.WriteLine($"unknown command '{command}'");
             error.WriteLine(Usage);
             return 2;
         }
 
-        var options = ParseOptions(args.AsSpan(1), error);
+        var allowed = command == "protos" ? new[] { "--content", "--out", "--protoc" } : new[] { "--content", "--out" };
+        var options = ParseOptions(args.AsSpan(1), allowed, error);
         if (options == null || !options.TryGetValue("--content", out string? content) || !options.TryGetValue("--out", out string? outDir))
         {
             error.WriteLine(Usage);
             return 2;
         }
 
-        var errors = TableCompiler.Compile(content, outDir, out var tables);
+        List<ContentError> errors;
+        string done;
+        if (command == "tables")
+        {
+            errors = TableCompiler.Compile(content, outDir, out var tables);
+            done = $"tables: {tables.Count} compiled into {Path.Combine(outDir, TableCompiler.TablesFolder)}";
+        }
+        else
+        {
+            errors = ProtoCompiler.Compile(content, outDir, options.GetValueOrDefault("--protoc"), out var protos);
+            done = $"protos: {protos.Count} compiled into {outDir}";
+        }
         foreach (var e in errors) error.WriteLine(e);
         if (errors.Count > 0)
         {
-            error.WriteLine($"tables: {errors.Count} mistake(s); nothing written");
+            error.WriteLine($"{command}: {errors.Count} mistake(s); nothing written");
             return 1;
         }
-        output.WriteLine($"tables: {tables.Count} compiled into {Path.Combine(outDir, TableCompiler.TablesFolder)}");
+        output.WriteLine(done);
         return 0;
     }
 
-    private static Dictionary<string, string>? ParseOptions(ReadOnlySpan<string> args, TextWriter error)
+    private static Dictionary<string, string>? ParseOptions(ReadOnlySpan<string> args, string[] allowed, TextWriter error)
     {
         var options = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] is not ("--content" or "--out") || i + 1 >= args.Length)
+            if (Array.IndexOf(allowed, args[i]) < 0 || i + 1 >= args.Length)
             {
                 error.WriteLine($"unexpected argument '{args[i]}'");
                 return null;

@@ -61,6 +61,8 @@ public class FaultPlanTests
         await client.SendAsync(RawClient.Heartbeat(1, 1));
         Assert.Equal(201, (await client.ReceiveAsync()).MsgId);
         await client.SendAsync(RawClient.Heartbeat(2, 2));
+        // The accept loop may register the connection a moment after the client's first write.
+        await TestServer.WaitUntilAsync(() => server.Connections.Count == 1, "the connection to be registered");
         var connection = server.Connections.Single();
         await TestServer.WaitUntilAsync(() => connection.PacketsUnanswered == 1, "the second heartbeat to be read");
         Assert.True(await client.StaysSilentAsync(Quiet));
@@ -81,6 +83,8 @@ public class FaultPlanTests
 
         await client.SendAsync(RawClient.Heartbeat(1, 1));
         await client.SendAsync(RawClient.Heartbeat(2, 2));
+        // The accept loop may register the connection a moment after the client's first write.
+        await TestServer.WaitUntilAsync(() => server.Connections.Count == 1, "the connection to be registered");
         var connection = server.Connections.Single();
         await TestServer.WaitUntilAsync(() => connection.PacketsHandled == 2, "both heartbeats to be handled");
         Assert.True(await client.StaysSilentAsync(Quiet));

@@ -111,6 +111,28 @@ public class RoutineTests : WorldFixture
         Assert.True(r1.IsDone && !r1.IsCancelled);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARoutineThatEndsItsOwnObjectEndsQuietly(bool destroy)
+    {
+        var owner = Owner();
+        IEnumerator EndsOwner()
+        {
+            yield return null;
+            if (destroy) owner.SceneObject.DestroyNow();
+            else owner.SceneObject.SetActive(false);
+            m_Steps.Add("after");
+        }
+        var r = owner.StartRoutine(EndsOwner());
+        Host.Step();
+        Host.Step();
+        Assert.True(r.IsDone);
+        Assert.True(r.IsCancelled);
+        Assert.Equal(new[] { "after" }, m_Steps);
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
     [Fact]
     public void StartingOnAnInactiveObjectIsRefusedAndAThrowingRoutineEnds()
     {

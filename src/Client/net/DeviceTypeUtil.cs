@@ -23,6 +23,15 @@ public static class DeviceTypeUtil
         _ => DeviceType.Android,
     };
 
+    /// <summary>The run-time platform name of an engine platform kind.</summary>
+    public static string PlatformName(GameHall.Engine.PlatformKind kind) => kind switch
+    {
+        GameHall.Engine.PlatformKind.MacPlayer => "OSXPlayer",
+        GameHall.Engine.PlatformKind.MacEditor => "OSXEditor",
+        GameHall.Engine.PlatformKind.IPhone => "IPhonePlayer",
+        _ => kind.ToString(),
+    };
+
     public static string CurrentPlatform()
     {
         string? platform = PlatformSource?.Invoke();

@@ -1,10 +1,12 @@
+using GameHall.Framework.Network;
+
 namespace Game;
 
 /// <summary>
 /// The in-memory packet header of either direction. <see cref="PacketLength"/> counts the 8-byte
 /// transaction id, the 2-byte message id and the content, so the content is 10 bytes shorter.
 /// </summary>
-public abstract class PacketHeaderBase
+public abstract class PacketHeaderBase : IPacketHeader
 {
     /// <summary>Bytes of transaction id and message id that <see cref="PacketLength"/> counts.</summary>
     public const int HeadPartLength = 10;

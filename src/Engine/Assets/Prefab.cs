@@ -1,3 +1,5 @@
+using GameHall.Engine.Prefabs;
+
 namespace GameHall.Engine;
 
 /// <summary>
@@ -6,11 +8,23 @@ namespace GameHall.Engine;
 /// </summary>
 public sealed class Prefab : Asset
 {
-    private readonly Func<SceneObject> m_Build;
+    private readonly Func<SceneObject>? m_Build;
+    private readonly PrefabTemplate? m_Template;
+    private readonly IAssetSource? m_Assets;
 
     public const string CloneSuffix = "(Clone)";
 
     public Prefab(string name, Func<SceneObject> build) : base(name) => m_Build = build ?? throw new ArgumentNullException(nameof(build));
+
+    /// <summary>A prefab read from a file (<see cref="PrefabJson"/>); its asset references are looked up in <paramref name="assets"/>.</summary>
+    public Prefab(string name, PrefabTemplate template, IAssetSource? assets = null) : base(name)
+    {
+        m_Template = template ?? throw new ArgumentNullException(nameof(template));
+        m_Assets = assets;
+    }
+
+    /// <summary>The parsed file behind a prefab read from one; null for a prefab built by code.</summary>
+    public PrefabTemplate? Template => m_Template;
 
     /// <summary>
     /// Makes a copy, placed under <paramref name="parent"/> with its local placement kept. The copy's name is the
@@ -19,7 +33,8 @@ public sealed class Prefab : Asset
     public SceneObject Instantiate(Transform? parent = null)
     {
         if (IsUnloaded) throw new InvalidOperationException($"Prefab '{Name}' has been unloaded.");
-        var copy = m_Build();
+        if (m_Template != null) return m_Template.Build(parent, m_Assets, m_Template.RootName + CloneSuffix);
+        var copy = m_Build!();
         copy.Name += CloneSuffix;
         if (parent != null) copy.Transform.SetParent(parent, keepWorldPlacement: false);
         return copy;

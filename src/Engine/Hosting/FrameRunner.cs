@@ -6,6 +6,7 @@ namespace GameHall.Engine.Hosting;
 /// <list type="number">
 /// <item>input poll (backend events into <see cref="World.Input"/>, screen, focus and pause changes)</item>
 /// <item>clocks</item>
+/// <item><see cref="FrameStage.UIEvents"/> (pointer and keys become UI events against the last layout, which is what the user saw)</item>
 /// <item><see cref="FrameStage.FrameworkModules"/></item>
 /// <item><see cref="FrameStage.GameComponents"/></item>
 /// <item>behaviours' per-frame hooks (start, update, late update)</item>
@@ -49,6 +50,7 @@ public sealed class FrameRunner
 
         World.Clock.BeginFrame();
 
+        frame.Run(FrameStage.UIEvents);
         frame.Run(FrameStage.FrameworkModules);
         frame.Run(FrameStage.GameComponents);
 

@@ -14,6 +14,8 @@ public enum FrameStage
     UILayout = 2,
     /// <summary>Drawing, between the backend's begin-draw and its end of frame.</summary>
     Draw = 3,
+    /// <summary>The UI event system: this frame's pointer and key input becomes UI events, right after the clocks.</summary>
+    UIEvents = 4,
 }
 
 /// <summary>
@@ -23,7 +25,7 @@ public enum FrameStage
 /// </summary>
 public sealed class FrameSchedule
 {
-    private readonly List<Step>[] m_Stages = { new(), new(), new(), new() };
+    private readonly List<Step>[] m_Stages = { new(), new(), new(), new(), new() };
     private readonly List<Action> m_EndOfFrame = new();
     private readonly List<Step> m_Snapshot = new();
     private long m_Sequence;

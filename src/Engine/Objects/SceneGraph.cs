@@ -42,6 +42,30 @@ public sealed class SceneGraph
         return null;
     }
 
+    /// <summary>The first active object with the tag, depth first in root order; null when there is none.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tag);
+        foreach (var root in m_Roots)
+        {
+            var found = FindWithTag(root, tag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindWithTag(SceneObject o, string tag)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Tag == tag) return o;
+        foreach (var child in o.Transform.Children)
+        {
+            var found = FindWithTag(child.SceneObject, tag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
     /// <summary>Every component of a type in the scene, depth first in root order.</summary>
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {

@@ -13,6 +13,8 @@ public sealed class SceneObject
     private bool m_Destroying;
     private bool m_Destroyed;
     private string m_Name;
+    private string m_Tag = string.Empty;
+    private int m_Layer;
 
     public SceneObject(string? name = null, Transform? parent = null) : this(name, parent, rect: false) { }
 
@@ -39,8 +41,25 @@ public sealed class SceneObject
         set => m_Name = value ?? string.Empty;
     }
 
-    /// <summary>A free layer number for cameras and raycasts to filter by.</summary>
-    public int Layer { get; set; }
+    /// <summary>A layer number (0..31) for cameras and raycasts to filter by; <see cref="LayerNames"/> names them.</summary>
+    public int Layer
+    {
+        get => m_Layer;
+        set
+        {
+            if (m_Layer == value) return;
+            m_Layer = value;
+            // Cameras pick the canvases they draw by layer.
+            m_Transform.MarkLayoutDirty();
+        }
+    }
+
+    /// <summary>A free label that content looks objects up by (<see cref="SceneGraph.FindWithTag"/>); empty when untagged.</summary>
+    public string Tag
+    {
+        get => m_Tag;
+        set => m_Tag = value ?? string.Empty;
+    }
 
     /// <summary>Whether this root object survives loading another scene.</summary>
     public bool KeepAcrossScenes { get; set; }
@@ -57,6 +76,7 @@ public sealed class SceneObject
     {
         if (m_ActiveSelf == active || m_Destroyed) return;
         m_ActiveSelf = active;
+        m_Transform.MarkLayoutDirty();
         RefreshActiveInHierarchy();
     }
 

@@ -14,6 +14,13 @@ public class Transform : Component
     private Quaternion m_LocalRotation = Quaternion.Identity;
     private Vector3 m_LocalScale = Vector3.One;
 
+    /// <summary>
+    /// Set when this transform or anything below it changed placement, hierarchy or activation since the
+    /// UI layout last visited it. Invariant: a marked transform has only marked ancestors, so marking stops
+    /// at the first ancestor already marked and an unchanged scene costs the layout nothing.
+    /// </summary>
+    internal bool m_LayoutDirty = true;
+
     public Transform? Parent
     {
         get => m_Parent;
@@ -37,19 +44,52 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => m_LocalPosition;
-        set => m_LocalPosition = value;
+        set
+        {
+            if (m_LocalPosition == value) return;
+            m_LocalPosition = value;
+            MarkLayoutDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => m_LocalRotation;
-        set => m_LocalRotation = Quaternion.Normalize(value);
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (m_LocalRotation == q) return;
+            m_LocalRotation = q;
+            MarkLayoutDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => m_LocalScale;
-        set => m_LocalScale = value;
+        set
+        {
+            if (m_LocalScale == value) return;
+            m_LocalScale = value;
+            MarkLayoutDirty();
+        }
+    }
+
+    /// <summary>Tells the UI layout that this transform (or what sits on it) changed; see <see cref="m_LayoutDirty"/>.</summary>
+    internal void MarkLayoutDirty()
+    {
+        m_LayoutDirty = true;
+        for (var p = m_Parent; p != null && !p.m_LayoutDirty; p = p.m_Parent) p.m_LayoutDirty = true;
+    }
+
+    /// <summary>Clears the mark on this transform and on every marked one below it.</summary>
+    internal void ClearLayoutDirty()
+    {
+        m_LayoutDirty = false;
+        foreach (var child in m_Children)
+        {
+            if (child.m_LayoutDirty) child.ClearLayoutDirty();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees, applied z first, then x, then y.</summary>
@@ -146,6 +186,7 @@ public class Transform : Component
         m_Parent = parent;
         if (parent != null) parent.m_Children.Add(this);
         else SceneObject.Graph.AddRoot(SceneObject);
+        MarkLayoutDirty();
 
         if (keepWorldPlacement)
         {
@@ -173,6 +214,7 @@ public class Transform : Component
             }
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            MarkLayoutDirty();
         }
     }
 
@@ -219,7 +261,11 @@ public class Transform : Component
 
     internal void DetachFromHierarchy()
     {
-        if (m_Parent != null) m_Parent.m_Children.Remove(this);
+        if (m_Parent != null)
+        {
+            m_Parent.m_Children.Remove(this);
+            m_Parent.MarkLayoutDirty();
+        }
         else SceneObject.Graph.RemoveRoot(SceneObject);
     }
 
@@ -238,5 +284,6 @@ public class Transform : Component
         m_LocalRotation = old.m_LocalRotation;
         m_LocalScale = old.m_LocalScale;
         LocalPosition = old.LocalPosition;
+        MarkLayoutDirty();
     }
 }

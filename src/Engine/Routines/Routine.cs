@@ -65,6 +65,8 @@ public sealed class Routine
                 Finish(cancelled: true);
                 return;
             }
+            // The step itself may have ended the routine (it deactivated or destroyed its own object).
+            if (IsDone) return;
             if (!moved)
             {
                 m_Stack.Pop();

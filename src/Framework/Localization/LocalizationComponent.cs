@@ -66,6 +66,23 @@ public sealed class LocalizationComponent : FrameworkComponent
         }
     }
 
+    /// <summary>
+    /// Loads a dictionary asset through the resource component and reads it; the outcome is reported with
+    /// <see cref="LoadDictionarySuccessEventArgs"/> or <see cref="LoadDictionaryFailureEventArgs"/>.
+    /// </summary>
+    public void ReadData(string dictionaryAssetName, int priority, object? userData)
+    {
+        AssetReader.Read(dictionaryAssetName, priority, userData,
+            content => content switch
+            {
+                byte[] bytes => ParseData(bytes, userData) ? null : $"Dictionary '{dictionaryAssetName}' could not be read.",
+                string text => ParseData(text, userData) ? null : $"Dictionary '{dictionaryAssetName}' could not be read.",
+                _ => $"Dictionary asset '{dictionaryAssetName}' is not text.",
+            },
+            LoadDictionarySuccessEventArgs.Create,
+            LoadDictionaryFailureEventArgs.Create);
+    }
+
     /// <summary>Reads a dictionary given as bytes (UTF-8, a byte-order mark allowed).</summary>
     public bool ParseData(byte[] bytes, object? userData = null)
     {

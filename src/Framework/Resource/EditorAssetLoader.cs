@@ -1,14 +1,16 @@
 using GameHall.Engine;
+using GameHall.Engine.Prefabs;
 
 namespace GameHall.Framework;
 
 /// <summary>
 /// Editor resource mode: assets are the files of a content folder, addressed by their path below it
 /// (an optional address prefix such as "Assets/GameResources/" is dropped first). ".txt", ".json", ".xml",
-/// ".lua" and ".bytes" files load as <see cref="TextAsset"/>, other files as raw bytes unless an importer for
-/// their extension is added. Names that would leave the content folder are refused.
+/// ".lua" and ".bytes" files load as <see cref="TextAsset"/>, ".prefab" files (prefab JSON) as <see cref="Prefab"/>,
+/// other files as raw bytes unless an importer for their extension is added. Names that would leave the content
+/// folder are refused. A prefab's own asset references (sprites, fonts) are read from the same folder.
 /// </summary>
-public sealed class EditorAssetLoader : IAssetLoader
+public sealed class EditorAssetLoader : IAssetLoader, IAssetSource
 {
     private readonly Dictionary<string, (Type Type, Func<string, byte[], object> Import)> m_Importers = new(StringComparer.OrdinalIgnoreCase);
 
@@ -17,7 +19,10 @@ public sealed class EditorAssetLoader : IAssetLoader
         ArgumentException.ThrowIfNullOrEmpty(contentRoot);
         ContentRoot = Path.GetFullPath(contentRoot);
         AddressPrefix = addressPrefix;
+        AddImporter(PrefabExtension, typeof(Prefab), (name, bytes) => new Prefab(name, PrefabJson.Parse(new TextAsset(name, bytes).Text, name), this));
     }
+
+    public const string PrefabExtension = ".prefab";
 
     public string ContentRoot { get; }
     public string? AddressPrefix { get; }
@@ -62,6 +67,27 @@ public sealed class EditorAssetLoader : IAssetLoader
         }
         path = full;
         return true;
+    }
+
+    /// <summary>Reads an asset at once, for what a prefab refers to; null (and a logged error) when it can not be had.</summary>
+    T? IAssetSource.Load<T>(string name) where T : class
+    {
+        if (!ResolvePath(name, out var path, out var error) || !File.Exists(path))
+        {
+            EngineLog.LogError(error.Length > 0 ? error : $"Asset '{name}' does not exist: there is no file '{path}'.");
+            return null;
+        }
+        try
+        {
+            var asset = Convert(name, path, File.ReadAllBytes(path), typeof(T), out error);
+            if (asset == null) EngineLog.LogError(error);
+            return asset as T;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PrefabFormatException)
+        {
+            EngineLog.LogError($"Asset '{name}' could not be read from '{path}': {e.Message}");
+            return null;
+        }
     }
 
     private object? Convert(string assetName, string path, byte[] bytes, Type? wanted, out string error)

@@ -65,6 +65,17 @@ public sealed class ResourceComponent : FrameworkComponent
     /// <summary>Initialises the packed resources in package mode; the callback arrives in a later frame.</summary>
     public void InitResources(InitResourcesCompleteCallback callback) => Manager.InitResources(callback);
 
+    /// <summary>The resources, their assets and their groups (see <see cref="ResourceManager.Catalog"/>).</summary>
+    public ResourceCatalog Catalog
+    {
+        get => Manager.Catalog;
+        set => Manager.Catalog = value;
+    }
+
+    public ResourceGroup? GetResourceGroup(string groupName) => Manager.GetResourceGroup(groupName);
+
+    public string[] GetAssetNames(string resourceName) => Manager.GetAssetNames(resourceName);
+
     public bool HasAsset(string assetName) => EnsureLoader()?.HasAsset(assetName) ?? false;
 
     public void LoadAsset(string assetName, LoadAssetCallbacks callbacks) => LoadAsset(assetName, null, 0, callbacks, null);

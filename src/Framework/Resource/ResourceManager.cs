@@ -13,6 +13,7 @@ public sealed class ResourceManager : FrameworkModule
     private readonly List<LoadTask> m_Running = new();
     private readonly List<InitResourcesCompleteCallback> m_InitCallbacks = new();
     private int m_LoadAgentCount = 8;
+    private ResourceCatalog m_Catalog = new();
 
     public override int Priority => ModulePriority.Resource;
 
@@ -35,6 +36,20 @@ public sealed class ResourceManager : FrameworkModule
 
     /// <summary>Resources listed in the packed version list. Reading the list comes with the version-list work; until then it is empty.</summary>
     public int PackedResourceCount { get; private set; }
+
+    /// <summary>The resources, their assets and their groups. The version lists fill it once they are read; until then it is
+    /// empty unless a caller sets one.</summary>
+    public ResourceCatalog Catalog
+    {
+        get => m_Catalog;
+        set => m_Catalog = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The resource group of that name, or null for a name the catalog does not know.</summary>
+    public ResourceGroup? GetResourceGroup(string groupName) => m_Catalog.GetResourceGroup(groupName);
+
+    /// <summary>The asset names inside a resource; empty for a resource the catalog does not know.</summary>
+    public string[] GetAssetNames(string resourceName) => m_Catalog.GetAssetNames(resourceName);
 
     public int WaitingLoadCount => m_Waiting.Count;
     public int RunningLoadCount => m_Running.Count;

@@ -67,8 +67,9 @@ public class HeartbeatAndFaultTests : ChannelFixture
 
     public static TheoryData<Transport, FaultPlan, string[]> Faults => new()
     {
-        { Transport.Tcp, FaultPlan.CloseAfter(1), ["closed"] },
-        { Transport.Ws, FaultPlan.CloseAfter(1), ["closed"] },
+        // A close can race a write still in flight, which then fails as a send error.
+        { Transport.Tcp, FaultPlan.CloseAfter(1), ["closed", "error:SendError"] },
+        { Transport.Ws, FaultPlan.CloseAfter(1), ["closed", "error:SendError"] },
         { Transport.Tcp, FaultPlan.ShortLengthHeader(4), ["error:DeserializePacketError"] },
         { Transport.Ws, FaultPlan.ShortLengthHeader(0), ["error:DeserializePacketError"] },
         { Transport.Tcp, FaultPlan.CorruptEach(), ["error:DeserializePacketError"] },

@@ -9,8 +9,6 @@ namespace Game.Data;
 /// </summary>
 public abstract class DataBase : Data
 {
-    /// <summary>Load priority of configuration and dictionary assets.</summary>
-    public const int AssetPriority = 100;
 
     private readonly Dictionary<string, bool> loadedFlag = new();
     private IDataEventSubscriber? eventSubscriber;
@@ -130,14 +128,14 @@ public abstract class DataBase : Data
     {
         string configAssetName = AssetUtility.GetConfigAsset(configName, false);
         loadedFlag[configAssetName] = false;
-        Host.ReadConfig(configAssetName, AssetPriority, this);
+        Host.ReadConfig(configAssetName, Constant.AssetPriority.ConfigAsset, this);
     }
 
     public void LoadDictionary(string dictionaryName)
     {
         string dictionaryAssetName = AssetUtility.GetDictionaryAsset(dictionaryName, false);
         loadedFlag[dictionaryAssetName] = false;
-        Host.ReadDictionary(dictionaryAssetName, AssetPriority, this);
+        Host.ReadDictionary(dictionaryAssetName, Constant.AssetPriority.DictionaryAsset, this);
     }
 
     /// <summary>The unnamed table of a row type, or null.</summary>

@@ -1,10 +1,13 @@
+using GameHall.Framework;
+
 namespace Game.Data;
 
 /// <summary>
 /// The data module manager: one module per type, listed highest priority first (equal priorities keep
-/// their registration order). It does no work per frame.
+/// their registration order). It does no work per frame. It is a framework module, so the framework's
+/// shutdown ends the modules.
 /// </summary>
-public sealed class DataManager : IDataManager
+public sealed class DataManager : FrameworkModule, IDataManager
 {
     public const int DefaultPriority = 0;
 
@@ -140,12 +143,12 @@ public sealed class DataManager : IDataManager
     }
 
     /// <summary>Per-frame tick of the framework's module registry: the manager has nothing to do.</summary>
-    public void Update(float elapseSeconds, float realElapseSeconds)
+    public override void Update(float elapseSeconds, float realElapseSeconds)
     {
     }
 
     /// <summary>Shuts every module down, last in the list first, then forgets them all.</summary>
-    public void Shutdown()
+    public override void Shutdown()
     {
         for (var node = m_linkedListDataInfos.Last; node != null; node = node.Previous) node.Value.m_Data.Shutdown();
         m_dicDataInfos.Clear();

@@ -12,9 +12,6 @@ public static class DataTableExtension
     /// <summary>A table name selects the row type named this followed by the name's first part.</summary>
     public const string DataRowClassPrefixName = "Game.DR";
 
-    /// <summary>Load priority of table assets (the data-table asset priority).</summary>
-    public const int DataTableAssetPriority = 100;
-
     public static readonly char[] DataSplitSeparators = { '\t' };
 
     public static readonly char[] DataTrimSeparators = { '"' };
@@ -52,7 +49,7 @@ public static class DataTableExtension
 
         string? name = splitedNames.Length > 1 ? splitedNames[1] : null;
         DataTableBase dataTable = dataTableComponent.CreateDataTable(dataRowType, name);
-        dataTableComponent.ReadData(dataTable, dataTableAssetName, DataTableAssetPriority, userData);
+        dataTableComponent.ReadData(dataTable, dataTableAssetName, Constant.AssetPriority.DataTableAsset, userData);
     }
 
     /// <summary>The row type of that full class name in this client, or null when there is none.</summary>

@@ -1,0 +1,17 @@
+namespace Game;
+
+/// <summary>What the build-info file packed with the client holds: one JSON object whose keys are these names.</summary>
+public sealed class BuildInfo
+{
+    /// <summary>Version name of the client, handed to scripts.</summary>
+    public string GameVersion { get; set; } = string.Empty;
+
+    /// <summary>Internal build number.</summary>
+    public int InternalGameVersion { get; set; }
+
+    /// <summary>Host name of the game server, for the main channel and for HTTP.</summary>
+    public string ServerDns { get; set; } = string.Empty;
+
+    /// <summary>Format of the HTTP version-check address; {0} is the device type name.</summary>
+    public string CheckVersionUrl { get; set; } = string.Empty;
+}

@@ -1,0 +1,60 @@
+using GameHall.Framework;
+using GameHall.Framework.DataTable;
+using GameHall.Framework.Network;
+using GameHall.Framework.UI;
+
+namespace Game;
+
+public sealed partial class GameEntry
+{
+    // The framework slots, in look-up order. DataNode, Debugger, Download, Entity, FileSystem, Scene and
+    // WebRequest join here, in their places of this order, as their framework components land.
+
+    public static BaseComponent? Base { get; private set; }
+    public static ConfigComponent? Config { get; private set; }
+    public static DataTableComponent? DataTable { get; private set; }
+    public static EventComponent? Event { get; private set; }
+    public static FsmComponent? Fsm { get; private set; }
+    public static LocalizationComponent? Localization { get; private set; }
+    public static NetworkComponent? Network { get; private set; }
+    public static ObjectPoolComponent? ObjectPool { get; private set; }
+    public static ProcedureComponent? Procedure { get; private set; }
+    public static ResourceComponent? Resource { get; private set; }
+    public static SettingComponent? Setting { get; private set; }
+    public static SoundComponent? Sound { get; private set; }
+    public static UIComponent? UI { get; private set; }
+
+    private static void InitBuiltinComponents()
+    {
+        Base = Find<BaseComponent>();
+        Config = Find<ConfigComponent>();
+        DataTable = Find<DataTableComponent>();
+        Event = Find<EventComponent>();
+        Fsm = Find<FsmComponent>();
+        Localization = Find<LocalizationComponent>();
+        Network = Find<NetworkComponent>();
+        ObjectPool = Find<ObjectPoolComponent>();
+        Procedure = Find<ProcedureComponent>();
+        Resource = Find<ResourceComponent>();
+        Setting = Find<SettingComponent>();
+        Sound = Find<SoundComponent>();
+        UI = Find<UIComponent>();
+    }
+
+    private static void ClearBuiltinComponents()
+    {
+        Base = null;
+        Config = null;
+        DataTable = null;
+        Event = null;
+        Fsm = null;
+        Localization = null;
+        Network = null;
+        ObjectPool = null;
+        Procedure = null;
+        Resource = null;
+        Setting = null;
+        Sound = null;
+        UI = null;
+    }
+}

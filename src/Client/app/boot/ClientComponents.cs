@@ -1,0 +1,47 @@
+using GameHall.Framework;
+using GameHall.Framework.DataTable;
+using GameHall.Framework.Network;
+using GameHall.Framework.UI;
+
+namespace Game;
+
+/// <summary>
+/// The one list of the components the boot object carries: the framework's, then the game's, each in the
+/// order of the registry's slots. The entry and the test harness both build the boot object from it.
+/// </summary>
+public static class ClientComponents
+{
+    /// <summary>Framework components in slot order (DataNode, Debugger, Download, Entity, FileSystem, Scene and
+    /// WebRequest take their places as they land).</summary>
+    public static readonly Type[] Framework =
+    {
+        typeof(BaseComponent),
+        typeof(ConfigComponent),
+        typeof(DataTableComponent),
+        typeof(EventComponent),
+        typeof(FsmComponent),
+        typeof(LocalizationComponent),
+        typeof(NetworkComponent),
+        typeof(ObjectPoolComponent),
+        typeof(ProcedureComponent),
+        typeof(ResourceComponent),
+        typeof(SettingComponent),
+        typeof(SoundComponent),
+        typeof(UIComponent),
+    };
+
+    /// <summary>Game components in slot order (DownloadResource, GamePlay, Http and Microphone take their
+    /// places as they land).</summary>
+    public static readonly Type[] Game =
+    {
+        typeof(BaseConfigComponent),
+        typeof(DataComponent),
+        typeof(CameraComponent),
+        typeof(TimerComponent),
+        typeof(PlatformComponent),
+        typeof(LuaComponent),
+        typeof(InstantiateParentComponent),
+    };
+
+    public static IEnumerable<Type> All => Framework.Concat(Game);
+}

@@ -1,0 +1,20 @@
+using GameHall.Framework.UI;
+
+namespace Game;
+
+/// <summary>A mediator that follows a UI form's life: the form's hooks, forwarded one to one.</summary>
+public interface IBaseMediator
+{
+    void OnInit(UIForm? uiForm, object? userData);
+    void OnRecycle();
+    void OnOpen(object? userData);
+    void OnOpenComplete();
+    void OnClose(bool isShutdown, object? userData);
+    void OnPause();
+    void OnResume();
+    void OnCover();
+    void OnReveal();
+    void OnRefocus(object? userData);
+    void OnUpdate(float elapseSeconds, float realElapseSeconds);
+    void OnDepthChanged(int uiGroupDepth, int depthInUIGroup);
+}

@@ -1,0 +1,6 @@
+using GameHall.Engine;
+
+namespace Game;
+
+/// <summary>A marker that content places on screens; it has no behaviour of its own.</summary>
+public sealed class AdaptScreen : Behaviour { }

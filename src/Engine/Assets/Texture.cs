@@ -1,0 +1,54 @@
+using GameHall.Engine.Rendering;
+
+namespace GameHall.Engine;
+
+/// <summary>
+/// An image as 8-bit RGBA pixels, row by row from the top. Backends upload it when they first draw it
+/// and again when <see cref="Version"/> moves (after <see cref="SetPixels"/>).
+/// </summary>
+public sealed class Texture : Asset
+{
+    private byte[] m_Pixels;
+
+    public Texture(string name, int width, int height, byte[]? rgba = null) : base(name)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is not positive");
+        Width = width;
+        Height = height;
+        m_Pixels = rgba ?? new byte[width * height * 4];
+        if (m_Pixels.Length != width * height * 4)
+            throw new ArgumentException($"{width}x{height} RGBA needs {width * height * 4} bytes, got {m_Pixels.Length}", nameof(rgba));
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>The pixels; shared, so change them through <see cref="SetPixels"/> to have backends see it.</summary>
+    public ReadOnlySpan<byte> Pixels => m_Pixels;
+
+    /// <summary>Counts pixel changes.</summary>
+    public int Version { get; private set; }
+
+    public void SetPixels(byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length != Width * Height * 4) throw new ArgumentException($"expected {Width * Height * 4} bytes", nameof(rgba));
+        m_Pixels = rgba;
+        Version++;
+    }
+
+    /// <summary>A texture of one colour, for plain panels and tests.</summary>
+    public static Texture Solid(string name, int width, int height, Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        var pixels = new byte[width * height * 4];
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = r;
+            pixels[i + 1] = g;
+            pixels[i + 2] = b;
+            pixels[i + 3] = a;
+        }
+        return new Texture(name, width, height, pixels);
+    }
+}

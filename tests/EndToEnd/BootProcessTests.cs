@@ -1,0 +1,90 @@
+using System.Text.RegularExpressions;
+
+namespace GameHall.Tests;
+
+/// <summary>The built <c>gamehall</c> executable run as a process, as a user runs it.</summary>
+public sealed class BootProcessTests : IDisposable
+{
+    private static readonly string s_Nl = Regex.Escape(Environment.NewLine);
+    private static readonly Regex s_Record = new(
+        $@"\G\[(\d{{4}}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{{3}})\]\[(Error|Assert|Warning|Log|Exception)\](.*?){s_Nl}(.*?){s_Nl}(?=\[\d{{4}}-|\z)",
+        RegexOptions.Singleline);
+
+    private readonly string m_DataDir = Path.Combine(Path.GetTempPath(), "gamehall-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(m_DataDir)) Directory.Delete(m_DataDir, recursive: true);
+    }
+
+    private static (int ExitCode, string Out, string Err) Run(params string[] args)
+        => Desktop.ChildProcess.Run("dotnet", args.Prepend(Path.Combine(AppContext.BaseDirectory, "gamehall.dll")), null, TimeSpan.FromSeconds(60));
+
+    /// <summary>The records of a log file; fails when any part of the file is not a record.</summary>
+    private static List<(string Type, string Message, string Stack)> Records(string path)
+    {
+        string text = File.ReadAllText(path);
+        var records = new List<(string, string, string)>();
+        int at = 0;
+        while (at < text.Length)
+        {
+            var m = s_Record.Match(text, at);
+            Assert.True(m.Success, $"not a record at offset {at}: {text[at..Math.Min(text.Length, at + 80)]}");
+            records.Add((m.Groups[2].Value, m.Groups[3].Value, m.Groups[4].Value));
+            at += m.Length;
+        }
+        return records;
+    }
+
+    [Fact]
+    public void AHeadlessRunWritesTheBootLogAndTheNextRunKeepsItAsPrevious()
+    {
+        var first = Run("--headless", "--frames", "5", "--data-dir", m_DataDir);
+        Assert.True(first.ExitCode == 0, first.Err);
+
+        string current = Path.Combine(m_DataDir, "current.log");
+        var records = Records(current);
+        string[] expected =
+        {
+            "ProcedureLaunch OnEnter!",
+            "Init language settings complete, current language is 'ChineseSimplified'.",
+            "Init current variant complete.",
+            "Init quality settings complete.",
+            "Init sound settings complete.",
+            "ProcedureLaunch OnLeave!",
+            "ProcedureSplash OnEnter!",
+            "Updatable resource mode detected.",
+        };
+        var messages = records.Select(r => r.Message).ToList();
+        var positions = expected.Select(e => messages.IndexOf(e)).ToList();
+        Assert.All(positions, p => Assert.True(p >= 0, string.Join("\n", messages)));
+        Assert.Equal(positions.Order(), positions);
+        Assert.All(records.Where(r => expected.Contains(r.Message)), r => Assert.Equal(("Log", "<Empty StackTrace>"), (r.Type, r.Stack)));
+        // The connect procedure writes its progress lines at error level; the boot up to it writes none.
+        Assert.DoesNotContain(records.TakeWhile(r => r.Message != "ProcedureConnectServer OnEnter!"), r => r.Type is "Error" or "Exception");
+        string firstRun = File.ReadAllText(current);
+
+        var second = Run("--headless", "--frames", "5", "--data-dir", m_DataDir);
+        Assert.True(second.ExitCode == 0, second.Err);
+        Assert.Equal(firstRun, File.ReadAllText(Path.Combine(m_DataDir, "previous.log")));
+        // The current log starts anew, as the first run's did.
+        Assert.Equal(records[0].Message, Records(current)[0].Message);
+    }
+
+    [Fact]
+    public void HelpAndBadOptionsAnswerOnTheConsole()
+    {
+        var help = Run("--help");
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("Usage: gamehall", help.Out);
+        Assert.Contains("--data-dir DIR", help.Out);
+
+        var bad = Run("--window");
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Contains("gamehall: unknown option '--window'.", bad.Err);
+
+        var missing = Run("--headless", "--frames", "2", "--data-dir", m_DataDir, "--config", Path.Combine(m_DataDir, "none.json"));
+        Assert.Equal(1, missing.ExitCode);
+        Assert.Contains("Can not read boot configuration", missing.Err);
+    }
+}
