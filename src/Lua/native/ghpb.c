@@ -415,19 +415,27 @@ static lua_Integer find_type(lua_State *L) {
     return off;
 }
 
+/* The start of encode and decode: argument 1 names a loaded type and argument 2 has Lua type arg2.
+ * Keeps `keep` arguments, with the plan and its constants above them. Returns the type's record, or
+ * NULL for a call that belongs to the host's checker. */
+static const pb_msg *begin(lua_State *L, int arg2, int keep, pb_ctx *c) {
+    lua_Integer off;
+    if (lua_type(L, 1) != LUA_TSTRING || lua_type(L, 2) != arg2 || (off = find_type(L)) < 0) return NULL;
+    lua_settop(L, keep);
+    lua_rawgeti(L, UPV(1), S_PLAN);
+    c->L = L;
+    c->plan = (const int32_t *)lua_touserdata(L, keep + 1);
+    lua_getuservalue(L, keep + 1);
+    c->k = keep + 2;
+    return MSG(c, off);
+}
+
 /* pb.decode(type, bytes [, table]) -> table */
 int gh_pb_decode(lua_State *L) {
     int nargs = lua_gettop(L);
-    lua_Integer off;
-    if (lua_type(L, 1) != LUA_TSTRING || lua_type(L, 2) != LUA_TSTRING || (off = find_type(L)) < 0)
-        return defer(L, nargs);
-    lua_settop(L, 3);
-    pb_ctx c = { L, NULL, 0 };
-    lua_rawgeti(L, UPV(1), S_PLAN);
-    c.plan = (const int32_t *)lua_touserdata(L, -1);
-    lua_getuservalue(L, -1);
-    c.k = lua_gettop(L);
-    const pb_msg *m = MSG(&c, off);
+    pb_ctx c;
+    const pb_msg *m = begin(L, LUA_TSTRING, 3, &c);
+    if (m == NULL) return defer(L, nargs);
     if (lua_type(L, 3) != LUA_TTABLE) {
         lua_createtable(L, 0, m->hint);
         lua_copy(L, -1, 3);
@@ -702,15 +710,9 @@ static void enc_msg(pb_ctx *c, pb_buf *b, const pb_msg *m, int t, int depth) {
 /* pb.encode(type, table) -> bytes */
 int gh_pb_encode(lua_State *L) {
     int nargs = lua_gettop(L);
-    lua_Integer off;
-    if (lua_type(L, 1) != LUA_TSTRING || lua_type(L, 2) != LUA_TTABLE || (off = find_type(L)) < 0)
-        return defer(L, nargs);
-    lua_settop(L, 2);
-    pb_ctx c = { L, NULL, 0 };
-    lua_rawgeti(L, UPV(1), S_PLAN);        /* 3 */
-    c.plan = (const int32_t *)lua_touserdata(L, 3);
-    lua_getuservalue(L, 3);                /* 4 */
-    c.k = 4;
+    pb_ctx c;
+    const pb_msg *m = begin(L, LUA_TTABLE, 2, &c); /* plan 3, constants 4 */
+    if (m == NULL) return defer(L, nargs);
     /* The spare buffer is taken out while in use, so a nested call (from a finalizer) makes its own. */
     pb_buf b = { NULL, 0, 0, 5 };
     if (lua_rawgeti(L, UPV(1), S_BUFFER) == LUA_TUSERDATA) {
@@ -723,7 +725,7 @@ int gh_pb_encode(lua_State *L) {
         b.cap = 4096;
         b.p = (uint8_t *)lua_newuserdata(L, b.cap);
     }
-    enc_msg(&c, &b, MSG(&c, off), 2, 0);
+    enc_msg(&c, &b, m, 2, 0);
     lua_pushlstring(L, (const char *)b.p, b.n);
     /* Keep the buffer for the next call unless it grew past what is worth holding on to. */
     if (b.cap <= (1u << 20)) {
