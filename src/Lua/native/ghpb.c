@@ -351,13 +351,13 @@ static void dec_msg(pb_ctx *c, const pb_msg *m, const uint8_t *p, const uint8_t 
             if (wt == 2 && (flags & F_PACKABLE)) {
                 size_t len;
                 const uint8_t *q = rd_slice(c, &p, end, &len), *qend = q + len;
-                int count = 0;
+                size_t count = 0;
                 if (f->wire == 0) {
                     for (const uint8_t *s = q; s < qend; s++) count += *s < 0x80;
                 } else {
-                    count = (int)(len / (f->wire == 1 ? 8 : 4));
+                    count = len / (f->wire == 1 ? 8 : 4);
                 }
-                push_container(c, t, f, count, 0);
+                push_container(c, t, f, count < MAXPRESIZE_ARRAY ? (int)count : MAXPRESIZE_ARRAY, 0);
                 int arr = lua_gettop(L);
                 n = (lua_Integer)lua_rawlen(L, arr);
                 while (q < qend) {
