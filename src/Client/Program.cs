@@ -1,12 +1,16 @@
 using System.Diagnostics;
+using GameHall.Engine;
+using GameHall.Engine.Backends.Desktop;
 using GameHall.Engine.Backends.Headless;
+using GameHall.Engine.Hosting;
 
 namespace Game;
 
 /// <summary>
 /// The <c>gamehall</c> executable: reads the options and the boot configuration, builds the client over the
-/// persistent data folder, and drives its frames. Every run is headless until the desktop window joins.
-/// Exit codes: 0 after a clean run or --help, 1 when the boot configuration can not be used, 2 for bad options.
+/// persistent data folder, and drives its frames in the desktop window, or headless with --headless.
+/// Exit codes: 0 after a clean run or --help, 1 when the boot configuration can not be used or the screenshot
+/// was not saved, 2 for bad options, 3 when the window can not be opened (no display).
 /// </summary>
 public static class Program
 {
@@ -46,15 +50,36 @@ public static class Program
             return 1;
         }
 
-        Run(config, dataDir, options.Frames);
+        int frameRate = config.Framework.FrameRate > 0 ? config.Framework.FrameRate : 60;
+        IHostBackend backend;
+        if (options.Headless) backend = new HeadlessBackend(frameSeconds: 1.0 / frameRate);
+        else
+        {
+            try { backend = DesktopBackend.Open(); }
+            catch (DisplayUnavailableException e)
+            {
+                Console.Error.WriteLine("gamehall: no display: set DISPLAY or run with --headless");
+                Console.Error.WriteLine($"gamehall: {e.Message}");
+                return 3;
+            }
+        }
+        using (backend)
+        {
+            if (backend is DesktopBackend desktop && options.ScreenshotPath != null) desktop.CaptureOnQuit = options.ScreenshotPath;
+            Run(config, dataDir, options.Frames, backend);
+            if (backend is DesktopBackend { CaptureOnQuit: not null, LastCapture: null })
+            {
+                Console.Error.WriteLine($"gamehall: the screenshot '{options.ScreenshotPath}' was not saved; see the log.");
+                return 1;
+            }
+        }
         return 0;
     }
 
-    /// <summary>Runs frames paced to the frame rate until the frame budget is spent, the user interrupts, or the client quits.</summary>
-    private static void Run(BootConfiguration config, string dataDir, int? frames)
+    /// <summary>Runs frames until the frame budget is spent, the user interrupts or closes the window, or the client quits.</summary>
+    private static void Run(BootConfiguration config, string dataDir, int? frames, IHostBackend backend)
     {
-        int frameRate = config.Framework.FrameRate > 0 ? config.Framework.FrameRate : 60;
-        using var host = new HeadlessHost(frameSeconds: 1.0 / frameRate);
+        var runner = new FrameRunner(backend);
         ClientBoot.Start(config, dataDir);
 
         int interrupted = 0;
@@ -70,10 +95,12 @@ public static class Program
             for (long frame = 1; ; frame++)
             {
                 // The last frame of the budget ends with the quit, so exactly that many frames run.
-                if (frame == frames || Volatile.Read(ref interrupted) == 1) GameHall.Engine.World.App.Quit();
-                if (!host.Step()) break;
+                if (frame == frames || Volatile.Read(ref interrupted) == 1) World.App.Quit();
+                if (!runner.Step()) break;
                 // The headless clock is stepped; keep it near the wall clock so a run lasts as long as it says.
-                double ahead = host.Backend.RealSeconds - wall.Elapsed.TotalSeconds;
+                // The window paces itself.
+                if (backend is not HeadlessBackend) continue;
+                double ahead = backend.RealSeconds - wall.Elapsed.TotalSeconds;
                 if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
         }

@@ -27,8 +27,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public LuaEnv(Action<string>? errorSink = null)
     {
         ErrorSink = errorSink ?? (_ => { });
-        IntPtr L = luaL_newstate();
-        if (L == IntPtr.Zero) throw new InvalidOperationException("luaL_newstate failed");
+        IntPtr L = gh_newstate();
+        if (L == IntPtr.Zero) throw new InvalidOperationException("cannot create a Lua state: out of memory");
         MainState = L;
         CurrentState = L;
         lock (s_EnvLock)
@@ -358,30 +358,32 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Allocation-free guarded call with two numbers (per-frame updates).</summary>
     public bool Call(LuaTable? table, string funcName, double a, double b)
     {
-        if (m_Disposed) return Disposed();
-        if (table is null || table.IsDisposed) return CallField(table, funcName, [a, b], false, out _);
+        if (m_Disposed || table is null || table.IsDisposed) return CallSlow(table, funcName, a, b);
         IntPtr L = m_Current;
-        int top = lua_gettop(L);
-        // Lookup, arguments and protected call in one native step when the field is a plain function.
+        // Lookup, arguments, protected call and stack restore in one native step when the field is a plain function.
         int status = gh_callfield2(L, table.Reference, NameRef(L, funcName), a, b, CallbackDepth == 0 && L == MainState ? 1 : 0);
-        if (status >= 0) return FinishStatus(L, top, status);
-        lua_settop(L, top);
+        return status == LUA_OK || CallFailed(L, table, funcName, a, b, status);
+    }
+
+    // Out of line, so the per-frame path above stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool CallSlow(LuaTable? table, string funcName, double a, double b) =>
+        m_Disposed ? Disposed() : CallField(table, funcName, [a, b], false, out _);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool CallFailed(IntPtr L, LuaTable table, string funcName, double a, double b, int status)
+    {
+        if (status > 0)
+        {
+            Report(PopError(L));
+            return false;
+        }
+        // Not a plain function field: the lookup through metatables, with its error reports.
+        int top = lua_gettop(L);
         if (!PushField(L, table, funcName)) { lua_settop(L, top); return false; }
         lua_pushnumber(L, a);
         lua_pushnumber(L, b);
         return FinishCall(L, top, 2, false, out _);
-    }
-
-    private bool FinishStatus(IntPtr L, int top, int status)
-    {
-        if (status == LUA_OK)
-        {
-            lua_settop(L, top);
-            return true;
-        }
-        Report(PopError(L));
-        lua_settop(L, top);
-        return false;
     }
 
     /// <summary>Allocation-free guarded call with two numbers and one number result.</summary>
@@ -448,23 +450,39 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Registry reference of an interned Lua string for a function name (names come from code, so the cache stays small).</summary>
     private readonly (string? Name, int Ref)[] m_NameCache = new (string?, int)[16];
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int NameRef(IntPtr L, string name)
     {
-        // Names are mostly literals: an identity-hashed cache in front of the dictionary.
+        // Names are mostly literals: the last one, then an identity-hashed cache, then the dictionary.
+        if (ReferenceEquals(m_LastName, name)) return m_LastNameRef;
         ref var slot = ref m_NameCache[RuntimeHelpers.GetHashCode(name) & 15];
-        if (ReferenceEquals(slot.Name, name)) return slot.Ref;
+        if (!ReferenceEquals(slot.Name, name)) return NameRefSlow(L, name, ref slot);
+        m_LastName = name;
+        m_LastNameRef = slot.Ref;
+        return slot.Ref;
+    }
+
+    private string? m_LastName;
+    private int m_LastNameRef;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int NameRefSlow(IntPtr L, string name, ref (string? Name, int Ref) slot)
+    {
         if (!m_NameRefs.TryGetValue(name, out int r))
         {
             PushString(L, name);
             r = luaL_ref(L, LUA_REGISTRYINDEX);
             if (m_NameRefs.Count >= 4096)
             {
+                // Not remembered: released at the next tick.
                 EnqueueUntracked(r);
                 return r;
             }
             m_NameRefs[name] = r;
         }
         slot = (name, r);
+        m_LastName = name;
+        m_LastNameRef = r;
         return r;
     }
 
@@ -554,7 +572,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         m_Closing = true;
         UninstallAll();
         // Finalizers run inside lua_close and may still call the host, so the state stays usable until it returns.
-        lua_close(MainState);
+        gh_closestate(MainState);
         m_Disposed = true;
         Objects.Clear();
         lock (s_EnvLock) s_Envs[m_Slot] = null;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 
 namespace GameHall.Tests;
@@ -19,21 +18,7 @@ public sealed class BootProcessTests : IDisposable
     }
 
     private static (int ExitCode, string Out, string Err) Run(params string[] args)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "gamehall.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("gamehall did not exit within 60 s");
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
-    }
+        => Desktop.ChildProcess.Run("dotnet", args.Prepend(Path.Combine(AppContext.BaseDirectory, "gamehall.dll")), null, TimeSpan.FromSeconds(60));
 
     /// <summary>The records of a log file; fails when any part of the file is not a record.</summary>
     private static List<(string Type, string Message, string Stack)> Records(string path)

@@ -92,6 +92,41 @@ public sealed class EnvironmentTests : IDisposable
         for (int i = 0; i < 10; i++) _ = env.GetTable("T");
     }
 
+    [Theory]
+    [InlineData("Update", true, null)]
+    [InlineData("Boom", false, "boom 3")]
+    [InlineData("Inherited", true, null)]
+    [InlineData("Missing", false, "'Missing' not found")]
+    [InlineData("NotAFunction", false, "'NotAFunction' not found")]
+    public void TwoNumberCallsLeaveTheStackAsTheyFoundItOnEveryPath(string fn, bool ok, string? error)
+    {
+        m_F.Run("""
+            Mgr = setmetatable({ Update = function(a, b) sum = a + b end, Boom = function(a, b) error('boom ' .. (a + b)) end,
+                                 NotAFunction = 5 },
+                               { __index = { Inherited = function(a, b) sum = a * b end } })
+            function FromHost(name) return Reentry.CallBack(name) end
+            """);
+        using var mgr = m_F.Env.GetTable("Mgr");
+        Reentry.Env = m_F.Env;
+        Reentry.Target = mgr;
+        m_F.Env.RegisterStaticClass(typeof(Reentry), "Reentry");
+        using var fromHost = m_F.Env.GetTable("_G");
+        IntPtr L = m_F.Env.MainState;
+        int top = GameHall.Lua.Native.LuaNative.lua_gettop(L);
+        m_F.Errors.Clear();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(ok, m_F.Env.Call(mgr, fn, 1.0, 2.0));
+            // The same call made by host code that Lua called (it brings its own message handler).
+            Assert.Equal(new object?[] { ok }, m_F.Env.CallWithResults(fromHost, "FromHost", fn));
+            Assert.Equal(top, GameHall.Lua.Native.LuaNative.lua_gettop(L));
+        }
+        if (error is null) Assert.Empty(m_F.Errors);
+        else Assert.All(m_F.Errors, e => Assert.Contains(error, e));
+        Assert.Equal(error is null ? 0 : 6, m_F.Errors.Count);
+        if (error?.StartsWith("boom") == true) Assert.All(m_F.Errors, e => Assert.Contains("stack traceback", e));
+    }
+
     [Fact]
     public void HandlesAreEqualWhenTheyReferToTheSameLuaValue()
     {
@@ -103,4 +138,13 @@ public sealed class EnvironmentTests : IDisposable
         Assert.NotEqual(a, c);
         Assert.Single(new HashSet<LuaRef> { a!, b! });
     }
+}
+
+/// <summary>Host code that calls back into Lua while Lua is calling it.</summary>
+public static class Reentry
+{
+    public static LuaEnv? Env;
+    public static LuaTable? Target;
+
+    public static bool CallBack(string name) => Env!.Call(Target, name, 1.0, 2.0);
 }

@@ -53,6 +53,36 @@ public sealed class StressTests
     }
 }
 
+public sealed class AllocatorTests
+{
+    [Fact]
+    public void LiveValuesSurviveChurnThroughEveryBlockSizeAndMemoryComesBack()
+    {
+        using var env = new LuaEnv();
+        env.FullGc();
+        long baseline = env.MemoryBytes;
+        // Strings of every length up to past the largest pooled block, tables whose parts grow through
+        // every size and shrink back, and between them garbage that reuses every freed block.
+        Assert.True(env.DoString("""
+            local function text(n) return string.rep(string.char(65 + n % 26), n) end
+            keep = {}
+            for n = 0, 4200, 3 do keep[#keep + 1] = text(n) end
+            for round = 1, 3 do
+                local t = {}
+                for i = 1, 3000 do t[i] = text(i % 50); t['k' .. i] = { i } end
+                for i = 3000, 1, -1 do t[i] = nil; t['k' .. i] = nil end
+                collectgarbage()
+                for i = 1, 3000, 97 do assert(t[i] == nil and t['k' .. i] == nil) end
+                for n = 0, 4200, 5 do local s = text(n) .. '!' end
+            end
+            for i, s in ipairs(keep) do assert(s == text((i - 1) * 3), 'string ' .. i .. ' changed') end
+            keep = nil
+            """), "a live value changed");
+        env.FullGc();
+        Assert.InRange(env.MemoryBytes, 0, baseline + 64 * 1024);
+    }
+}
+
 public sealed class FinalizerTests
 {
     [Fact]

@@ -7,10 +7,13 @@ using Raylib_cs;
 
 // Opens the real window, draws a rounded panel with Chinese text through the dynamic atlas, and
 // saves a screenshot after a few frames, with a JSON file beside it that says where the text went.
-// Usage: gamehall-desktop-demo --out shot.png [--frames N] [--font PATH]
+// With --ui it runs a UI tree through the desktop backend and the frame runner instead (UiScene).
+// Usage: gamehall-desktop-demo --out shot.png [--frames N] [--font PATH] [--ui [--wait SECONDS]]
 
 string? output = null, fontPath = null;
 int frames = 3;
+bool ui = false;
+double wait = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -18,21 +21,24 @@ for (int i = 0; i < args.Length; i++)
         case "--out" when i + 1 < args.Length: output = args[++i]; break;
         case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: frames = n; i++; break;
         case "--font" when i + 1 < args.Length: fontPath = args[++i]; break;
+        case "--ui": ui = true; break;
+        case "--wait" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var w) && w > 0: wait = w; i++; break;
         default:
             Console.Error.WriteLine($"unknown or incomplete argument '{args[i]}'");
-            Console.Error.WriteLine("usage: gamehall-desktop-demo --out shot.png [--frames N] [--font PATH]");
+            Console.Error.WriteLine("usage: gamehall-desktop-demo --out shot.png [--frames N] [--font PATH] [--ui [--wait SECONDS]]");
             return 64;
     }
 }
 if (output == null)
 {
-    Console.Error.WriteLine("usage: gamehall-desktop-demo --out shot.png [--frames N] [--font PATH]");
+    Console.Error.WriteLine("usage: gamehall-desktop-demo --out shot.png [--frames N] [--font PATH] [--ui [--wait SECONDS]]");
     return 64;
 }
 
 FontFace face;
 try { face = new CjkFontLocator { ConfiguredPath = fontPath }.Locate(); }
 catch (FontNotFoundException e) { Console.Error.WriteLine(e.Message); return 3; }
+if (ui) return GameHall.DesktopDemo.UiScene.Run(output, frames, face, wait);
 
 DesktopWindow window;
 try { window = DesktopWindow.Open(); }

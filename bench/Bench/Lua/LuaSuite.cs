@@ -106,7 +106,10 @@ public static unsafe class LuaSuite
         Row("  floor: bare lua_pcall of it (vs NLua)", floor, peer);
 
         Json(env);
-        Protobuf(env);
+        // pb in a state of its own, then again beside the JSON document the previous part left alive
+        // (about 40,000 live objects): Lua's collector marks those on every cycle the decoder drives.
+        using (var fresh = new LuaEnv(errors.Add)) Protobuf(fresh, "", full: true);
+        Protobuf(env, ", JSON doc live", full: false);
         if (errors.Count > 0) Console.WriteLine("errors: " + string.Join("\n", errors));
     }
 
@@ -146,7 +149,7 @@ public static unsafe class LuaSuite
         }
     }
 
-    private static void Protobuf(LuaEnv env)
+    private static void Protobuf(LuaEnv env, string condition, bool full)
     {
         env.SetGlobal("descriptors", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "bench-protos.pb")));
         env.DoString("""
@@ -176,18 +179,21 @@ public static unsafe class LuaSuite
         using var pbenc = (LuaFunction)env.GetGlobal("pbenc")!;
         using var pbdec = (LuaFunction)env.GetGlobal("pbdec")!;
         const int n = 10_000;
-        Console.WriteLine();
-        Console.WriteLine($"protobuf message: 20 fields, {wire.Length} bytes (ns per message)");
-        Console.WriteLine($"{"benchmark",-46} {"pb (Lua)",12} {"generated",12} {"ours/gen",10}");
-        double e = Measure.NsPerOp(() => pbenc.Call(n), n);
-        double ge = Measure.NsPerOp(() => { for (int i = 0; i < n; i++) msg.ToByteArray(); }, n);
-        Console.WriteLine($"{"encode",-46} {e,12:F1} {ge,12:F1} {e / ge,10:F2}");
+        if (full)
+        {
+            Console.WriteLine();
+            Console.WriteLine($"protobuf message: 20 fields, {wire.Length} bytes (ns per message)");
+            Console.WriteLine($"{"benchmark",-46} {"pb (Lua)",12} {"generated",12} {"ours/gen",10}");
+            double e = Measure.NsPerOp(() => pbenc.Call(n), n);
+            double ge = Measure.NsPerOp(() => { for (int i = 0; i < n; i++) msg.ToByteArray(); }, n);
+            Console.WriteLine($"{"encode" + condition,-46} {e,12:F1} {ge,12:F1} {e / ge,10:F2}");
+        }
         double d = Measure.NsPerOp(() => pbdec.Call(n), n);
         double gd = Measure.NsPerOp(() => { for (int i = 0; i < n; i++) Player.Parser.ParseFrom(wire); }, n);
-        Console.WriteLine($"{"decode",-46} {d,12:F1} {gd,12:F1} {d / gd,10:F2}");
+        Console.WriteLine($"{"decode" + condition,-46} {d,12:F1} {gd,12:F1} {d / gd,10:F2}");
         using var build = (LuaFunction)env.GetGlobal("build")!;
         double b = Measure.NsPerOp(() => build.Call(n), n);
-        Console.WriteLine($"{"  floor: the same table built by Lua itself",-46} {b,12:F1} {gd,12:F1} {b / gd,10:F2}");
+        Console.WriteLine($"{"  floor: the table built by Lua" + condition,-46} {b,12:F1} {gd,12:F1} {b / gd,10:F2}");
     }
 }
 

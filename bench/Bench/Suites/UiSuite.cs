@@ -88,7 +88,7 @@ public sealed class UiSuite : IBenchSuite
 
     private sealed class Idle : Behaviour { }
 
-    private static (SceneObject Form, List<Label> Labels, int Elements) BuildForm()
+    internal static (SceneObject Form, List<Label> Labels, int Elements) BuildForm()
     {
         var root = SceneObject.CreateRect("UIRoot");
         root.AddComponent<Canvas>();

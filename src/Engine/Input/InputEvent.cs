@@ -35,14 +35,19 @@ public enum InputEventKind
 /// <summary>
 /// One input happening, in screen pixels (origin top-left, y down). Backends produce them in the order they
 /// happened; the UI event system reads the ordered list, simple code reads <see cref="InputState"/>.
+/// <see cref="Pointer"/> 0 is the mouse (or the first touch); further touches are pointers 1, 2, ... and
+/// always use the left button.
 /// </summary>
-public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, PointerButton Button, Key Key, string? Text, float Wheel)
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, PointerButton Button, Key Key, string? Text, float Wheel, int Pointer = 0)
 {
-    public static InputEvent PointerMove(Vector2 position) => new(InputEventKind.PointerMove, position, default, Key.None, null, 0);
-    public static InputEvent PointerDown(Vector2 position, PointerButton button = PointerButton.Left) => new(InputEventKind.PointerDown, position, button, Key.None, null, 0);
-    public static InputEvent PointerUp(Vector2 position, PointerButton button = PointerButton.Left) => new(InputEventKind.PointerUp, position, button, Key.None, null, 0);
+    public static InputEvent PointerMove(Vector2 position, int pointer = 0) => new(InputEventKind.PointerMove, position, default, Key.None, null, 0, pointer);
+    public static InputEvent PointerDown(Vector2 position, PointerButton button = PointerButton.Left, int pointer = 0) => new(InputEventKind.PointerDown, position, button, Key.None, null, 0, pointer);
+    public static InputEvent PointerUp(Vector2 position, PointerButton button = PointerButton.Left, int pointer = 0) => new(InputEventKind.PointerUp, position, button, Key.None, null, 0, pointer);
     public static InputEvent WheelBy(Vector2 position, float delta) => new(InputEventKind.Wheel, position, default, Key.None, null, delta);
     public static InputEvent KeyDown(Key key) => new(InputEventKind.KeyDown, default, default, key, null, 0);
     public static InputEvent KeyUp(Key key) => new(InputEventKind.KeyUp, default, default, key, null, 0);
     public static InputEvent TextEntered(string text) => new(InputEventKind.Text, default, default, Key.None, text ?? string.Empty, 0);
+
+    /// <summary>Whether this is an event of the primary pointer (the mouse), the one the UI follows.</summary>
+    public bool IsPrimaryPointer => Pointer == 0;
 }

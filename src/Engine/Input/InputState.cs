@@ -18,6 +18,7 @@ public sealed class InputState
     private readonly HashSet<Key> m_KeysPressed = new();
     private readonly HashSet<Key> m_KeysReleased = new();
     private readonly StringBuilder m_Text = new();
+    private readonly Dictionary<int, Vector2> m_Touches = new();
 
     public IReadOnlyList<InputEvent> Events => m_Events;
     public Vector2 PointerPosition { get; private set; }
@@ -30,6 +31,9 @@ public sealed class InputState
     public bool IsKeyHeld(Key key) => m_KeysHeld.Contains(key);
     public bool WasKeyPressed(Key key) => m_KeysPressed.Contains(key);
     public bool WasKeyReleased(Key key) => m_KeysReleased.Contains(key);
+
+    /// <summary>Further touch points (pointers 1 and up) that are down, with where they are.</summary>
+    public IReadOnlyDictionary<int, Vector2> Touches => m_Touches;
 
     /// <summary>The input poll: forgets last frame's happenings and applies this frame's events in order.</summary>
     internal void BeginFrame(List<InputEvent> events)
@@ -44,6 +48,11 @@ public sealed class InputState
         foreach (var e in events)
         {
             m_Events.Add(e);
+            if (!e.IsPrimaryPointer)
+            {
+                ApplyTouch(e);
+                continue;
+            }
             switch (e.Kind)
             {
                 case InputEventKind.PointerMove:
@@ -72,5 +81,22 @@ public sealed class InputState
             }
         }
         TextEntered = m_Text.ToString();
+    }
+
+    // Further pointers are touches: they never move the primary pointer nor hold its buttons.
+    private void ApplyTouch(in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerDown:
+                m_Touches[e.Pointer] = e.Position;
+                break;
+            case InputEventKind.PointerMove when m_Touches.ContainsKey(e.Pointer):
+                m_Touches[e.Pointer] = e.Position;
+                break;
+            case InputEventKind.PointerUp:
+                m_Touches.Remove(e.Pointer);
+                break;
+        }
     }
 }

@@ -17,7 +17,16 @@ public sealed class AtlasPage
         Index = index;
         Size = size;
         Coverage = new byte[size * size];
+        // A fully covered 3×3 block first: its middle texel lets a GPU draw plain shapes from this page's
+        // texture, so shapes between lines of text need no texture switch (and no extra draw call).
+        var solid = new byte[9];
+        Array.Fill(solid, (byte)255);
+        TryPlace(new RasterGlyph(0, 0, 0, 0, 3, 3, solid), out var block);
+        SolidTexel = new AtlasRect(block.X + 1, block.Y + 1, 1, 1);
     }
+
+    /// <summary>A texel of full coverage whose neighbours are fully covered too.</summary>
+    public AtlasRect SolidTexel { get; }
 
     public int Index { get; }
     public int Size { get; }

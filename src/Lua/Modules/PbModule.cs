@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using GameHall.Lua.Binding;
 using GameHall.Lua.Modules.Pb;
+using GameHall.Lua.Native;
 using static GameHall.Lua.Native.LuaNative;
 
 namespace GameHall.Lua.Modules;
@@ -9,32 +10,28 @@ namespace GameHall.Lua.Modules;
 /// The "pb" module: load(descriptor_set_bytes), encode(type, table), decode(type, bytes [, table]),
 /// clear([type]), type(name), types(), field(type, name), fields(type), enum(type, name_or_number),
 /// defaults(type [, table]). Enums decode to their names (numbers when unknown) and encode from
-/// names or numbers; 64-bit integers are Lua integers (uint64 keeps its bits).
+/// names or numbers; 64-bit integers are Lua integers (uint64 keeps its bits). encode and decode run
+/// in the native shim over a plan compiled from the schema (<see cref="PbPlan"/>); this side keeps the
+/// descriptors and answers everything else.
 /// </summary>
 internal static unsafe class PbModule
 {
-    /// <summary>Per-environment schema and the Lua table of field-name strings.</summary>
+    /// <summary>Per-environment schema and the Lua state table the native codec closes over (plan, type map, spare buffer).</summary>
     internal sealed class State
     {
         public PbSchema Schema = new();
-        public int NamesRef = LUA_NOREF;
+        public int StateRef = LUA_NOREF;
         public string[]? SortedTypes;
-        // Type names by the address of the Lua string that named them, checked against its bytes.
-        public readonly Dictionary<IntPtr, (byte[] Name, PbMessage Message)> ByLuaString = new();
     }
+
+    private static readonly IntPtr s_NativeEncode = NativeLibrary.GetExport(NativeLoader.ShimHandle, "gh_pb_encode");
+    private static readonly IntPtr s_NativeDecode = NativeLibrary.GetExport(NativeLoader.ShimHandle, "gh_pb_decode");
 
     private static PbMessage Message(State st, IntPtr L, int idx, string fn)
     {
         if (lua_type(L, idx) != LUA_TSTRING)
             throw new LuaBindingException($"bad call to pb.{fn}{LuaArgs.DescribeArgs(L, 1)}: argument {idx} must be a type name");
-        var span = StringSpan(L, idx);
-        // The address of the string's bytes (strings have no lua_topointer in 5.3).
-        IntPtr key = (IntPtr)System.Runtime.CompilerServices.Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetReference(span));
-        if (st.ByLuaString.TryGetValue(key, out var hit) && span.SequenceEqual(hit.Name)) return hit.Message;
-        var m = Message(st, System.Text.Encoding.UTF8.GetString(span), fn);
-        if (st.ByLuaString.Count > 1024) st.ByLuaString.Clear();
-        st.ByLuaString[key] = (span.ToArray(), m);
-        return m;
+        return Message(st, ToStringUtf8(L, idx)!, fn);
     }
 
     private static State Get(LuaEnv env) => env.PbState ??= new State();
@@ -45,15 +42,16 @@ internal static unsafe class PbModule
         try
         {
             var st = Get(LuaEnv.FromState(L));
-            if (st.NamesRef == LUA_NOREF)
+            if (st.StateRef == LUA_NOREF)
             {
-                lua_newtable(L);
-                st.NamesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+                lua_createtable(L, 3, 0);
+                st.StateRef = luaL_ref(L, LUA_REGISTRYINDEX);
+                PbPlan.Install(L, st.StateRef, st.Schema);
             }
             lua_createtable(L, 0, 10);
             SetFunction(L, "load", &Load);
-            SetFunction(L, "encode", &Encode);
-            SetFunction(L, "decode", &Decode);
+            SetCodec(L, st, "encode", s_NativeEncode, &EncodeArguments);
+            SetCodec(L, st, "decode", s_NativeDecode, &DecodeArguments);
             SetFunction(L, "clear", &Clear);
             SetFunction(L, "type", &TypeInfo);
             SetFunction(L, "types", &Types);
@@ -64,6 +62,16 @@ internal static unsafe class PbModule
             return 1;
         }
         catch (Exception e) { return LuaArgs.Fail(L, e); }
+    }
+
+    /// <summary>t[name] = the native function over the state table, with the host's argument checker as its second upvalue.</summary>
+    private static void SetCodec(IntPtr L, State st, string name, IntPtr native, delegate* unmanaged<IntPtr, int> checker)
+    {
+        PushString(L, name);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, st.StateRef);
+        gh_pushfunction(L, checker);
+        lua_pushcclosure(L, native, 2);
+        lua_rawset(L, -3);
     }
 
     private static string Str(IntPtr L, int idx, string fn)
@@ -101,23 +109,15 @@ internal static unsafe class PbModule
         catch (Exception e) { return LuaArgs.Fail(L, e); }
     }
 
-    /// <summary>Adds the loaded types (replacing ones of the same name) and their field names to the Lua name table.</summary>
+    /// <summary>Adds the loaded types (replacing ones of the same name) and compiles the codec's plan again.</summary>
     private static void Merge(IntPtr L, State st, PbSchema loaded)
     {
-        int offset = st.Schema.FieldNames.Count;
-        st.Schema.FieldNames.AddRange(loaded.FieldNames);
         foreach (var m in loaded.Messages.Values)
         {
-            foreach (var f in m.Fields) f.NameIndex += offset;
-            m.NameIndexes = m.Fields.Select(f => f.NameIndex).ToArray();
             ReleaseDefaults(L, st.Schema.Messages.GetValueOrDefault(m.FullName));
             st.Schema.Messages[m.FullName] = m;
         }
-        foreach (var e in loaded.Enums.Values)
-        {
-            foreach (var k in e.NameIndex.Keys.ToArray()) e.NameIndex[k] += offset;
-            st.Schema.Enums[e.FullName] = e;
-        }
+        foreach (var e in loaded.Enums.Values) st.Schema.Enums[e.FullName] = e;
         // Resolve again over the whole schema: a later set may supply types an earlier one named.
         foreach (var m in st.Schema.Messages.Values)
             foreach (var f in m.Fields)
@@ -127,16 +127,8 @@ internal static unsafe class PbModule
                 else if (f.Type == Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Enum)
                     f.Enum = st.Schema.Enums.GetValueOrDefault(f.TypeName);
             }
-        // A fresh name table sized for every name keeps all of them in its array part.
-        lua_createtable(L, st.Schema.FieldNames.Count, 0);
-        for (int i = 0; i < st.Schema.FieldNames.Count; i++)
-        {
-            PushString(L, st.Schema.FieldNames[i]);
-            lua_rawseti(L, -2, i + 1);
-        }
-        lua_rawseti(L, LUA_REGISTRYINDEX, st.NamesRef);
+        PbPlan.Install(L, st.StateRef, st.Schema);
         st.SortedTypes = null;
-        st.ByLuaString.Clear();
     }
 
     private static void ReleaseDefaults(IntPtr L, PbMessage? m)
@@ -146,46 +138,33 @@ internal static unsafe class PbModule
         m.DefaultsRef = LUA_NOREF;
     }
 
+    // The native encode and decode hand over only calls they do not take: a bad argument or an
+    // unknown type. Each is an error, raised with the messages the rest of the module uses.
     [UnmanagedCallersOnly]
-    private static int Encode(IntPtr L)
+    private static int EncodeArguments(IntPtr L)
     {
-        var buf = ByteBuffer.Rent();
         try
         {
-            var st = Get(LuaEnv.FromState(L));
-            var m = Message(st, L, 1, "encode");
+            var m = Message(Get(LuaEnv.FromState(L)), L, 1, "encode");
             if (lua_type(L, 2) != LUA_TTABLE) throw new LuaBindingException($"bad call to pb.encode{LuaArgs.DescribeArgs(L, 1)}: expected (type, table)");
-            lua_settop(L, 2);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, st.NamesRef);
-            PbCodec.Encode(L, 2, 3, m, buf, 0);
-            PushBytes(L, buf.Span);
-            return 1;
+            throw NotCompiled("encode", m);
         }
         catch (Exception e) { return LuaArgs.Fail(L, e); }
-        finally { ByteBuffer.Return(); }
     }
 
     [UnmanagedCallersOnly]
-    private static int Decode(IntPtr L)
+    private static int DecodeArguments(IntPtr L)
     {
         try
         {
-            var st = Get(LuaEnv.FromState(L));
-            var m = Message(st, L, 1, "decode");
+            var m = Message(Get(LuaEnv.FromState(L)), L, 1, "decode");
             if (lua_type(L, 2) != LUA_TSTRING) throw new LuaBindingException($"bad call to pb.decode{LuaArgs.DescribeArgs(L, 1)}: expected (type, bytes [, table])");
-            if (lua_type(L, 3) != LUA_TTABLE)
-            {
-                lua_settop(L, 2);
-                lua_createtable(L, 0, Math.Min(m.Fields.Length, 32));
-            }
-            lua_settop(L, 3);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, st.NamesRef);
-            PbCodec.Decode(L, StringSpan(L, 2), 3, 4, m, 0);
-            lua_settop(L, 3);
-            return 1;
+            throw NotCompiled("decode", m);
         }
         catch (Exception e) { return LuaArgs.Fail(L, e); }
     }
+
+    private static LuaBindingException NotCompiled(string fn, PbMessage m) => new($"pb.{fn}: type {m.FullName} has no compiled plan");
 
     [UnmanagedCallersOnly]
     private static int Clear(IntPtr L)
@@ -206,8 +185,8 @@ internal static unsafe class PbModule
                 st.Schema.Messages.Remove(name);
                 st.Schema.Enums.Remove(name);
             }
+            PbPlan.Install(L, st.StateRef, st.Schema);
             st.SortedTypes = null;
-            st.ByLuaString.Clear();
             return 0;
         }
         catch (Exception e) { return LuaArgs.Fail(L, e); }
@@ -298,7 +277,7 @@ internal static unsafe class PbModule
         lua_pushinteger(L, f.Number);
         PushString(L, f.TypeText);
         if (f.Repeated || f.Type is Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Message) lua_pushnil(L);
-        else PbCodec.PushFieldDefault(L, f);
+        else PbDefaults.Push(L, f);
         PushString(L, f.LabelText);
         if (f.Oneof is null) lua_pushnil(L); else PushString(L, f.Oneof);
         return 6;
@@ -375,7 +354,7 @@ internal static unsafe class PbModule
                 {
                     if (f.Repeated || f.Type == Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Message || f.Oneof != null && !f.HasPresence) continue;
                     PushString(L, f.Name);
-                    PbCodec.PushFieldDefault(L, f);
+                    PbDefaults.Push(L, f);
                     lua_rawset(L, -3);
                 }
                 m.DefaultsRef = luaL_ref(L, LUA_REGISTRYINDEX);

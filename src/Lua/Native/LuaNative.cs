@@ -93,6 +93,7 @@ public static unsafe partial class LuaNative
     [LibraryImport(LuaLib)] public static partial void lua_rawsetp(IntPtr L, int idx, IntPtr p);
     [LibraryImport(LuaLib)] public static partial int lua_rawgetp(IntPtr L, int idx, IntPtr p);
     [LibraryImport(LuaLib)] public static partial int lua_setmetatable(IntPtr L, int idx);
+    [LibraryImport(LuaLib)] public static partial void lua_setuservalue(IntPtr L, int idx);
     [LibraryImport(LuaLib)] public static partial int lua_next(IntPtr L, int idx);
     [LibraryImport(LuaLib)] public static partial void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
     [LibraryImport(LuaLib)] public static partial int luaL_ref(IntPtr L, int t);
@@ -102,6 +103,9 @@ public static unsafe partial class LuaNative
     [LibraryImport(LuaLib)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
 
     // --- shim ---
+    /// <summary>A state over the shim's pooled allocator; close it with <see cref="gh_closestate"/>.</summary>
+    [LibraryImport(ShimLib)] public static partial IntPtr gh_newstate();
+    [LibraryImport(ShimLib)] public static partial void gh_closestate(IntPtr L);
     [LibraryImport(ShimLib)] public static partial void gh_pushfunction(IntPtr L, delegate* unmanaged<IntPtr, int> f);
     [LibraryImport(ShimLib)] public static partial void gh_pushfunction_id(IntPtr L, delegate* unmanaged<IntPtr, int> f, long id);
     [LibraryImport(ShimLib)] public static partial int gh_pcall(IntPtr L, int nargs, int nresults);
@@ -109,9 +113,6 @@ public static unsafe partial class LuaNative
     [LibraryImport(ShimLib)] public static partial int gh_psettable(IntPtr L, int idx);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_rawfield(IntPtr L, int tableRef, int nameRef);
     [LibraryImport(ShimLib)] public static partial int gh_callfield2(IntPtr L, int tableRef, int nameRef, double a, double b, int errfunc);
-    [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_getfieldvalues(IntPtr L, int table, int names, int* nameIndexes, int n, int* types, long* vals, nuint* lens);
-    [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_getarrayvalues(IntPtr L, int array, int n, int* types, long* vals, nuint* lens);
-    [LibraryImport(ShimLib)] public static partial void gh_setvalues(IntPtr L, int table, int names, int* keys, long start, int* kinds, long* vals, nuint* lens, int n);
 
     /// <summary>lua_tolstring for a value known to be a string (no conversion, so no allocation).</summary>
     [LibraryImport(LuaLib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tostring_nogc(IntPtr L, int idx, nuint* len);

@@ -9,6 +9,8 @@ public class CommandLineTests
     {
         Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "5", "--data-dir", "d", "--config", "c.json" }, out var o, out _));
         Assert.Equal(new CommandLine { Headless = true, Frames = 5, DataDir = "d", ConfigPath = "c.json" }, o);
+        Assert.True(CommandLine.TryParse(new[] { "--frames", "120", "--screenshot", "shot.png" }, out o, out _));
+        Assert.Equal(new CommandLine { Frames = 120, ScreenshotPath = "shot.png" }, o);
         Assert.True(CommandLine.TryParse(new[] { "--help" }, out o, out _));
         Assert.True(o.Help);
     }
@@ -21,6 +23,9 @@ public class CommandLineTests
     [InlineData("--frames needs a positive whole number, not '-3'.", "--frames", "-3")]
     [InlineData("--data-dir needs a value.", "--data-dir", "--headless")]
     [InlineData("--config needs a value.", "--config")]
+    [InlineData("--screenshot needs a value.", "--screenshot")]
+    [InlineData("--screenshot needs the window; it can not be combined with --headless.", "--headless", "--screenshot", "s.png")]
+    [InlineData("--screenshot needs the window; it can not be combined with --headless.", "--screenshot", "s.png", "--headless")]
     public void BadArgumentsAreRefusedWithAMessage(string message, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

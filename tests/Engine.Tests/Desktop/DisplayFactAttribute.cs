@@ -8,3 +8,13 @@ public sealed class DisplayFactAttribute : FactAttribute
         if (VirtualDisplay.UnavailableReason() is { } reason) Skip = reason;
     }
 }
+
+/// <summary>A fact that drives a real window with synthetic input (xdotool); skipped, with the reason, where that cannot be done.</summary>
+public sealed class InputDriverFactAttribute : FactAttribute
+{
+    public InputDriverFactAttribute()
+    {
+        if (VirtualDisplay.UnavailableReason() is { } reason) Skip = reason;
+        else if (VirtualDisplay.FindTool("xdotool") == null) Skip = "no input driver: xdotool is not installed (Debian package xdotool)";
+    }
+}

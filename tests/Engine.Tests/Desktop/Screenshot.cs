@@ -1,3 +1,4 @@
+using GameHall.Engine.Text;
 using Raylib_cs;
 
 namespace GameHall.Tests.Desktop;
@@ -53,4 +54,30 @@ internal sealed class Screenshot
         }
         return sum;
     }
+
+    /// <summary>The ink a glyph should leave: its CPU coverage summed over its pixels, 1 per fully covered pixel.</summary>
+    public static double Coverage(GlyphAtlas atlas, AtlasGlyph glyph)
+    {
+        if (!glyph.HasPixels) return 0;
+        var page = atlas.Pages[glyph.Page];
+        double sum = 0;
+        for (int y = 0; y < glyph.Source.Height; y++)
+        for (int x = 0; x < glyph.Source.Width; x++)
+            sum += page.Coverage[(glyph.Source.Y + y) * page.Size + glyph.Source.X + x] / 255.0;
+        return sum;
+    }
+
+    /// <summary>The ink a text should leave when drawn with the atlas.</summary>
+    public static double Coverage(GlyphAtlas atlas, string text)
+    {
+        atlas.AddText(text);
+        return text.EnumerateRunes().Select(r => atlas.GetGlyph(r.Value)).Sum(g => Coverage(atlas, g));
+    }
+
+    /// <summary>An [r, g, b] JSON array as an opaque colour.</summary>
+    public static Color ColorOf(System.Text.Json.JsonElement rgb) => new(rgb[0].GetInt32(), rgb[1].GetInt32(), rgb[2].GetInt32(), 255);
+
+    public static void AssertNear(Color expected, Color actual, int tolerance = 3)
+        => Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
+            $"expected about ({expected.R},{expected.G},{expected.B}), found ({actual.R},{actual.G},{actual.B})");
 }

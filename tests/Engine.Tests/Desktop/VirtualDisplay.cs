@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace GameHall.Tests.Desktop;
 
 /// <summary>
-/// An X display for window tests: a private Xvfb server when Xvfb is installed (it picks a free
-/// display number itself and reports it), else the session's own DISPLAY.
+/// An X display for window tests: a private Xvfb server when Xvfb is installed (on a random display
+/// number, reported back once it listens), else the session's own DISPLAY.
 /// </summary>
 internal sealed class VirtualDisplay : IDisposable
 {
@@ -30,17 +30,22 @@ internal sealed class VirtualDisplay : IDisposable
     {
         var xvfb = FindXvfb();
         if (xvfb == null) return new VirtualDisplay(Environment.GetEnvironmentVariable("DISPLAY")!, null);
-        var info = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) info.ArgumentList.Add(arg);
-        var server = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
-        var error = server.StandardError.ReadToEndAsync();
-        var line = server.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, out int number))
+        string failures = "";
+        // A random display number: test runs of other worktrees on this machine start their own servers too,
+        // and the lowest free number is the one they would all race for.
+        for (int attempt = 0; attempt < 5; attempt++)
         {
+            int wanted = Random.Shared.Next(100, 30000);
+            var info = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var arg in new[] { $":{wanted}", "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(arg);
+            var server = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
+            var error = server.StandardError.ReadToEndAsync();
+            var line = server.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(line.Result, out int number)) return new VirtualDisplay($":{number}", server);
             Stop(server);
-            throw new InvalidOperationException($"Xvfb reported no display number; its output: {(error.IsCompleted ? error.Result : "")}");
+            failures += $"\n:{wanted}: {(error.IsCompleted ? error.Result : "")}";
         }
-        return new VirtualDisplay($":{number}", server);
+        throw new InvalidOperationException("Xvfb reported no display number; its output:" + failures);
     }
 
     public void Dispose()
@@ -58,7 +63,10 @@ internal sealed class VirtualDisplay : IDisposable
         server.Dispose();
     }
 
-    private static string? FindXvfb()
+    private static string? FindXvfb() => FindTool("Xvfb");
+
+    /// <summary>The path of a program on PATH, or null.</summary>
+    public static string? FindTool(string name)
         => (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':')
-            .Select(dir => Path.Combine(dir, "Xvfb")).FirstOrDefault(File.Exists);
+            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 }

@@ -23,6 +23,24 @@ public class EventSystemTests : UiFixture
     }
 
     [Fact]
+    public void Further_touch_points_do_not_drive_the_ui_pointer()
+    {
+        var canvas = NewCanvas();
+        var probe = ProbeBox("Button", canvas.Transform, 100, 100);
+        Host.Step();
+
+        var at = new Vector2(150, 150);
+        Host.Backend.Enqueue(InputEvent.PointerMove(at, pointer: 2));
+        Host.Backend.Enqueue(InputEvent.PointerDown(at, PointerButton.Left, pointer: 2));
+        Host.Backend.EnqueueFrameBreak();
+        Host.Backend.Enqueue(InputEvent.PointerUp(at, PointerButton.Left, pointer: 2));
+        Host.RunFrames(2);
+
+        Assert.Equal("", probe.Journal);
+        Assert.Null(Ui.Events.HoveredObject);
+    }
+
+    [Fact]
     public void Quick_second_clicks_count_up_and_a_pause_or_another_object_starts_again()
     {
         var canvas = NewCanvas();

@@ -10,8 +10,9 @@ public sealed record CommandLine
         Usage: gamehall [options]
 
         Options:
-          --headless          run without a window (the only mode for now)
+          --headless          run without a window (the default is the window, which needs a display)
           --frames N          exit after N frames
+          --screenshot FILE   save the window as a PNG after the last frame (not with --headless)
           --data-dir DIR      persistent data folder (preferences, logs, downloads);
                               default $XDG_DATA_HOME/gamehall or ~/.local/share/gamehall
           --config FILE       boot configuration (default: boot.json beside the executable)
@@ -22,6 +23,7 @@ public sealed record CommandLine
     public int? Frames { get; init; }
     public string? DataDir { get; init; }
     public string? ConfigPath { get; init; }
+    public string? ScreenshotPath { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Parses the arguments; false with a message for an unknown option or a missing or bad value.</summary>
@@ -58,10 +60,19 @@ public sealed record CommandLine
                     if (!TakeValue(args, ref i, arg, out var file, out error)) return false;
                     options = options with { ConfigPath = file };
                     break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, arg, out var shot, out error)) return false;
+                    options = options with { ScreenshotPath = shot };
+                    break;
                 default:
                     error = $"unknown option '{arg}'.";
                     return false;
             }
+        }
+        if (options.Headless && options.ScreenshotPath != null)
+        {
+            error = "--screenshot needs the window; it can not be combined with --headless.";
+            return false;
         }
         return true;
     }

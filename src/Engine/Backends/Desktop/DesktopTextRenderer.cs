@@ -40,6 +40,9 @@ public sealed class DesktopTextRenderer : IDisposable
             DrawLine(text, lines[i], new Vector2(position.X, position.Y + i * atlas.LineHeight), atlas, color);
     }
 
+    /// <summary>The page texture the last drawn glyph came from, with its solid texel (see <see cref="AtlasPage.SolidTexel"/>).</summary>
+    public (Texture2D Texture, AtlasRect Solid)? LastPage { get; private set; }
+
     /// <summary>Draws one line with its top-left corner at <paramref name="position"/>.</summary>
     public void DrawLine(string text, TextLine line, Vector2 position, GlyphAtlas atlas, Color color)
     {
@@ -57,7 +60,9 @@ public sealed class DesktopTextRenderer : IDisposable
                 var src = glyph.Source;
                 var source = new Rectangle(src.X, src.Y, src.Width, src.Height);
                 var dest = new Rectangle(penX + glyph.OffsetX, top + glyph.OffsetY, src.Width, src.Height);
-                Raylib.DrawTexturePro(textures.Page(glyph.Page), source, dest, Vector2.Zero, 0f, color);
+                var page = textures.Page(glyph.Page);
+                Raylib.DrawTexturePro(page, source, dest, Vector2.Zero, 0f, color);
+                LastPage = (page, atlas.Pages[glyph.Page].SolidTexel);
             }
             penX += TextLayout.Advance(atlas, rune.Value);
         }
@@ -74,5 +79,6 @@ public sealed class DesktopTextRenderer : IDisposable
     {
         foreach (var textures in m_Textures.Values) textures.Dispose();
         m_Textures.Clear();
+        LastPage = null;
     }
 }

@@ -105,6 +105,8 @@ public sealed class UiEventSystem
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
+            // The UI follows the mouse (pointer 0); further touch points are for code that reads them.
+            if (!e.IsPrimaryPointer) continue;
             switch (e.Kind)
             {
                 case InputEventKind.PointerMove:

@@ -15,7 +15,6 @@ internal sealed class PbField
     public bool HasPresence;           // proto2 singular, proto3 optional or oneof member: defaults are still written
     public string? DefaultText;
     public string? Oneof;
-    public int NameIndex;              // slot of the name string in the schema's Lua name table
     public PbMessage? Message;         // resolved after loading
     public PbEnum? Enum;
     public bool IsMap => Message?.IsMapEntry == true && Label == Label.Repeated;
@@ -41,8 +40,6 @@ internal sealed class PbField
         Type.Group => 3,
         _ => 0,
     };
-
-
 }
 
 internal sealed class PbMessage
@@ -52,8 +49,6 @@ internal sealed class PbMessage
     public bool IsMapEntry;
     public bool Proto3;
     public PbField[] Fields = [];
-    /// <summary>NameIndex of each field, in Fields order, for the batched native reads.</summary>
-    public int[] NameIndexes = [];
     public readonly Dictionary<string, PbField> ByName = new(StringComparer.Ordinal);
     public PbField?[] ByNumberDense = [];
     public readonly Dictionary<int, PbField> ByNumberSparse = new();
@@ -67,10 +62,6 @@ internal sealed class PbEnum
 {
     public string FullName = "";
     public string BaseName = "";
-    /// <summary>UTF-8 names with their numbers, scanned without making C# strings.</summary>
-    public (byte[] Name, int Number)[] Values = [];
-    /// <summary>Slot of each value's name in the Lua name table, by number.</summary>
-    public readonly Dictionary<int, int> NameIndex = new();
     public readonly Dictionary<string, int> ByName = new(StringComparer.Ordinal);
     public readonly Dictionary<int, string> ByNumber = new();
     public int First;
@@ -81,22 +72,13 @@ internal sealed class PbSchema
 {
     public readonly Dictionary<string, PbMessage> Messages = new(StringComparer.Ordinal);
     public readonly Dictionary<string, PbEnum> Enums = new(StringComparer.Ordinal);
-    public readonly List<string> FieldNames = new();
 
     public static string Normalize(string name) => name.StartsWith('.') ? name : "." + name;
 
     public PbMessage? Message(string name) => Messages.GetValueOrDefault(Normalize(name));
     public PbEnum? Enum(string name) => Enums.GetValueOrDefault(Normalize(name));
 
-    public static bool TryGetValue(PbEnum e, ReadOnlySpan<byte> name, out int number)
-    {
-        foreach (var (n, v) in e.Values)
-            if (name.SequenceEqual(n)) { number = v; return true; }
-        number = 0;
-        return false;
-    }
-
-    /// <summary>Adds every type of the set; returns the fields whose names must be added to the Lua name table.</summary>
+    /// <summary>Adds every type of the set.</summary>
     public void Load(byte[] descriptorSet)
     {
         var set = FileDescriptorSet.Parser.ParseFrom(descriptorSet);
@@ -124,8 +106,6 @@ internal sealed class PbSchema
             en.ByNumber.TryAdd(v.Number, v.Name);
         }
         en.First = e.Value.Count > 0 ? e.Value[0].Number : 0;
-        en.Values = e.Value.Select(v => (System.Text.Encoding.UTF8.GetBytes(v.Name), v.Number)).ToArray();
-        foreach (var (number, name) in en.ByNumber) en.NameIndex[number] = AddName(name);
         Enums[en.FullName] = en;
     }
 
@@ -145,7 +125,6 @@ internal sealed class PbSchema
                 TypeName = fd.TypeName ?? "",
                 DefaultText = fd.HasDefaultValue ? fd.DefaultValue : null,
                 Oneof = fd.HasOneofIndex && fd.OneofIndex < d.OneofDecl.Count ? d.OneofDecl[fd.OneofIndex].Name : null,
-                NameIndex = AddName(fd.Name),
             };
             f.WireType = f.ComputeWireType();
             f.Packable = f.WireType is 0 or 1 or 5;
@@ -165,11 +144,5 @@ internal sealed class PbSchema
         Messages[full] = m;
         foreach (var e in d.EnumType) AddEnum(full, e);
         foreach (var n in d.NestedType) AddMessage(full, n, proto3);
-    }
-
-    private int AddName(string name)
-    {
-        FieldNames.Add(name);
-        return FieldNames.Count; // 1-based, as in the Lua table
     }
 }

@@ -1,0 +1,172 @@
+using System.Numerics;
+using GameHall.Engine.Rendering;
+using GameHall.Engine.Text;
+using Raylib_cs;
+using EngineColor = GameHall.Engine.Rendering.Color;
+using RaylibColor = Raylib_cs.Color;
+using Font = GameHall.Engine.Text.Font;
+
+namespace GameHall.Engine.Backends.Desktop;
+
+/// <summary>
+/// Draws the UI's flat draw list with the desktop primitives: camera clears, rounded rectangles,
+/// texture parts (sliced images arrive as their nine parts), and text lines from the dynamic glyph atlases,
+/// each clipped to its command's clip rectangle with the scissor. The list is absolute (clips are already
+/// intersected), so the scissor is only changed when the clip does.
+/// </summary>
+public sealed class DrawListRenderer : IDisposable
+{
+    private readonly Dictionary<Font, DesktopTextRenderer> m_Text = new();
+    private readonly List<Font> m_GoneFonts = new();
+    private Rect m_Scissor;
+    private bool m_Scissoring;
+    private uint m_ShapesTexture;
+    private int m_ScreenWidth, m_ScreenHeight;
+
+    public DesktopTextureCache Textures { get; } = new();
+
+    /// <summary>Commands drawn in the last <see cref="Render"/>.</summary>
+    public int LastCommandCount { get; private set; }
+
+    /// <summary>Draws every command in order into the current frame (between begin and end of drawing).</summary>
+    public void Render(DrawList list, int screenWidth, int screenHeight)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        m_ScreenWidth = screenWidth;
+        m_ScreenHeight = screenHeight;
+        int drawn = 0;
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            if (Draw(commands[i])) drawn++;
+        }
+        EndClip();
+        // Back to raylib's own white texel before anything else draws or a page texture goes away.
+        UseShapesTexture(default, default);
+        LastCommandCount = drawn;
+        Textures.Sweep();
+        SweepFonts();
+    }
+
+    private bool Draw(in DrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case DrawCommandKind.Clear:
+                // A clear fills its viewport exactly; what was batched before it must reach the screen first.
+                Rlgl.DrawRenderBatchActive();
+                SetClip(c.Rect);
+                Raylib.ClearBackground(ToRaylib(c.Color));
+                return true;
+            case DrawCommandKind.Rect:
+                SetClip(c.Clip);
+                DesktopDraw.RoundedRect(ToRaylib(c.Rect), c.CornerRadius, ToRaylib(c.Color));
+                return true;
+            case DrawCommandKind.Texture:
+                if (c.Texture == null || !Textures.TryGet(c.Texture, out var gpu)) return false;
+                SetClip(c.Clip);
+                DesktopDraw.Texture(gpu, ToRaylib(SampledSource(c.Source, c.Rect, gpu.Width, gpu.Height)), ToRaylib(c.Rect), ToRaylib(c.Color));
+                return true;
+            case DrawCommandKind.Text:
+                if (c.Font is not { IsUnloaded: false } font || c.Text == null || c.TextLength <= 0) return false;
+                SetClip(c.Clip);
+                var atlas = font.Atlas(c.FontSize);
+                var text = TextFor(font);
+                text.DrawLine(c.Text, new TextLine(c.TextStart, c.TextLength, c.Rect.Width), c.Rect.Position, atlas, ToRaylib(c.Color));
+                // Shapes that follow draw from the same texture as this text, in the same draw call.
+                if (text.LastPage is { } page) UseShapesTexture(page.Texture, page.Solid);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void UseShapesTexture(Texture2D texture, AtlasRect solid)
+    {
+        if (texture.Id == m_ShapesTexture) return;
+        m_ShapesTexture = texture.Id;
+        // Id 0 restores raylib's default texel.
+        Raylib.SetShapesTexture(texture, new Rectangle(solid.X, solid.Y, solid.Width, solid.Height));
+    }
+
+    private DesktopTextRenderer TextFor(Font font)
+    {
+        if (!m_Text.TryGetValue(font, out var renderer)) m_Text[font] = renderer = new DesktopTextRenderer(font.Atlases);
+        return renderer;
+    }
+
+    /// <summary>The atlas textures of unloaded fonts go with them.</summary>
+    private void SweepFonts()
+    {
+        foreach (var font in m_Text.Keys)
+        {
+            if (font.IsUnloaded) m_GoneFonts.Add(font);
+        }
+        foreach (var font in m_GoneFonts)
+        {
+            m_Text[font].Dispose();
+            m_Text.Remove(font);
+        }
+        m_GoneFonts.Clear();
+    }
+
+    private void SetClip(Rect clip)
+    {
+        bool whole = clip.X <= 0 && clip.Y <= 0 && clip.XMax >= m_ScreenWidth && clip.YMax >= m_ScreenHeight;
+        if (whole)
+        {
+            EndClip();
+            return;
+        }
+        if (m_Scissoring && clip == m_Scissor) return;
+        m_Scissoring = true;
+        m_Scissor = clip;
+        // Whole pixels that cover the clip; BeginScissorMode flushes what was drawn under the previous one.
+        int x = (int)MathF.Floor(clip.X), y = (int)MathF.Floor(clip.Y);
+        int right = (int)MathF.Ceiling(clip.XMax), bottom = (int)MathF.Ceiling(clip.YMax);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+    }
+
+    private void EndClip()
+    {
+        if (!m_Scissoring) return;
+        m_Scissoring = false;
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// The source rectangle to sample. A stretched part of a texture (the middle of a sliced image, a
+    /// sprite from a sheet) would blend in the texels beyond its edge under bilinear filtering, so edges
+    /// inside the texture move in by half a texel along each axis that is stretched.
+    /// </summary>
+    internal static Rect SampledSource(Rect source, Rect dest, int textureWidth, int textureHeight)
+    {
+        float x0 = source.X, x1 = source.XMax, y0 = source.Y, y1 = source.YMax;
+        if (MathF.Abs(dest.Width - source.Width) > 0.5f && source.Width > 1)
+        {
+            if (x0 > 0) x0 += 0.5f;
+            if (x1 < textureWidth) x1 -= 0.5f;
+        }
+        if (MathF.Abs(dest.Height - source.Height) > 0.5f && source.Height > 1)
+        {
+            if (y0 > 0) y0 += 0.5f;
+            if (y1 < textureHeight) y1 -= 0.5f;
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    internal static RaylibColor ToRaylib(EngineColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RaylibColor(r, g, b, a);
+    }
+
+    private static Rectangle ToRaylib(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public void Dispose()
+    {
+        foreach (var renderer in m_Text.Values) renderer.Dispose();
+        m_Text.Clear();
+        Textures.Dispose();
+    }
+}
