@@ -140,7 +140,8 @@ public sealed partial class LuaComponent
     {
         string luaName = (userData as LuaLoadUserData)?.lua_name ?? string.Empty;
         // The name stays in the loading list: the group never reports finished.
-        Log.Error("OnLoadLuaAssetFailure assetName:" + assetName + " errorMessage：" + string.Format("Load lua file failed. The file is {0}. ", luaName) + errorMessage);
+        Log.Error("OnLoadLuaAssetFailure assetName:" + assetName + " errorMessage：" + string.Format("Load lua file failed. The file is {0}. ", luaName));
+        LogLoadFailureReason(assetName, status, errorMessage);
     }
 
     /// <summary>Whether every script requested for the group has arrived; false with an error for a group never requested.</summary>
@@ -217,8 +218,13 @@ public sealed partial class LuaComponent
     private void OnLoadTextAssetFailure(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
     {
         string name = (userData as DatatableLoadUserData)?.asset_name ?? assetName;
-        Log.Error(string.Format("Load text file failed. The file is {0}. ", name) + errorMessage);
+        Log.Error(string.Format("Load text file failed. The file is {0}. ", name));
+        LogLoadFailureReason(assetName, status, errorMessage);
     }
+
+    // The failure line above is the fixed text; what the resource manager said goes on a line of its own.
+    private static void LogLoadFailureReason(string assetName, LoadResourceStatus status, string errorMessage) =>
+        Log.Warning("Load asset '{0}' failure ({1}): {2}", assetName, status, errorMessage);
 
     public bool GetDatatableLoadFinish(string groupName) => IsFinished(m_DtLoading, groupName);
 
@@ -289,6 +295,12 @@ public sealed partial class LuaComponent
         if (resource == null)
         {
             Log.Error("Resource component is invalid.");
+            return;
+        }
+        // Names come from scripts too: an empty one fails like a missing asset instead of throwing into the caller.
+        if (string.IsNullOrEmpty(assetName))
+        {
+            callbacks.Failure?.Invoke(string.Empty, LoadResourceStatus.NotExist, "Asset name is invalid.", userData);
             return;
         }
         resource.LoadAsset(assetName, null, 0, callbacks, userData);

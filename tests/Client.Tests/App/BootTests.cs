@@ -9,6 +9,13 @@ namespace GameHall.Tests.App;
 [Collection(ProcessStatics.Name)]
 public class BootTests
 {
+    /// <summary>Both lines were logged, the first before the second.</summary>
+    private static void InOrder(List<string> messages, string first, string then)
+    {
+        int a = messages.IndexOf(first), b = messages.IndexOf(then);
+        Assert.True(a >= 0 && a < b, $"'{first}' at {a}, '{then}' at {b}");
+    }
+
     [Fact]
     public void UpdatableModeBootsThroughLaunchAndSplashToConnectServer()
     {
@@ -17,7 +24,7 @@ public class BootTests
 
         Assert.Equal(new[] { "ProcedureLaunch", "ProcedureSplash", "ProcedureConnectServer" }, client.EnteredProcedures());
         var messages = client.Messages.ToList();
-        Assert.True(messages.IndexOf("Init sound settings complete.") < messages.IndexOf("ProcedureLaunch OnLeave!"));
+        InOrder(messages, "Init sound settings complete.", "ProcedureLaunch OnLeave!");
         Assert.Contains("Updatable resource mode detected.", messages);
         // The connect procedure writes its progress lines at error level; the boot up to it writes none.
         Assert.DoesNotContain(client.Lines.TakeWhile(l => l.Message != "ProcedureConnectServer OnEnter!"), l => l.Type is LogType.Error or LogType.Exception);
@@ -30,7 +37,7 @@ public class BootTests
     public void NoStoredSettingsGiveQualityGoodAndUnmutedGroupsAtFullVolume()
     {
         using var client = new ClientHarness();
-        client.RunUntilProcedure<ProcedureSplash>(maxFrames: 5);
+        Assert.True(client.RunUntilProcedure<ProcedureSplash>(maxFrames: 5));
 
         Assert.Equal((int)QualityLevelType.Good, World.App.QualityLevel);
         var groups = GameEntry.Sound!.GetAllSoundGroups().Select(g => (g.Name, g.AgentCount, g.Mute, g.Volume)).OrderBy(g => g.Name);
@@ -84,7 +91,7 @@ public class BootTests
         Assert.Equal(path, client.EnteredProcedures());
         Assert.True(client.HasLine("Package resource mode detected."));
         var messages = client.Messages.ToList();
-        Assert.True(messages.IndexOf("Init resources complete.") < messages.IndexOf("ProcedureInitResources OnLeave!"));
+        InOrder(messages, "Init resources complete.", "ProcedureInitResources OnLeave!");
     }
 
     [Fact]
@@ -123,6 +130,19 @@ public class BootTests
         Assert.Equal((ServerType.NormalServer, 0, PlayerIdType.Normal, "", true, false, false),
             (b.ServerType, b.NetworkType, b.PlayerIdType, b.ServerIp, b.IsConnectNetwork, b.IsDownloadRsLocal, b.IsOutApp));
         Assert.Equal("kept", World.Prefs.GetString(Constant.Setting.AccountPhoneNo));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheOutOfAppSettingDecidesWhetherThePlatformBridgeIsMade(bool outApp)
+    {
+        using var client = new ClientHarness(config => { config.IsDebugMode = true; config.Debug.IsOutApp = outApp; });
+        client.Step();
+
+        Assert.Equal(outApp, PlatformComponent.sdkBase == null);
+        // Without a bridge the cached country answers; the bridge without an activity answers its own default.
+        Assert.Equal(outApp ? "CN" : "US", GameEntry.Platform!.GetCountry());
     }
 
     [Fact]

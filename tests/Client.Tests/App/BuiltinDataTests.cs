@@ -62,6 +62,15 @@ public sealed class BuiltinDataTests : IDisposable
         Assert.Empty(m_Log.Lines);
     }
 
+    [Fact]
+    public void BuildInfoKeysWrittenAsNullReadAsEmpty()
+    {
+        m_Builtin.BuildInfoTextAsset = new TextAsset("BuildInfo.json", """{"GameVersion":null,"ServerDns":null,"CheckVersionUrl":null}""");
+        m_Builtin.InitBuildInfo();
+        var info = m_Builtin.BuildInfo!;
+        Assert.Equal(("", "", ""), (info.GameVersion, info.ServerDns, info.CheckVersionUrl));
+    }
+
     private const string Dictionary =
         """
         <?xml version="1.0" encoding="utf-8"?>

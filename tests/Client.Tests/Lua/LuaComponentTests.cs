@@ -113,8 +113,29 @@ public sealed class LuaComponentTests : IDisposable
 
         Assert.False(Lua.GetLuaLoadFinish("0"));
         Assert.Equal(
-            "OnLoadLuaAssetFailure assetName:" + C + "Manager/NoClass.lua errorMessage：Load lua file failed. The file is Manager.NoClass. no asset '" + C + "Manager/NoClass.lua'",
+            "OnLoadLuaAssetFailure assetName:" + C + "Manager/NoClass.lua errorMessage：Load lua file failed. The file is Manager.NoClass. ",
             Assert.Single(m_Host.LinesSince(mark, LogType.Error)));
+        // What the resource manager said is kept, on a line of its own.
+        Assert.Contains("Load asset '" + C + "Manager/NoClass.lua' failure (NotExist): no asset '" + C + "Manager/NoClass.lua'",
+            m_Host.LinesSince(mark, LogType.Warning));
+    }
+
+    [Fact]
+    public void ScriptTablesThatFailToLoadKeepTheBaseGroupWaiting()
+    {
+        const string missing = "Assets/GameResources/Common/DataTables/Missing.txt";
+        AddBaseScripts((C + "DataTable/Load/table_loader.lua",
+            "DataTableLoader = {}\nfunction DataTableLoader.get_table_names() return { '" + missing + "', '' } end"));
+        LoadBase();
+        Lua.DoLuaFile("DataTable.Load.table_loader");
+        int mark = m_Host.Mark;
+
+        // A name the script got wrong, even an empty one, is a failed load like any other.
+        Lua.LoadBaseDataTables();
+        m_Host.Client.RunFrames(3);
+        Assert.False(Lua.GetDatatableLoadFinish("0"));
+        Assert.Equal(new[] { "Load text file failed. The file is . ", "Load text file failed. The file is " + missing + ". " },
+            m_Host.LinesSince(mark, LogType.Error).Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -205,7 +205,8 @@ public class EventSystemTests : UiFixture
         Host.Step();
         Assert.Same(popupBox, Ui.Raycast(new Vector2(50, 50)).Graphic);
         var order = Ui.DrawList.Commands.Select(c => c.Owner).ToList();
-        Assert.True(order.IndexOf(lowBox) < order.IndexOf(highBox) && order.IndexOf(highBox) < order.IndexOf(popupBox));
+        int[] at = new[] { lowBox, highBox, popupBox }.Select(b => order.IndexOf(b)).ToArray();
+        Assert.True(at[0] >= 0 && at[0] < at[1] && at[1] < at[2], string.Join(", ", at));
     }
 
     [Fact]
