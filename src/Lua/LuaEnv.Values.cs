@@ -65,7 +65,9 @@ public sealed unsafe partial class LuaEnv
         {
             if (t != LUA_TNUMBER) return null;
             object n = lua_isinteger(L, idx) != 0 ? (object)lua_tointeger(L, idx) : (object)lua_tonumber(L, idx);
-            return Convert.ChangeType(n, u, System.Globalization.CultureInfo.InvariantCulture);
+            // A number out of the target type's range counts as a value of another kind, never an exception.
+            try { return Convert.ChangeType(n, u, System.Globalization.CultureInfo.InvariantCulture); }
+            catch (OverflowException) { return null; }
         }
         if (typeof(Delegate).IsAssignableFrom(u)) return t == LUA_TFUNCTION ? ToDelegate(L, idx, u) : null;
         object? v = ToObject(L, idx);

@@ -54,6 +54,17 @@ public sealed class ConversionTests : IDisposable
         Assert.Equal(expected, Assert.Single(r));
     }
 
+    [Theory]
+    [InlineData("2^40 // 1")]
+    [InlineData("-2^40 // 1")]
+    [InlineData("1e300")]
+    public void NumbersOutOfTheTargetRangeReadAsAbsentNotAsAnException(string lua)
+    {
+        m_F.Run("big = " + lua);
+        Assert.Equal(default, m_F.Env.GetGlobal<int>("big"));
+        Assert.Null(m_F.Env.GetGlobal<int?>("big"));
+    }
+
     [Fact]
     public void TablesFunctionsAndHostObjectsComeBackAsHandlesAndObjects()
     {
