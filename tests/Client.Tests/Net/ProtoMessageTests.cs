@@ -92,12 +92,20 @@ public class ProtoMessageTests
     [InlineData("08 FF FF FF FF FF FF FF FF FF FF 01")] // varint longer than ten bytes
     [InlineData("12 05 31")]      // string longer than the input
     [InlineData("00 01")]         // tag 0
-    [InlineData("08 01 12 00 0C")] // stray end-group tag
     [InlineData("08 01 12 01 31 0B 08 01")] // group that never ends
     public void MalformedInputFailsWithAParseError(string hex)
     {
         var error = Assert.ThrowsAny<IOException>(() => CSVersionResourceCheck.ParseFrom(Hex.Bytes(hex)));
         Assert.True(error is InvalidProtocolBufferException or InvalidMessageException, error.GetType().Name);
+    }
+
+    [Fact]
+    public void AnEndGroupTagEndsTheMessage()
+    {
+        // 08 01 (device_type 1), 12 00 (empty version), 0C (end group), then bytes that would change device_type.
+        var message = CSVersionResourceCheck.ParseFrom(Hex.Bytes("08 01 12 00 0C 08 05"));
+        Assert.Equal(1, message.DeviceType);
+        Assert.Equal("", message.ClientVersion);
     }
 
     [Fact]

@@ -124,11 +124,8 @@ public abstract class GameBuilder<TMessage, TBuilder> : IMessageBuilder
                 }
             }
             if (tag == 0) throw new InvalidMessageException("Protocol message contained an invalid tag (zero).");
-            if (WireFormat.GetTagWireType(tag) == WireFormat.WireType.EndGroup)
-            {
-                // None of these messages is a group, so an end-group tag here closes nothing.
-                throw new InvalidMessageException("Protocol message end-group tag did not match expected tag.");
-            }
+            // An end-group tag ends the message; what follows it is not read.
+            if (WireFormat.GetTagWireType(tag) == WireFormat.WireType.EndGroup) break;
             MessageField<TMessage>? field = schema.FindByTag(tag);
             if (field == null)
             {
