@@ -7,6 +7,9 @@ public sealed class FsmManager : FrameworkModule
 {
     private readonly List<FsmBase> m_Fsms = new();
 
+    // Reused each frame so a state that makes or destroys machines can't disturb the pass, without a per-frame copy.
+    private readonly List<FsmBase> m_UpdateBuffer = new();
+
     public override int Priority => ModulePriority.Fsm;
 
     public int Count => m_Fsms.Count;
@@ -41,13 +44,20 @@ public sealed class FsmManager : FrameworkModule
 
     public override void Update(float elapseSeconds, float realElapseSeconds)
     {
-        foreach (var fsm in m_Fsms.ToArray())
+        m_UpdateBuffer.Clear();
+        m_UpdateBuffer.AddRange(m_Fsms);
+        try
         {
-            if (fsm.IsDestroyed) continue;
-            // One machine's failing state must not stop the others.
-            try { fsm.Update(elapseSeconds, realElapseSeconds); }
-            catch (Exception e) { EngineLog.LogException(e); }
+            for (int i = 0; i < m_UpdateBuffer.Count; i++)
+            {
+                var fsm = m_UpdateBuffer[i];
+                if (fsm.IsDestroyed) continue;
+                // One machine's failing state must not stop the others.
+                try { fsm.Update(elapseSeconds, realElapseSeconds); }
+                catch (Exception e) { EngineLog.LogException(e); }
+            }
         }
+        finally { m_UpdateBuffer.Clear(); }
     }
 
     public override void Shutdown()
