@@ -7,7 +7,8 @@ namespace GameHall.DevServer;
 /// The dev server's log: one "devserver" logger of Microsoft.Extensions.Logging, on the console by default
 /// (one line per entry, see <see cref="Logging.LogLineFormatter"/>). The server is a peer of the client and
 /// carries no client assembly, so it has its own log rather than the client framework's. Messages are
-/// composite-format templates ("{0}", "{1}", ...), so they also reach structured sinks with their values.
+/// message templates, so structured sinks get their values too; as in every message template the holes
+/// ("{0}", "{1}", ...) take the arguments in the order they appear, whatever their numbers say.
 /// </summary>
 internal static class Log
 {
