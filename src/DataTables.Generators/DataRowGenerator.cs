@@ -21,6 +21,7 @@ namespace GameHall.DataTables.Generators;
 public sealed class DataRowGenerator : IIncrementalGenerator
 {
     private const string RowAttribute = "GameHall.Framework.DataTable.DataRowAttribute";
+    private const string ColumnAttribute = "GameHall.Framework.DataTable.DataColumnAttribute";
     private const string DataTableExtension = "global::Game.DataTableExtension";
     private const string DataRowReader = "global::GameHall.Framework.DataTable.DataRowReader";
     private const string Schemas = "global::GameHall.ContentBuilder.Tables";
@@ -41,6 +42,15 @@ public sealed class DataRowGenerator : IIncrementalGenerator
         {
             foreach (var e in row.Errors) spc.ReportDiagnostic(Diagnostic.Create(s_BadDeclaration, e.ToLocation(), e.Message));
             if (row.Errors.Length == 0) spc.AddSource(Hint(row) + ".DataRow.g.cs", EmitParsers(row));
+        });
+
+        var strays = context.SyntaxProvider.ForAttributeWithMetadataName(
+            ColumnAttribute,
+            static (node, _) => node is PropertyDeclarationSyntax,
+            static (ctx, _) => RowDeclaration.StrayColumn((PropertyDeclarationSyntax)ctx.TargetNode));
+        context.RegisterSourceOutput(strays, static (spc, stray) =>
+        {
+            if (stray != null) spc.ReportDiagnostic(Diagnostic.Create(s_BadDeclaration, stray.ToLocation(), stray.Message));
         });
 
         var sources = context.AdditionalTextsProvider
@@ -66,7 +76,7 @@ public sealed class DataRowGenerator : IIncrementalGenerator
                 foreach (var e in row.Errors) spc.ReportDiagnostic(Diagnostic.Create(s_BadDeclaration, e.ToLocation(), e.Message));
                 ok &= row.Errors.Length == 0;
             }
-            foreach (var twice in declared.GroupBy(r => r.Table).Where(g => g.Count() > 1))
+            foreach (var twice in declared.Where(r => r.Errors.Length == 0).GroupBy(r => r.Table).Where(g => g.Count() > 1))
             {
                 spc.ReportDiagnostic(Diagnostic.Create(s_DuplicateTable, Location.None, twice.Key));
                 ok = false;

@@ -38,7 +38,7 @@ internal sealed class ColumnDeclaration
 }
 
 /// <summary>A mistake in a declaration, kept as plain values so that the model compares by value.</summary>
-internal sealed class DeclarationError
+internal sealed class DeclarationError : System.IEquatable<DeclarationError>
 {
     public DeclarationError(string message, string path, TextSpan span, LinePositionSpan lines)
     {
@@ -54,6 +54,10 @@ internal sealed class DeclarationError
     public LinePositionSpan Lines { get; }
 
     public Location ToLocation() => Location.Create(Path, Span, Lines);
+
+    public bool Equals(DeclarationError? other) => other != null && (Message, Path, Span) == (other.Message, other.Path, other.Span);
+    public override bool Equals(object? obj) => Equals(obj as DeclarationError);
+    public override int GetHashCode() => Message.GetHashCode() ^ Span.GetHashCode();
 }
 
 /// <summary>
@@ -85,14 +89,35 @@ internal sealed class RowDeclaration : System.IEquatable<RowDeclaration>
     public override bool Equals(object? obj) => Equals(obj as RowDeclaration);
     public override int GetHashCode() => m_Key.GetHashCode();
 
-    /// <summary>Every class in the tree marked [DataRow], read as declarations.</summary>
+    /// <summary>Every class in the tree marked [DataRow], read as declarations; a column outside one is an error.</summary>
     public static IEnumerable<RowDeclaration> ReadAll(SyntaxTree tree, System.Threading.CancellationToken cancel)
     {
         foreach (var cls in tree.GetRoot(cancel).DescendantNodes().OfType<ClassDeclarationSyntax>())
         {
-            if (cls.AttributeLists.SelectMany(l => l.Attributes).Any(a => IsNamed(a, RowAttributeName))) yield return Read(cls);
+            if (IsRowType(cls))
+            {
+                yield return Read(cls);
+                continue;
+            }
+            foreach (var property in cls.Members.OfType<PropertyDeclarationSyntax>())
+            {
+                var stray = StrayColumn(property);
+                if (stray != null) yield return new RowDeclaration { ClassName = cls.Identifier.ValueText, Errors = ImmutableArray.Create(stray), m_Key = "!" + stray.Message + stray.Path + stray.Span };
+            }
         }
     }
+
+    /// <summary>The error for a [DataColumn] property whose type is not a row type, which nothing would ever read.</summary>
+    public static DeclarationError? StrayColumn(PropertyDeclarationSyntax property)
+    {
+        if (property.Parent is ClassDeclarationSyntax cls && IsRowType(cls)) return null;
+        var attribute = property.AttributeLists.SelectMany(l => l.Attributes).FirstOrDefault(a => IsNamed(a, ColumnAttributeName));
+        if (attribute == null) return null;
+        string owner = property.Parent is BaseTypeDeclarationSyntax type ? type.Identifier.ValueText : "?";
+        return Error(attribute, $"column '{property.Identifier.ValueText}' is declared in '{owner}', which is not marked [DataRow]");
+    }
+
+    private static bool IsRowType(ClassDeclarationSyntax cls) => cls.AttributeLists.SelectMany(l => l.Attributes).Any(a => IsNamed(a, RowAttributeName));
 
     public static RowDeclaration Read(ClassDeclarationSyntax cls)
     {
@@ -145,10 +170,11 @@ internal sealed class RowDeclaration : System.IEquatable<RowDeclaration>
             errors.Add(Error(property.Type, $"column '{name}' has type '{property.Type}': a column is int, float, bool, string or IReadOnlyList<float>"));
             return null;
         }
-        bool settable = property.AccessorList?.Accessors.Any(a => a.IsKind(SyntaxKind.SetAccessorDeclaration)) == true;
-        if (!settable)
+        // Fields are read-only to everyone but the parser.
+        var setter = property.AccessorList?.Accessors.FirstOrDefault(a => a.IsKind(SyntaxKind.SetAccessorDeclaration));
+        if (setter == null || !setter.Modifiers.Any(SyntaxKind.PrivateKeyword) || property.Modifiers.Any(SyntaxKind.StaticKeyword))
         {
-            errors.Add(Error(property.Identifier, $"column '{name}' needs a setter (private set) for the parser"));
+            errors.Add(Error(property.Identifier, $"column '{name}' must be an instance property with a private setter (private set) for the parser"));
             return null;
         }
 

@@ -45,7 +45,10 @@ public class DataRowGeneratorTests
     public static TheoryData<string, string> Mistakes => new()
     {
         { Row("[DataColumn(3)] public double Size { get; private set; }"), "column 'Size' has type 'double': a column is int, float, bool, string or IReadOnlyList<float>" },
-        { Row("[DataColumn(3)] public int Size { get; }"), "column 'Size' needs a setter (private set) for the parser" },
+        { Row("[DataColumn(3)] public int Size { get; }"), "column 'Size' must be an instance property with a private setter (private set) for the parser" },
+        { Row("[DataColumn(3)] public int Size { get; set; }"), "column 'Size' must be an instance property with a private setter (private set) for the parser" },
+        { Row("[DataColumn(3)] public int Size { get; init; }"), "column 'Size' must be an instance property with a private setter (private set) for the parser" },
+        { Row("[DataColumn(3)] public static int Size { get; private set; }"), "column 'Size' must be an instance property with a private setter (private set) for the parser" },
         { Row("[DataColumn(2)] public int Size { get; private set; }"), "column 'Size' reads text column 2: columns 0 to 2 hold the empty column, the id and a remark" },
         { Row("[DataColumn(3)] public int A { get; private set; }\n[DataColumn(3)] public int B { get; private set; }"), "text column 3 of 'B' is already the column of 'A'" },
         { Row("const int C = 3;\n[DataColumn(C)] public int A { get; private set; }"), "column 'A': the argument 'C' must be a literal (the content builder reads it from the source text)" },
@@ -54,6 +57,7 @@ public class DataRowGeneratorTests
         { Row("[DataColumn(3, ZeroMeansNone = true)] public int A { get; private set; }"), "column 'A': ZeroMeansNone needs References" },
         { Row("[DataColumn(3)] public int A { get; private set; }", "[DataRow]\npublic sealed class DRThing"), "row type 'DRThing' must be partial" },
         { Row("[DataColumn(3)] public int A { get; private set; }", "[DataRow]\npublic sealed partial class Thing"), "row type 'Thing' must be named DR followed by its table name" },
+        { Row("[DataColumn(3)] public int A { get; private set; }", "public sealed partial class DRThing"), "column 'A' is declared in 'DRThing', which is not marked [DataRow]" },
     };
 
     [Theory]

@@ -1,4 +1,6 @@
+using System.Reflection;
 using System.Text;
+using Game;
 using GameHall.ContentBuilder.Tables;
 using GameHall.Framework.DataTable;
 using GameHall.Tests.DataTable;
@@ -75,6 +77,36 @@ public class DeclaredColumnsTests
         Assert.Equal(0, table.Count);
         Assert.StartsWith("Can not parse data table string with exception '", Assert.Single(log.Lines).Message);
     }
+
+    /// <summary>
+    /// The builder reads the client's row sources as text; the compiler reads the same attributes into
+    /// the client. For every row type of the client the two readings give the same columns.
+    /// </summary>
+    [Fact]
+    public void EveryClientRowTypeHasTheBuildersSchemaOfItsCompiledColumns()
+    {
+        var rowTypes = typeof(DataTableExtension).Assembly.GetTypes()
+            .Where(t => t.GetCustomAttribute<DataRowAttribute>() != null).OrderBy(t => t.Name, StringComparer.Ordinal).ToArray();
+        Assert.Equal(TableSchemas.All.Select(t => "DR" + t.Name), rowTypes.Select(t => t.Name));
+        foreach (Type type in rowTypes)
+        {
+            Assert.Equal(type.FullName, DataTableExtension.GetDataRowType(DataTableExtension.DataRowClassPrefixName + type.Name[2..])?.FullName);
+            var compiled = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+                .Select(p => (Property: p, Column: p.GetCustomAttribute<DataColumnAttribute>()))
+                .Where(p => p.Column != null)
+                .OrderBy(p => p.Property.MetadataToken)
+                .Select(p => new ColumnSchema(p.Column!.TextColumn, p.Property.Name, KindOf(p.Property.PropertyType), p.Column.References, p.Column.ZeroMeansNone));
+            Assert.Equal([new ColumnSchema(1, "Id", ColumnType.Int32), .. compiled], TableSchemas.Find(type.Name[2..])!.Columns);
+        }
+    }
+
+    private static ColumnType KindOf(Type type) =>
+        type == typeof(int) ? ColumnType.Int32
+        : type == typeof(float) ? ColumnType.Float
+        : type == typeof(bool) ? ColumnType.Bool
+        : type == typeof(string) ? ColumnType.String
+        : type == typeof(IReadOnlyList<float>) ? ColumnType.FloatList
+        : throw new Xunit.Sdk.XunitException("no column kind for " + type);
 
     /// <summary>The fields of a fixture row, compared by value (the float list as an array).</summary>
     public sealed record Expected(int Id, float Weight, string Label, int AssetId, bool Enabled, float[] Steps, int Count)
