@@ -11,13 +11,14 @@ namespace Game;
 /// </summary>
 public static class ClientComponents
 {
-    /// <summary>Framework components in slot order (DataNode, Debugger, Download, Entity, FileSystem, Scene and
+    /// <summary>Framework components in slot order (DataNode, Debugger, Download, FileSystem, Scene and
     /// WebRequest take their places as they land).</summary>
     public static readonly Type[] Framework =
     {
         typeof(BaseComponent),
         typeof(ConfigComponent),
         typeof(DataTableComponent),
+        typeof(EntityComponent),
         typeof(EventComponent),
         typeof(FsmComponent),
         typeof(LocalizationComponent),
