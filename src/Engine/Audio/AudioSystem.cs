@@ -13,6 +13,7 @@ public sealed class AudioSystem
     private readonly List<AudioListener> m_Listeners = new();
     private IAudioOutput m_Output = SilentAudioOutput.Instance;
     private float m_MasterVolume = 1f;
+    private IMicrophone m_Microphone = NoMicrophone.Instance;
 
     /// <summary>The output; silent unless the backend provides one. Changing it moves every playing source over.</summary>
     public IAudioOutput Output
@@ -25,6 +26,13 @@ public sealed class AudioSystem
             foreach (var source in m_Active) source.DropVoice();
             m_Output = value;
         }
+    }
+
+    /// <summary>The capture device; none unless the backend or a test sets one.</summary>
+    public IMicrophone Microphone
+    {
+        get => m_Microphone;
+        set => m_Microphone = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Volume of everything, 0..1.</summary>
@@ -69,6 +77,8 @@ public sealed class AudioSystem
     /// <summary>Play positions move on by the frame's unscaled seconds; held while the application is paused.</summary>
     internal void Advance(float seconds)
     {
+        try { m_Microphone.Update(seconds); }
+        catch (Exception e) { EngineLog.LogError($"Microphone: capture failed: {e.Message}"); }
         if (World.App.IsPaused || seconds <= 0f) return;
         // Backwards: a source that ends leaves the list by swapping the last one into its place.
         for (int i = m_Active.Count - 1; i >= 0; i--)

@@ -85,7 +85,11 @@ public sealed class FrameRunner
         m_Generation = World.Generation;
         World.Clock.BindRealTime(() => Backend.RealSeconds);
         World.App.UrlOpener = Backend.OpenUrl;
-        if (Backend is IAudioBackend audio) World.Audio.Output = audio.AudioOutput;
+        if (Backend is IAudioBackend audio)
+        {
+            World.Audio.Output = audio.AudioOutput;
+            if (audio.Microphone != null) World.Audio.Microphone = audio.Microphone;
+        }
         m_Screen = Backend.Screen;
         World.Display.Apply(m_Screen);
         m_Focus = true;

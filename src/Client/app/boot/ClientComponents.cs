@@ -31,7 +31,7 @@ public static class ClientComponents
         typeof(UIComponent),
     };
 
-    /// <summary>Game components in slot order (DownloadResource, GamePlay, Http and Microphone take their
+    /// <summary>Game components in slot order (DownloadResource, GamePlay and Http take their
     /// places as they land).</summary>
     public static readonly Type[] Game =
     {
@@ -41,6 +41,7 @@ public static class ClientComponents
         typeof(TimerComponent),
         typeof(PlatformComponent),
         typeof(LuaComponent),
+        typeof(MicrophoneComponent),
         typeof(InstantiateParentComponent),
     };
 

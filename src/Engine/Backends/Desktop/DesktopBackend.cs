@@ -56,6 +56,9 @@ public sealed class DesktopBackend : IHostBackend, IAudioBackend
     /// <summary>raylib's mixer when the sound device opened; otherwise (no device, or opened without audio) the silent output.</summary>
     public IAudioOutput AudioOutput { get; private set; } = SilentAudioOutput.Instance;
 
+    /// <summary>OpenAL capture; on the desktop recording needs no permission.</summary>
+    public IMicrophone? Microphone { get; } = new OpenAlMicrophone();
+
     /// <summary>Draws the UI's draw list each frame; its texture cache holds the engine textures' GPU copies.</summary>
     public DrawListRenderer Renderer { get; } = new();
 
