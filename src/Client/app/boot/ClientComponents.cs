@@ -11,13 +11,14 @@ namespace Game;
 /// </summary>
 public static class ClientComponents
 {
-    /// <summary>Framework components in slot order (DataNode, Debugger, Download, Entity, FileSystem, Scene and
+    /// <summary>Framework components in slot order (DataNode, Debugger, Download, FileSystem, Scene and
     /// WebRequest take their places as they land).</summary>
     public static readonly Type[] Framework =
     {
         typeof(BaseComponent),
         typeof(ConfigComponent),
         typeof(DataTableComponent),
+        typeof(EntityComponent),
         typeof(EventComponent),
         typeof(FsmComponent),
         typeof(LocalizationComponent),
@@ -30,7 +31,7 @@ public static class ClientComponents
         typeof(UIComponent),
     };
 
-    /// <summary>Game components in slot order (DownloadResource, GamePlay, Http and Microphone take their
+    /// <summary>Game components in slot order (DownloadResource, GamePlay and Http take their
     /// places as they land).</summary>
     public static readonly Type[] Game =
     {
@@ -40,6 +41,7 @@ public static class ClientComponents
         typeof(TimerComponent),
         typeof(PlatformComponent),
         typeof(LuaComponent),
+        typeof(MicrophoneComponent),
         typeof(InstantiateParentComponent),
     };
 
