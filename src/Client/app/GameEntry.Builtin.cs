@@ -1,13 +1,14 @@
 using GameHall.Framework;
 using GameHall.Framework.DataTable;
 using GameHall.Framework.Network;
+using GameHall.Framework.Scene;
 using GameHall.Framework.UI;
 
 namespace Game;
 
 public sealed partial class GameEntry
 {
-    // The framework slots, in look-up order. DataNode, Debugger, Download, FileSystem, Scene and
+    // The framework slots, in look-up order. DataNode, Debugger, Download, FileSystem and
     // WebRequest join here, in their places of this order, as their framework components land.
 
     public static BaseComponent? Base { get; private set; }
@@ -21,6 +22,7 @@ public sealed partial class GameEntry
     public static ObjectPoolComponent? ObjectPool { get; private set; }
     public static ProcedureComponent? Procedure { get; private set; }
     public static ResourceComponent? Resource { get; private set; }
+    public static SceneComponent? Scene { get; private set; }
     public static SettingComponent? Setting { get; private set; }
     public static SoundComponent? Sound { get; private set; }
     public static UIComponent? UI { get; private set; }
@@ -38,6 +40,7 @@ public sealed partial class GameEntry
         ObjectPool = Find<ObjectPoolComponent>();
         Procedure = Find<ProcedureComponent>();
         Resource = Find<ResourceComponent>();
+        Scene = Find<SceneComponent>();
         Setting = Find<SettingComponent>();
         Sound = Find<SoundComponent>();
         UI = Find<UIComponent>();
@@ -56,6 +59,7 @@ public sealed partial class GameEntry
         ObjectPool = null;
         Procedure = null;
         Resource = null;
+        Scene = null;
         Setting = null;
         Sound = null;
         UI = null;

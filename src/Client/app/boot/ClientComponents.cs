@@ -1,6 +1,7 @@
 using GameHall.Framework;
 using GameHall.Framework.DataTable;
 using GameHall.Framework.Network;
+using GameHall.Framework.Scene;
 using GameHall.Framework.UI;
 
 namespace Game;
@@ -11,7 +12,7 @@ namespace Game;
 /// </summary>
 public static class ClientComponents
 {
-    /// <summary>Framework components in slot order (DataNode, Debugger, Download, FileSystem, Scene and
+    /// <summary>Framework components in slot order (DataNode, Debugger, Download, FileSystem and
     /// WebRequest take their places as they land).</summary>
     public static readonly Type[] Framework =
     {
@@ -26,12 +27,13 @@ public static class ClientComponents
         typeof(ObjectPoolComponent),
         typeof(ProcedureComponent),
         typeof(ResourceComponent),
+        typeof(SceneComponent),
         typeof(SettingComponent),
         typeof(SoundComponent),
         typeof(UIComponent),
     };
 
-    /// <summary>Game components in slot order (DownloadResource, GamePlay and Http take their
+    /// <summary>Game components in slot order (DownloadResource and Http take their
     /// places as they land).</summary>
     public static readonly Type[] Game =
     {
@@ -41,6 +43,7 @@ public static class ClientComponents
         typeof(TimerComponent),
         typeof(PlatformComponent),
         typeof(LuaComponent),
+        typeof(GamePlayComponent),
         typeof(MicrophoneComponent),
         typeof(InstantiateParentComponent),
     };
