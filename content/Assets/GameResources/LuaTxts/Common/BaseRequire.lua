@@ -3,3 +3,7 @@
 require "Manager.LuaProtoManager"
 require "DataTable.Load.table_loader"
 require "Manager.GameCSFuncManager"
+require "Manager.LuaFormManager"
+require "Manager.LuaEntityManager"
+require "Manager.LuaAssetManager"
+require "Manager.GameFsmManager"
