@@ -97,19 +97,19 @@ public sealed class SceneChainRig : IDisposable
     public SceneChainRig(bool editorMode = true, Action<string>? changeContent = null)
     {
         CopyDirectory(Path.Combine(ContentFolders.Content, "Assets"), Path.Combine(m_Content.Path, "Assets"));
+        ContentRoot = Path.Combine(m_Content.Path, "Assets", "GameResources");
+        changeContent?.Invoke(ContentRoot);
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = GameHall.ContentBuilder.Program.Run(["protos", "--content", ContentFolders.Content, "--out", m_Content.Path], output, error);
+        int code = GameHall.ContentBuilder.Program.Run(["protos", "--content", m_Content.Path, "--out", m_Content.Path], output, error);
         Assert.True(code == 0, error.ToString());
-        Assert.Empty(TableCompiler.Check(ContentFolders.Content, out var tables));
+        Assert.Empty(TableCompiler.Check(m_Content.Path, out var tables));
         foreach (var table in tables)
         {
             string path = Path.Combine(m_Content.Path, table.OutputPath);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, table.Bytes);
         }
-        ContentRoot = Path.Combine(m_Content.Path, "Assets", "GameResources");
-        changeContent?.Invoke(ContentRoot);
 
         Client = new ClientHarness(c =>
         {
