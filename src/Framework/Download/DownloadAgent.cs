@@ -106,7 +106,8 @@ public sealed class DownloadAgent : IDisposable
     /// <summary>Drops the current task (after it ended or was removed); the temporary file of an unfinished one stays for the next attempt to replace.</summary>
     public void Reset()
     {
-        m_Helper.Reset();
+        // A task that ended has reset its helper already.
+        if (m_Task is { Status: DownloadTaskStatus.Doing }) m_Helper.Reset();
         CloseFile();
         m_Task = null;
         WaitTime = 0f;
