@@ -145,7 +145,7 @@ public sealed class HttpRequest : IDisposable
         {
             m_ContentLengthDelivered = true;
             long length = Interlocked.Read(ref m_ContentLength);
-            if (length >= 0 && !Deliver(h => h.ReceiveContentLength(length))) return IsDone;
+            if (length >= 0 && !Deliver(h => h.OnReceiveContentLength(length))) return IsDone;
         }
         // Read the flag before draining: bytes written before the reader finished are then all in the ring.
         bool finished = m_ReaderFinished;
@@ -164,7 +164,7 @@ public sealed class HttpRequest : IDisposable
             bool more;
             try
             {
-                more = handler.ReceiveData(buffer, count);
+                more = handler.OnReceiveData(buffer, count);
             }
             catch (Exception e)
             {
@@ -179,7 +179,7 @@ public sealed class HttpRequest : IDisposable
             }
         }
         if (!finished) return false;
-        if (m_ReaderResult == HttpResult.Success && handler != null && !Deliver(h => h.CompleteContent())) return IsDone;
+        if (m_ReaderResult == HttpResult.Success && handler != null && !Deliver(static h => h.OnCompleteContent())) return IsDone;
         Finish(m_ReaderResult, m_ReaderError);
         return true;
     }
