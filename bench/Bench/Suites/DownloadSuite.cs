@@ -21,6 +21,8 @@ public sealed class DownloadSuite : IBenchSuite
     public string Name => "download";
     public string Description => "200 MB over HTTPS from nginx: agent helper and download manager beside curl";
 
+    private static double s_SteadyBytesPerPiece;
+
     public int Run(string[] args)
     {
         int totalMb = Option(args, "--mb", 200);
@@ -63,6 +65,7 @@ public sealed class DownloadSuite : IBenchSuite
             var curlNull = new List<double>();
             var curlDisk = new List<double>();
             var agent = new List<(double Speed, double MainBytesPerPiece, double AllBytesPerPiece, long Pieces)>();
+            var steady = new List<double>();
             var manager = new List<(double Speed, double MainBytesPerPiece, double AllBytesPerPiece)>();
             for (int r = 0; r < rounds; r++)
             {
@@ -72,6 +75,7 @@ public sealed class DownloadSuite : IBenchSuite
                 curlDisk.Add(totalBytes / 1048576.0 / Curl(nginx, uris, curlOut, agents));
                 Directory.Delete(curlOut, true);
                 agent.Add(RunAgent(uris, agents) is var a ? (totalBytes / 1048576.0 / a.Seconds, a.Main / (double)a.Pieces, a.All / (double)a.Pieces, a.Pieces) : default);
+                steady.Add(s_SteadyBytesPerPiece);
                 string targets = Path.Combine(scratch, "targets-" + r);
                 var m = RunManager(uris, names, targets, agents, totalBytes);
                 manager.Add((totalBytes / 1048576.0 / m.Seconds, m.Main / (totalBytes / 4096.0), m.All / (totalBytes / 4096.0)));
@@ -84,7 +88,8 @@ public sealed class DownloadSuite : IBenchSuite
             Console.WriteLine($"  {"curl to files",-44} {cd,9:F0} MiB/s");
             Console.WriteLine($"  {"download manager (temporary file, move)",-44} {mg,9:F0} MiB/s  {mg / cd,5:F2}x curl");
             Console.WriteLine($"  {"agent: pieces per run",-44} {agent[0].Pieces,9:N0}");
-            Console.WriteLine($"  {"agent: main-thread bytes per piece",-44} {Median(agent.Select(x => x.MainBytesPerPiece)),9:F2}");
+            Console.WriteLine($"  {"agent: main-thread bytes per piece in a file",-44} {Median(steady),9:F2}");
+            Console.WriteLine($"  {"agent: main-thread bytes per piece, all in",-44} {Median(agent.Select(x => x.MainBytesPerPiece)),9:F2}");
             Console.WriteLine($"  {"agent: all threads bytes per piece",-44} {Median(agent.Select(x => x.AllBytesPerPiece)),9:F2}");
             Console.WriteLine($"  {"manager: main-thread bytes per 4 KiB",-44} {Median(manager.Select(x => x.MainBytesPerPiece)),9:F2}");
             Console.WriteLine($"  {"manager: all threads bytes per 4 KiB",-44} {Median(manager.Select(x => x.AllBytesPerPiece)),9:F2}");
@@ -129,16 +134,30 @@ public sealed class DownloadSuite : IBenchSuite
         using var host = new HeadlessHost(1.0 / 60);
         var next = 0;
         long received = 0, pieces = 0;
+        // Main-thread bytes between the first and the last piece of each file: the steady state, without per-request costs.
+        long within = 0, withinPieces = 0;
         int done = 0;
         var helpers = new List<ExtendWebRequestDownloadAgentHelper>();
         for (int i = 0; i < agents; i++)
         {
             var helper = new SceneObject("Helper " + i).AddComponent<ExtendWebRequestDownloadAgentHelper>();
-            helper.DownloadAgentHelperUpdateBytes += (_, e) => { received += e.Length; pieces++; };
+            long first = -1, last = 0, filePieces = 0;
+            helper.DownloadAgentHelperUpdateBytes += (_, e) =>
+            {
+                received += e.Length;
+                pieces++;
+                last = GC.GetAllocatedBytesForCurrentThread();
+                if (first < 0) first = last;
+                else filePieces++;
+            };
             helper.DownloadAgentHelperUpdateLength += (_, _) => { };
             helper.DownloadAgentHelperComplete += (_, _) =>
             {
                 helper.Reset();
+                within += last - first;
+                withinPieces += filePieces;
+                first = -1;
+                filePieces = 0;
                 done++;
                 if (next < uris.Count) helper.Download(uris[next++], null);
             };
@@ -153,6 +172,7 @@ public sealed class DownloadSuite : IBenchSuite
         double seconds = watch.Elapsed.TotalSeconds;
         long main = GC.GetAllocatedBytesForCurrentThread() - main0, all = GC.GetTotalAllocatedBytes(true) - all0;
         World.Reset();
+        s_SteadyBytesPerPiece = withinPieces > 0 ? within / (double)withinPieces : double.NaN;
         return (seconds, main, all, pieces);
     }
 

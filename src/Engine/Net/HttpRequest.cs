@@ -7,7 +7,7 @@ namespace GameHall.Engine.Net;
 /// read in large chunks (<see cref="HttpTransport.SocketReadSize"/>) into a ring; each <see cref="Poll"/>
 /// hands what has arrived to the body handler in pieces of at most the handler's buffer length, in that
 /// one buffer, and says whether the request is done. Nothing is allocated per piece.
-/// An answer of 400 or more is a protocol error; its body is not delivered.
+/// An answer of 400 or more, or a redirect that was not followed, is a protocol error; its body is not delivered.
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
@@ -253,7 +253,8 @@ public sealed class HttpRequest : IDisposable
             Interlocked.Exchange(ref m_ContentLength, response.Content.Headers.ContentLength ?? -1);
             m_ResponseCode = (int)response.StatusCode;
             m_HeadersArrived = true;
-            if ((int)response.StatusCode >= 400)
+            // A redirect still standing here was not followed (too many, or from https down to http): not the resource.
+            if ((int)response.StatusCode >= 300)
             {
                 m_ReaderError = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
                 m_ReaderResult = HttpResult.ProtocolError;

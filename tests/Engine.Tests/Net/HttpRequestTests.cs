@@ -81,6 +81,8 @@ public sealed class HttpRequestTests
     {
         { "HTTP/1.1 404 Not Found\r\nContent-Length: 5\r\n\r\n", ScriptedHttpPeer.Ascii("nope!"), HttpResult.ProtocolError, "HTTP/1.1 404 Not Found", 0 },
         { "HTTP/1.1 500 Internal Server Error\r\nContent-Length: 0\r\n\r\n", null, HttpResult.ProtocolError, "HTTP/1.1 500 Internal Server Error", 0 },
+        // A redirect the transport does not follow (no target) is not the resource.
+        { "HTTP/1.1 302 Found\r\nContent-Length: 4\r\n\r\n", ScriptedHttpPeer.Ascii("page"), HttpResult.ProtocolError, "HTTP/1.1 302 Found", 0 },
         // The body stops short of its announced length: the request is broken, whatever arrived was handed over.
         { "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n", new byte[500], HttpResult.ConnectionError, "", 500 },
         { "garbage that is no status line\r\n\r\n", null, HttpResult.ConnectionError, "", 0 },
