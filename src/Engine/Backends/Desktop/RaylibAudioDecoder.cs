@@ -8,6 +8,9 @@ namespace GameHall.Engine.Backends.Desktop;
 /// </summary>
 public sealed class RaylibAudioDecoder : ICompressedAudioDecoder
 {
+    // Decoding may come before any window: raylib's per-file INFO lines go nowhere, its warnings to the engine log.
+    static RaylibAudioDecoder() => RaylibLog.Install();
+
     public unsafe (float[] Samples, int Channels, int Frequency) Decode(string fileType, byte[] data)
     {
         var wave = Raylib.LoadWaveFromMemory(fileType, data);
