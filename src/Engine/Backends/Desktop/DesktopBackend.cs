@@ -44,7 +44,7 @@ public sealed class DesktopBackend : IHostBackend, IAudioBackend
     {
         options ??= new DesktopWindowOptions { VSync = false, TargetFps = 0 };
         DisplayCheck.EnsureDisplay();
-        RaylibLog.Install();
+        NativeLibraryLog.Install();
         var window = DesktopWindow.Open(options);
         var backend = new DesktopBackend(window);
         if (audio) backend.AudioOutput = DesktopAudioOutput.OpenOrSilent();
