@@ -83,7 +83,7 @@ public sealed class AudioSuite : IBenchSuite
     {
         // No OGG or MP3 encoder is installed here (raylib exports WAV and QOA only), so the 3-minute file is a WAV:
         // our own WAV reader, and the raylib path our OGG/MP3 decoding takes, each beside raylib's decoder alone.
-        RaylibLog.Install();
+        NativeLibraryLog.Install();
         var wav = Wav(180, 44100, 2);
         Console.WriteLine($"audio: decode of a 3-minute 44.1 kHz stereo 16-bit WAV ({wav.Length / 1e6:F1} MB), ms per decode");
         double raylib = Time(() => RaylibOnly(wav));

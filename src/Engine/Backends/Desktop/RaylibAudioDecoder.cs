@@ -9,7 +9,7 @@ namespace GameHall.Engine.Backends.Desktop;
 public sealed class RaylibAudioDecoder : ICompressedAudioDecoder
 {
     // Decoding may come before any window: raylib's per-file INFO lines go nowhere, its warnings to the engine log.
-    static RaylibAudioDecoder() => RaylibLog.Install();
+    static RaylibAudioDecoder() => NativeLibraryLog.Install();
 
     public unsafe (float[] Samples, int Channels, int Frequency) Decode(string fileType, byte[] data)
     {
