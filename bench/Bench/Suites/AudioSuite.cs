@@ -81,8 +81,9 @@ public sealed class AudioSuite : IBenchSuite
 
     private static void Decode()
     {
-        // No OGG or MP3 encoder is installed here (raylib exports WAV and QOA only), so the 3-minute file is a WAV:
-        // our own WAV reader, and the raylib path our OGG/MP3 decoding takes, each beside raylib's decoder alone.
+        // No OGG or MP3 encoder is installed here (raylib exports WAV and QOA only), so the 3-minute files are a WAV
+        // (our own WAV reader, and the raylib path our OGG/MP3 decoding takes) and an MP3 of silent frames written
+        // by hand, each beside raylib's decoder alone.
         NativeLibraryLog.Install();
         var wav = Wav(180, 44100, 2);
         Console.WriteLine($"audio: decode of a 3-minute 44.1 kHz stereo 16-bit WAV ({wav.Length / 1e6:F1} MB), ms per decode");
@@ -92,11 +93,26 @@ public sealed class AudioSuite : IBenchSuite
         Console.WriteLine($"  {"raylib LoadWaveFromMemory alone",-36} {raylib,9:F1} ms");
         Console.WriteLine($"  {"ours, WAV reader (to float clip)",-36} {ours,9:F1} ms {ours / raylib,6:F2}×");
         Console.WriteLine($"  {"ours, raylib path (OGG/MP3 route)",-36} {viaRaylib,9:F1} ms {viaRaylib / raylib,6:F2}×");
+
+        // The one compressed file that can be written without an encoder: silent MPEG-1 Layer III frames.
+        const int size = 417;
+        var mp3 = new byte[180 * 44100 / 1152 * size];
+        for (int f = 0; f < mp3.Length / size; f++)
+        {
+            mp3[f * size] = 0xFF;
+            mp3[f * size + 1] = 0xFB;
+            mp3[f * size + 2] = 0x90;
+        }
+        Console.WriteLine($"audio: decode of a 3-minute 128 kbit/s MP3 of silent frames ({mp3.Length / 1e6:F1} MB), ms per decode");
+        double mp3Raylib = Time(() => RaylibOnly(mp3, ".mp3"));
+        double mp3Ours = Time(() => AudioClipDecoder.Decode("m.mp3", ".mp3", mp3));
+        Console.WriteLine($"  {"raylib LoadWaveFromMemory alone",-36} {mp3Raylib,9:F1} ms");
+        Console.WriteLine($"  {"ours, to float clip",-36} {mp3Ours,9:F1} ms {mp3Ours / mp3Raylib,6:F2}×");
     }
 
-    private static unsafe object? RaylibOnly(byte[] data)
+    private static unsafe object? RaylibOnly(byte[] data, string type = ".wav")
     {
-        var wave = Raylib.LoadWaveFromMemory(".wav", data);
+        var wave = Raylib.LoadWaveFromMemory(type, data);
         uint frames = wave.SampleCount;
         Raylib.UnloadWave(wave);
         return frames;
