@@ -131,6 +131,22 @@ public class SoundHelperTests : SoundClientFixture
         helper.SceneObject.SetActive(true);
     }
 
+    [Fact]
+    public void While_the_application_is_paused_a_stopped_source_is_not_reported_as_ended()
+    {
+        int id = Sound.PlaySound3("Assets/GameResources/Music/Hall.wav", 0, true, 1f, 0f, "Sound");
+        Client.Step();
+        var source = SourceOf(id);
+        Client.Host.Backend.IsPaused = true;
+        Client.Step();
+        source.Stop();
+        Client.RunFrames(3);
+        Assert.NotNull(Sound.GetSoundAgent(id));
+        Client.Host.Backend.IsPaused = false;
+        Client.RunFrames(2);
+        Assert.Null(Sound.GetSoundAgent(id));
+    }
+
     [Theory]
     [InlineData(10, 118)]
     [InlineData(0, 128)]
