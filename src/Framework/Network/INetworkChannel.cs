@@ -50,6 +50,14 @@ public interface INetworkChannel
     /// <summary>Connects a WebSocket channel to a ws:// or wss:// URL.</summary>
     void Connect(string url);
 
+    /// <summary>
+    /// A connect attempt whose endpoint the caller could not produce (no address known yet, a name where
+    /// an address belongs). Like a connect it replaces the current connection, and its failure is raised
+    /// as a connect error in the next update, exactly as a connect the transport could not make: whoever
+    /// retries on errors retries this too, from the error's handler.
+    /// </summary>
+    void FailConnect(string message);
+
     /// <summary>Closes the connection; a connected channel raises its closed event.</summary>
     void Close();
 

@@ -116,6 +116,13 @@ internal sealed class NetworkChannel : INetworkChannel
         Start(new WebSocketChannelConnection(this, generation, uri));
     }
 
+    public void FailConnect(string message)
+    {
+        int generation = BeginConnect();
+        if (generation < 0) return;
+        Fail(generation, NetworkErrorCode.ConnectError, message ?? string.Empty);
+    }
+
     public void Close()
     {
         bool wasConnected = m_Connected;
