@@ -40,6 +40,8 @@ public sealed class FrameRunner
     public bool Step()
     {
         if (HasQuit) return false;
+        // Whoever steps the frames is the main thread.
+        MainThread.Record();
         if (m_Generation != World.Generation) Bind();
         var frame = World.Frame;
 
