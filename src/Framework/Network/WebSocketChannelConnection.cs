@@ -13,12 +13,19 @@ internal sealed class WebSocketChannelConnection : ChannelConnection
 
     private readonly Uri m_Uri;
     private readonly ClientWebSocket m_Socket = new();
+    private volatile string? m_CertificateRefusal;
 
     public WebSocketChannelConnection(NetworkChannel channel, int generation, Uri uri) : base(channel, generation)
     {
         m_Uri = uri;
         if (uri.Scheme == Uri.UriSchemeWss)
-            m_Socket.Options.RemoteCertificateValidationCallback = channel.Manager.CertificateValidator.Validate;
+        {
+            m_Socket.Options.RemoteCertificateValidationCallback = (_, certificate, chain, errors) =>
+            {
+                m_CertificateRefusal = channel.Manager.CertificateValidator.Refusal(certificate, chain, errors, uri.IdnHost);
+                return m_CertificateRefusal == null;
+            };
+        }
     }
 
     public override bool OnePacketPerMessage => true;
@@ -39,7 +46,9 @@ internal sealed class WebSocketChannelConnection : ChannelConnection
             }
             catch (Exception e) when (!IsDisposed && e is WebSocketException or IOException or System.Net.Http.HttpRequestException)
             {
-                PostError(NetworkErrorCode.ConnectError, e);
+                if (m_CertificateRefusal is { } refusal)
+                    Post(ChannelNoticeKind.Error, NetworkErrorCode.ConnectError, SocketErrorOf(e), "TLS handshake failed: certificate refused, " + refusal);
+                else PostError(NetworkErrorCode.ConnectError, e);
                 return;
             }
         }
