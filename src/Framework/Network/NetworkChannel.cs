@@ -198,10 +198,14 @@ internal sealed class NetworkChannel : INetworkChannel
         if (m_Connected) FlushSends();
     }
 
-    /// <summary>Closes without events, tells the helper, and drops what is queued.</summary>
-    public void Shutdown()
+    /// <summary>
+    /// Closes without events, tells the helper, and drops what is queued. The returned task ends when
+    /// the transport has finished closing (a WebSocket's Close frame exchange, bounded).
+    /// </summary>
+    public Task Shutdown()
     {
-        if (m_Shutdown) return;
+        if (m_Shutdown) return Task.CompletedTask;
+        var connection = m_Connection;
         EndConnection(quiet: true);
         m_Shutdown = true;
         try { Helper.Shutdown(); }
@@ -211,6 +215,7 @@ internal sealed class NetworkChannel : INetworkChannel
         m_Notices.Clear();
         m_Handlers.Clear();
         m_DefaultHandler = null;
+        return connection?.Closing ?? Task.CompletedTask;
     }
 
     /// <summary>Ends the current connection (if any) and starts a new generation; -1 once shut down.</summary>
