@@ -19,7 +19,7 @@ internal sealed class WebSocketChannelConnection : ChannelConnection
 
     private readonly Uri m_Uri;
     private readonly TaskCompletionSource m_ReceiveEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private Task m_SendLoop = Task.CompletedTask;
+    private volatile Task m_SendLoop = Task.CompletedTask;
     private Task m_Closing = Task.CompletedTask;
     private readonly ClientWebSocket m_Socket = new();
     private volatile string? m_CertificateRefusal;
