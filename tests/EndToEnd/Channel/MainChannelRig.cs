@@ -192,7 +192,7 @@ public sealed class MainChannelRig : IAsyncDisposable
         for (int i = 0; i < frames; i++)
         {
             Assert.True(Client.Step(), "the client quit");
-            Thread.Sleep(5);
+            Thread.Sleep(10);
         }
     }
 

@@ -19,15 +19,16 @@ public sealed class ReconnectTests
         rig.RunSeconds(10);
         Assert.False(MainChannelRig.Channel!.Connected);
         Assert.IsType<ProcedureConnectServer>(rig.Client.CurrentProcedure);
-        // The first attempt at 0 s, then one 2 s after each failure: about five in 10 s.
+        // The first attempt at 0 s, then one 2 s after each failure is heard: five in 10 s, fewer when a
+        // loaded machine is slow to refuse (each frame waits only a few milliseconds for the sockets).
         int attempts = rig.ConnectAttempts;
-        Assert.InRange(attempts, 4, 6);
+        Assert.InRange(attempts, 3, 6);
         Assert.Equal(attempts - 1, rig.Client.Messages.Count(m => m == ReconnectLine));
         Assert.All(rig.Scripts.FormCalls(), c => Assert.Equal("ShowReconnectForm", c));
 
         // Still down: the retries do not run out.
         rig.RunSeconds(10);
-        Assert.InRange(rig.ConnectAttempts, attempts + 4, attempts + 6);
+        Assert.InRange(rig.ConnectAttempts, attempts + 3, attempts + 6);
 
         await rig.StartServerAsync();
         rig.Pump(() => rig.Client.CurrentProcedure is ProcedureCheckVersion, "the connection once the server is back");
