@@ -36,22 +36,159 @@ public class PreferenceStoreTests : WorldFixture
         Assert.Equal(0, new PreferenceStore(PrefsPath).Count);
     }
 
-    [Fact]
-    public void ACorruptFileIsLoggedKeptAsideAndTheStoreStartsEmpty()
+    /// <summary>Broken files of every kind: what the store starts with, and whether the file was kept aside whole.</summary>
+    public static TheoryData<string, string, string> BrokenFiles => new()
     {
-        File.WriteAllText(PrefsPath, "{\"a\": {\"type\": \"int\", \"value\": 1}, \"b\": ");
-        var prefs = new PreferenceStore(PrefsPath);
-        Assert.Equal(0, prefs.Count);
-        Assert.True(LoggedError("could not be read"));
-        Assert.Equal("{\"a\": {\"type\": \"int\", \"value\": 1}, \"b\": ", File.ReadAllText(PrefsPath + ".corrupt"));
+        // case, file text ("" with a special case name), keys the store starts with
+        { "not JSON", "{\"a\": {\"type\": \"int\", \"value\": 1}, \"b\": ", "" },
+        { "empty file", "", "" },
+        { "top level not an object", "[1, 2]", "" },
+        { "invalid UTF-8", "\u00ff\u00fe{}", "" },
+        { "lone surrogate escape in a key", "{\"\\ud800\": {\"type\": \"string\", \"value\": \"x\"}, \"ok\": {\"type\": \"int\", \"value\": 1}}", "ok" },
+        { "lone surrogate escape in a value", "{\"k\": {\"type\": \"string\", \"value\": \"a\\udc00\"}, \"ok\": {\"type\": \"int\", \"value\": 1}}", "ok" },
+        { "malformed entries", "{\"ok\": {\"type\": \"int\", \"value\": 1}, \"b\": {\"type\": \"int\", \"value\": \"x\"}, \"c\": 5}", "ok" },
+        { "sealed value and no key file", "{\"pw\": {\"type\": \"secret\", \"value\": \"AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA\"}, \"ok\": {\"type\": \"int\", \"value\": 1}}", "ok" },
+        { "FIFO", "", "" },
+        { "directory", "", "" },
+    };
 
-        // One bad entry loses only itself.
-        File.WriteAllText(PrefsPath, "{\"a\": {\"type\": \"int\", \"value\": 1}, \"b\": {\"type\": \"int\", \"value\": \"x\"}, \"c\": 5}");
-        prefs = new PreferenceStore(PrefsPath);
-        Assert.Equal(1, prefs.GetInt("a"));
-        Assert.Equal(1, prefs.Count);
-        Assert.True(LoggedError("'b'"));
-        Assert.True(LoggedError("'c'"));
+    [Theory]
+    [MemberData(nameof(BrokenFiles), DisableDiscoveryEnumeration = true)]
+    public void ABrokenFileNeverCrashesTheStartAndIsKeptAsideWhole(string kind, string text, string keys)
+    {
+        byte[]? original = null;
+        if (kind == "FIFO")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", PrefsPath)!;
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        else if (kind == "directory") Directory.CreateDirectory(Path.Combine(PrefsPath, "inside"));
+        else
+        {
+            // Latin-1 so that "\u00ff" in the table is one raw byte, as a damaged file holds it.
+            original = text.All(c => c < 0x100) ? System.Text.Encoding.Latin1.GetBytes(text) : System.Text.Encoding.UTF8.GetBytes(text);
+            File.WriteAllBytes(PrefsPath, original);
+        }
+
+        var prefs = new PreferenceStore(PrefsPath);
+        Assert.Equal(keys.Split(',', StringSplitOptions.RemoveEmptyEntries), prefs.Keys.OrderBy(k => k, StringComparer.Ordinal));
+
+        var aside = Directory.GetFileSystemEntries(DataPath, "prefs.json.corrupt-*");
+        Assert.Single(aside);
+        Assert.True(LoggedError("is kept as '" + aside[0] + "'"));
+        if (original != null) Assert.Equal(original, File.ReadAllBytes(aside[0]));
+        Assert.False(PrivateFiles.Exists(PrefsPath));
+
+        // What was read is written again, and the next start reads it cleanly.
+        Assert.True(prefs.Save());
+        Logged.Clear();
+        Assert.Equal(prefs.Count, new PreferenceStore(PrefsPath).Count);
+        Assert.False(LoggedError(""));
+    }
+
+    [Fact]
+    public void EachCorruptionIsKeptUnderANewNameAndNoneOverwritesAnEarlierOne()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            File.WriteAllText(PrefsPath, "broken " + i);
+            Assert.Equal(0, new PreferenceStore(PrefsPath).Count);
+        }
+        var kept = Directory.GetFiles(DataPath, "prefs.json.corrupt-*").Select(File.ReadAllText).OrderBy(t => t);
+        Assert.Equal(new[] { "broken 0", "broken 1", "broken 2" }, kept);
+    }
+
+    [Fact]
+    public void AFileThatCanNotBeKeptAsideStaysWholeWithNoFalseKeptLineAndIsNotSavedOver()
+    {
+        // A name at the file system's limit: no longer name beside it can be made, so the move aside fails.
+        string path = Path.Combine(DataPath, new string('p', 250) + ".json");
+        File.WriteAllText(path, "{ broken");
+        var prefs = new PreferenceStore(path);
+        Assert.Equal(0, prefs.Count);
+        Assert.True(LoggedError("could not be kept aside"));
+        Assert.False(LoggedError("is kept as '"));
+
+        prefs.SetInt("new", 1);
+        Assert.False(prefs.Save());
+        Assert.Equal("{ broken", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(DataPath));
+    }
+
+    public static TheoryData<string, string, string> RefusedValues => new()
+    {
+        { "value too long", "k", new string('x', PreferenceStore.MaxValueLength + 1) },
+        { "unpaired high surrogate in the value", "k", "ab\ud800" },
+        { "unpaired low surrogate in the value", "k", "\udc00ab" },
+        { "unpaired surrogate in the key", "k\ud800", "v" },
+        { "key too long", new string('k', PreferenceStore.MaxKeyLength + 1), "v" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedValues), DisableDiscoveryEnumeration = true)]
+    public void AValueTheStoreCanNotHoldIsRefusedAtTheSetterAndNothingChanges(string kind, string key, string value)
+    {
+        var prefs = World.Prefs;
+        prefs.SetString("k", "before");
+        Assert.True(prefs.Save());
+
+        var e = Assert.Throws<ArgumentException>(() => prefs.SetString(key, value));
+        Assert.Contains("can not be stored", e.Message);
+        Assert.True(e.Message.Length < 400, "the message is one clear line, not the value");
+        Assert.Equal("before", prefs.GetString("k"));
+        Assert.False(prefs.IsDirty, kind);
+        Assert.True(prefs.Save());
+        Assert.Equal("before", new PreferenceStore(PrefsPath).GetString("k"));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+    }
+
+    [Fact]
+    public void TheStoreAsAWholeHasALimitSoTheFileStaysReadable()
+    {
+        var prefs = World.Prefs;
+        string big = new string('v', PreferenceStore.MaxValueLength);
+        int fits = (int)(PreferenceStore.MaxTotalLength / (big.Length + 2));
+        for (int i = 0; i < fits; i++) prefs.SetString("k" + i.ToString("00"), big);
+        Assert.Throws<ArgumentException>(() => prefs.SetString("one-more", big));
+        // Replacing a value frees its room first.
+        prefs.SetString("k00", "small");
+        prefs.SetString("one-more", big);
+        Assert.True(prefs.Save());
+        Assert.Equal(big, new PreferenceStore(PrefsPath).GetString("one-more"));
+    }
+
+    [Fact]
+    public void ChangesAreSavedAtTheEndOfAFrameAtMostOnceASecond()
+    {
+        // Frames of 0.1 s. The first change after a quiet time is on disk at the end of its frame.
+        World.Prefs.SetInt("volume", 1);
+        Host.Step();
+        Assert.Equal(1, new PreferenceStore(PrefsPath).GetInt("volume"));
+
+        // A burst of changes (a slider dragged) is written together, within about a second.
+        int saved = 0;
+        for (int v = 2; v <= 30; v++)
+        {
+            World.Prefs.SetInt("volume", v);
+            Host.Step();
+            if (new PreferenceStore(PrefsPath).GetInt("volume") == v) saved++;
+        }
+        Assert.InRange(saved, 2, 4);
+        Host.RunFrames(11);
+        Assert.Equal(30, new PreferenceStore(PrefsPath).GetInt("volume"));
+        Assert.False(World.Prefs.IsDirty);
+    }
+
+    [Fact]
+    public void AStoreNobodyUsesReadsAndMovesNothing()
+    {
+        File.WriteAllText(PrefsPath, "{ broken");
+        World.Reset(new WorldOptions { PersistentDataPath = DataPath });
+        Host.RunFrames(3);
+        Assert.Equal("{ broken", File.ReadAllText(PrefsPath));
+        Assert.Empty(Directory.GetFiles(DataPath, "prefs.json.corrupt-*"));
+        Assert.Empty(Logged);
     }
 
     [Fact]
@@ -71,6 +208,8 @@ public class PreferenceStoreTests : WorldFixture
         prefs.SetInt("kept", 2);
         Assert.False(prefs.Save());
         Assert.True(LoggedError("could not be saved"));
+        Assert.True(Directory.Exists(PrefsPath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(DataPath, "*.tmp"));
         Assert.True(prefs.IsDirty);
         Assert.Equal(2, prefs.GetInt("kept"));
         Assert.Equal(1, new PreferenceStore(PrefsPath).GetInt("kept"));

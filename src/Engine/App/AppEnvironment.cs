@@ -20,7 +20,7 @@ public sealed class AppEnvironment
         QualityLevelNames = options.QualityLevelNames ?? new[] { "Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic" };
         m_QualityLevel = Math.Min(3, QualityLevelNames.Count - 1);
         UrlOpener = url => SystemUrlOpener.Open(url, Platform);
-        Directory.CreateDirectory(PersistentDataPath);
+        PrivateFiles.EnsurePrivateFolder(PersistentDataPath);
     }
 
     /// <summary>Writable folder that outlives the process: preferences, logs, downloaded resources.</summary>
