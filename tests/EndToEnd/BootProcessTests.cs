@@ -87,4 +87,30 @@ public sealed class BootProcessTests : IDisposable
         Assert.Equal(1, missing.ExitCode);
         Assert.Contains("Can not read boot configuration", missing.Err);
     }
+
+    /// <summary>A configuration that can not be used stops the executable before anything starts: one line, exit 1, no data folder.</summary>
+    [Theory]
+    [InlineData("{ \"framework\": null }", "\"framework\" is null")]
+    [InlineData("{}", "\"procedures\" lists no procedure")]
+    [InlineData("{ \"framework\": { \"uiGroupHelper\": \"Game.GameEntry\" }, \"procedures\": [\"Game.ProcedureLaunch\"] }", "\"framework.uiGroupHelper\"")]
+    [InlineData("{ \"framework\": { \"logHelper\": \"Game.NoLog\" }, \"procedures\": [\"Game.ProcedureLaunch\"] }", "\"framework.logHelper\" names 'Game.NoLog'")]
+    public void AnUnusableBootConfigurationIsOneLineOnStderrAndExitCodeOne(string text, string fragment)
+    {
+        string config = Path.Combine(Path.GetTempPath(), "gamehall-e2e-boot-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(config, text);
+        try
+        {
+            var run = Run("--headless", "--frames", "2", "--data-dir", m_DataDir, "--config", config);
+            Assert.Equal(1, run.ExitCode);
+            var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.StartsWith("gamehall: Boot configuration", lines[0]);
+            Assert.Contains(fragment, lines[0]);
+            Assert.False(Directory.Exists(m_DataDir));
+        }
+        finally
+        {
+            File.Delete(config);
+        }
+    }
 }
