@@ -227,4 +227,118 @@ public class PreferenceStoreTests : WorldFixture
         Host.Step();
         Assert.Equal("y", new PreferenceStore(PrefsPath).GetString("on-quit"));
     }
+
+    private static bool Holds(byte[] haystack, string text) =>
+        haystack.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(text)) >= 0
+        || haystack.AsSpan().IndexOf(System.Text.Encoding.Unicode.GetBytes(text)) >= 0;
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void SecretValuesAreEncryptedAtRestAndReadBackTransparently()
+    {
+        PreferenceStore.SecretKeys = k => k == "pw";
+        try
+        {
+            var prefs = World.Prefs;
+            prefs.SetString("pw", "hunter2-secret");
+            prefs.SetString("name", "visible");
+            Assert.True(prefs.Save());
+
+            byte[] file = File.ReadAllBytes(PrefsPath);
+            Assert.False(Holds(file, "hunter2"));
+            Assert.True(Holds(file, "visible"));
+            Assert.True(Holds(file, "\"secret\""));
+            Assert.Equal(32, File.ReadAllBytes(prefs.KeyFilePath).Length);
+            Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(prefs.KeyFilePath));
+            Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(PrefsPath));
+
+            var again = new PreferenceStore(PrefsPath);
+            Assert.Equal("hunter2-secret", again.GetString("pw"));
+            Assert.False(again.IsDirty);
+            Assert.DoesNotContain(Logged, l => l.Message.Contains("hunter2"));
+        }
+        finally { PreferenceStore.SecretKeys = null; }
+    }
+
+    [Fact]
+    public void ASecretStoredInTheClearByAnOlderRunIsReadOnceAndRewrittenEncrypted()
+    {
+        File.WriteAllText(PrefsPath, "{\"pw\": {\"type\": \"string\", \"value\": \"old-clear-pw\"}}");
+        PreferenceStore.SecretKeys = k => k == "pw";
+        try
+        {
+            World.Reset(new WorldOptions { PersistentDataPath = DataPath });
+            Assert.Equal("old-clear-pw", World.Prefs.GetString("pw"));
+            Assert.True(World.Prefs.IsDirty);
+            // The end of the frame saves it, encrypted.
+            Host.Step();
+            Assert.False(Holds(File.ReadAllBytes(PrefsPath), "old-clear-pw"));
+            Assert.Equal("old-clear-pw", new PreferenceStore(PrefsPath).GetString("pw"));
+            Assert.DoesNotContain(Logged, l => l.Message.Contains("old-clear-pw"));
+        }
+        finally { PreferenceStore.SecretKeys = null; }
+    }
+
+    [Theory]
+    [InlineData("moved to another key")]
+    [InlineData("damaged")]
+    [InlineData("key file replaced")]
+    public void ASealedValueThatDoesNotOpenIsSkippedAndTheFileKeptAside(string kind)
+    {
+        PreferenceStore.SecretKeys = k => k.StartsWith("pw", StringComparison.Ordinal);
+        try
+        {
+            var prefs = new PreferenceStore(PrefsPath);
+            prefs.SetString("pw", "hunter2");
+            prefs.SetInt("ok", 1);
+            Assert.True(prefs.Save());
+            var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(PrefsPath))!.AsObject();
+            string sealedValue = doc["pw"]!["value"]!.GetValue<string>();
+            switch (kind)
+            {
+                case "moved to another key":
+                    doc.Remove("pw");
+                    doc["pw2"] = new System.Text.Json.Nodes.JsonObject { ["type"] = "secret", ["value"] = sealedValue };
+                    break;
+                case "damaged":
+                    var bytes = Convert.FromBase64String(sealedValue);
+                    bytes[^1] ^= 1;
+                    doc["pw"]!["value"] = Convert.ToBase64String(bytes);
+                    break;
+                case "key file replaced":
+                    File.WriteAllBytes(prefs.KeyFilePath, new byte[32]);
+                    break;
+            }
+            File.WriteAllText(PrefsPath, doc.ToJsonString());
+
+            var again = new PreferenceStore(PrefsPath);
+            Assert.Equal(new[] { "ok" }, again.Keys);
+            Assert.True(LoggedError("was skipped"));
+            Assert.Single(Directory.GetFiles(DataPath, "prefs.json.corrupt-*"));
+        }
+        finally { PreferenceStore.SecretKeys = null; }
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void TheDataFolderIsMadePrivateAndAnOlderOpenOneIsClosedWithItsFiles()
+    {
+        string fresh = Path.Combine(DataPath, "fresh", "deeper");
+        World.Reset(new WorldOptions { PersistentDataPath = fresh });
+        Assert.Equal(PrivateFiles.FolderMode, File.GetUnixFileMode(fresh));
+
+        string older = Path.Combine(DataPath, "older");
+        Directory.CreateDirectory(Path.Combine(older, "res"));
+        File.WriteAllText(Path.Combine(older, "res", "a.dat"), "x");
+        File.WriteAllText(Path.Combine(older, "prefs.json"), "{}");
+        var open = (UnixFileMode)0b111_101_101;
+        File.SetUnixFileMode(older, open);
+        File.SetUnixFileMode(Path.Combine(older, "res"), open);
+        File.SetUnixFileMode(Path.Combine(older, "res", "a.dat"), (UnixFileMode)0b110_100_100);
+        World.Reset(new WorldOptions { PersistentDataPath = older });
+        Assert.Equal(PrivateFiles.FolderMode, File.GetUnixFileMode(older));
+        Assert.Equal(PrivateFiles.FolderMode, File.GetUnixFileMode(Path.Combine(older, "res")));
+        Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(Path.Combine(older, "res", "a.dat")));
+        Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(Path.Combine(older, "prefs.json")));
+    }
 }

@@ -127,7 +127,11 @@ public sealed class BootConfiguration
         public string? DialogForm { get; set; }
     }
 
-    /// <summary>The account that the <c>TestId</c> debug login setting stores for the login flow.</summary>
+    /// <summary>
+    /// The account that the <c>TestId</c> debug login setting stores for the login flow. An empty token is
+    /// taken from the environment variable <see cref="ClientBoot.TestAccountTokenVariable"/>, so the file
+    /// need not hold the password.
+    /// </summary>
     public sealed class TestAccountSection
     {
         public string Phno { get; set; } = string.Empty;
