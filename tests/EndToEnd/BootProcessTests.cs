@@ -113,4 +113,26 @@ public sealed class BootProcessTests : IDisposable
             File.Delete(config);
         }
     }
+
+    [Fact]
+    public void AnUnwritableHomeWithAWritableDataFolderRunsAndTouchesNoPreferencesOfTheHome()
+    {
+        // A home that is a file: nothing can be made below it.
+        string home = Path.Combine(Path.GetTempPath(), "gamehall-e2e-home-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(home, "not a folder");
+        try
+        {
+            var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
+            var run = Desktop.ChildProcess.Run("dotnet", new[] { Path.Combine(AppContext.BaseDirectory, "gamehall.dll"),
+                "--headless", "--frames", "5", "--data-dir", m_DataDir }, env, TimeSpan.FromSeconds(60));
+            Assert.True(run.ExitCode == 0, run.Error);
+            Assert.True(File.Exists(Path.Combine(m_DataDir, "current.log")));
+            Assert.True(File.Exists(Path.Combine(m_DataDir, "prefs.json")));
+            Assert.Equal("not a folder", File.ReadAllText(home));
+        }
+        finally
+        {
+            File.Delete(home);
+        }
+    }
 }

@@ -20,7 +20,13 @@ public sealed class AppEnvironment
         QualityLevelNames = options.QualityLevelNames ?? new[] { "Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic" };
         m_QualityLevel = Math.Min(3, QualityLevelNames.Count - 1);
         UrlOpener = url => SystemUrlOpener.Open(url, Platform);
-        PrivateFiles.EnsurePrivateFolder(PersistentDataPath);
+        // A world made before the real one (a default world, touched early) must not end the process
+        // because its folder can not be made; whoever writes there later reports the failure.
+        try { PrivateFiles.EnsurePrivateFolder(PersistentDataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning($"The data folder '{PersistentDataPath}' can not be made: {e.Message}");
+        }
     }
 
     /// <summary>Writable folder that outlives the process: preferences, logs, downloaded resources.</summary>
