@@ -147,7 +147,7 @@ public sealed class PreferenceStore
         {
             byte[] bytes = Serialize(entries);
             var dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir)) PrivateFiles.EnsurePrivateFolder(dir);
             // A leftover of a crashed save goes first; CreateNew then never writes through a planted link.
             if (PrivateFiles.IsRegularFile(temp)) File.Delete(temp);
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };

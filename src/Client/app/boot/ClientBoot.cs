@@ -15,7 +15,7 @@ namespace Game;
 /// </summary>
 public static class ClientBoot
 {
-    public const string BootObjectName = "GameFramework";
+    public const string BootObjectName = "Boot";
 
     /// <summary>
     /// Where the test account's password comes from when the configuration leaves it empty, so a local
