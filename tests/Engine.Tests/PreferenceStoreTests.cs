@@ -341,4 +341,21 @@ public class PreferenceStoreTests : WorldFixture
         Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(Path.Combine(older, "res", "a.dat")));
         Assert.Equal(PrivateFiles.FileMode, File.GetUnixFileMode(Path.Combine(older, "prefs.json")));
     }
+
+    [Fact]
+    public void ABrokenKeyFileIsKeptAsideAndANewKeyLetsSecretsBeSavedAgain()
+    {
+        PreferenceStore.SecretKeys = k => k == "pw";
+        try
+        {
+            var prefs = new PreferenceStore(PrefsPath);
+            File.WriteAllText(prefs.KeyFilePath, "short");
+            prefs.SetString("pw", "hunter2");
+            Assert.True(prefs.Save());
+            Assert.True(LoggedError("does not hold a 32-byte key"));
+            Assert.Equal("short", File.ReadAllText(Assert.Single(Directory.GetFiles(DataPath, "prefs.key.corrupt-*"))));
+            Assert.Equal("hunter2", new PreferenceStore(PrefsPath).GetString("pw"));
+        }
+        finally { PreferenceStore.SecretKeys = null; }
+    }
 }

@@ -88,11 +88,25 @@ internal sealed class PreferenceSealer
         if (m_Key != null) return m_Key;
         if (PrivateFiles.Exists(m_KeyPath))
         {
-            if (!PrivateFiles.IsRegularFile(m_KeyPath)) throw new IOException($"the key file '{m_KeyPath}' is not a regular file");
-            var bytes = File.ReadAllBytes(m_KeyPath);
-            if (bytes.Length != KeySize) throw new CryptographicException($"the key file '{m_KeyPath}' does not hold a {KeySize}-byte key");
-            PrivateFiles.MakeFilePrivate(m_KeyPath);
-            return m_Key = bytes;
+            string? problem = null;
+            byte[]? bytes = null;
+            if (!PrivateFiles.IsRegularFile(m_KeyPath)) problem = $"the key file '{m_KeyPath}' is not a regular file";
+            else if (new FileInfo(m_KeyPath).Length != KeySize) problem = $"the key file '{m_KeyPath}' does not hold a {KeySize}-byte key";
+            else bytes = File.ReadAllBytes(m_KeyPath);
+            if (bytes != null && bytes.Length == KeySize)
+            {
+                PrivateFiles.MakeFilePrivate(m_KeyPath);
+                return m_Key = bytes;
+            }
+            problem ??= $"the key file '{m_KeyPath}' changed while it was read";
+            if (!create) throw new CryptographicException(problem);
+            // Nothing sealed with it can be opened anyway; keep it for whoever looks, and start a new key
+            // so that secrets can be saved again.
+            string aside = m_KeyPath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture)
+                           + "-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4));
+            if (Directory.Exists(m_KeyPath) && !PrivateFiles.IsRegularFile(m_KeyPath)) Directory.Move(m_KeyPath, aside);
+            else File.Move(m_KeyPath, aside, overwrite: false);
+            EngineLog.LogError($"{problem}; it is kept as '{aside}' and a new key is made.");
         }
         if (!create) return null;
         var key = RandomNumberGenerator.GetBytes(KeySize);
