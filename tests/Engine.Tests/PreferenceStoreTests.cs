@@ -181,6 +181,17 @@ public class PreferenceStoreTests : WorldFixture
     }
 
     [Fact]
+    public void EveryFrameEndsWithAFlushOfTheLog()
+    {
+        int flushes = 0;
+        Action count = () => flushes++;
+        EngineLog.FlushRequested += count;
+        try { Host.RunFrames(3); }
+        finally { EngineLog.FlushRequested -= count; }
+        Assert.Equal(3, flushes);
+    }
+
+    [Fact]
     public void AStoreNobodyUsesReadsAndMovesNothing()
     {
         File.WriteAllText(PrefsPath, "{ broken");
@@ -213,6 +224,14 @@ public class PreferenceStoreTests : WorldFixture
         Assert.True(prefs.IsDirty);
         Assert.Equal(2, prefs.GetInt("kept"));
         Assert.Equal(1, new PreferenceStore(PrefsPath).GetInt("kept"));
+
+        // The temp file is written but can not replace the store (a folder took its place): it is removed.
+        Directory.Delete(PrefsPath + ".tmp");
+        File.Delete(PrefsPath);
+        Directory.CreateDirectory(Path.Combine(PrefsPath, "inside"));
+        Assert.False(prefs.Save());
+        Assert.Empty(Directory.GetFileSystemEntries(DataPath, "*.tmp"));
+        Assert.True(Directory.Exists(Path.Combine(PrefsPath, "inside")));
     }
 
     [Fact]
