@@ -49,6 +49,7 @@ public static class World
     public static DisplayInfo Display => Current.Display;
     public static InputState Input => Current.Input;
     public static FrameSchedule Frame => Current.Frame;
+    public static AudioSystem Audio => Current.Audio;
     public static WorldOptions Options => Current.Options;
 
     /// <summary>Counts resets; whoever caches world pieces compares it to know they are stale.</summary>
@@ -72,6 +73,7 @@ public static class World
         }
         s_State = null;
         Generation++;
+        MainThread.Record();
         s_State = new State(options ?? new WorldOptions());
     }
 
@@ -108,5 +110,6 @@ public static class World
         public DisplayInfo Display { get; }
         public InputState Input { get; } = new();
         public FrameSchedule Frame { get; } = new();
+        public AudioSystem Audio { get; } = new();
     }
 }
