@@ -96,6 +96,8 @@ public sealed class ExtendSoundAgentHelper : Behaviour, ISoundAgentHelper
 
     public void Reset()
     {
+        // A fade still running would go on setting the volume of whatever plays next.
+        StopAllRoutines();
         m_CachedTransform.LocalPosition = Vector3.Zero;
         if (m_AudioSource != null) m_AudioSource.Clip = null;
         m_BindingEntityLogic = null;

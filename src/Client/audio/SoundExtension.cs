@@ -8,7 +8,7 @@ namespace Game;
 /// <summary>
 /// How the client plays music, table sounds, UI sounds, loose sound assets and decoded voice clips, and
 /// mutes or sets the volume of sound groups. Play operations answer the sound manager's serial id, -1 when
-/// the data module has no entry, or null when the table has no row.
+/// the data module has no entry (or a given path is empty), or null when the table has no row.
 /// </summary>
 public static class SoundExtension
 {
@@ -82,6 +82,7 @@ public static class SoundExtension
     public static int PlaySound3(this SoundComponent soundComponent, string AssetPath, int Priority, bool Loop, float Volume, float SpatialBlend,
         string soundGroup, EntityLogicWithData? bindingEntity = null, object? userData = null)
     {
+        if (!IsValidPath(AssetPath)) return -1;
         var p = PlaySoundParams.Create();
         p.Priority = Priority;
         p.Loop = Loop;
@@ -101,6 +102,7 @@ public static class SoundExtension
 
     public static int PlaySound(this SoundComponent soundComponent, string assetPath, string group, bool loop, EntityLogicWithData? bindingEntity = null, object? userData = null)
     {
+        if (!IsValidPath(assetPath)) return -1;
         var p = PlaySoundParams.Create();
         p.Priority = 50;
         p.Loop = loop;
@@ -160,6 +162,14 @@ public static class SoundExtension
         var p = FromRow(row);
         p.IsExternalClip = true;
         return soundComponent.PlaySound(clip, soundGroup, p, bindingEntity?.Entity, worldPos, userData);
+    }
+
+    // Paths come from scripts: an empty one is a logged refusal, not an exception into the caller.
+    private static bool IsValidPath(string? assetPath)
+    {
+        if (!string.IsNullOrEmpty(assetPath)) return true;
+        Log.Warning("Sound asset path is invalid.");
+        return false;
     }
 
     private static PlaySoundParams FromRow(DRSound row)

@@ -80,7 +80,8 @@ public static class AudioClipDecoder
         int bytesPer = bits / 8;
         int values = pcm.Length / bytesPer;
         values -= values % channels;
-        var samples = new float[values];
+        // Every value is written below, so the array need not be cleared first (a 3-minute clip is 60 MB).
+        var samples = GC.AllocateUninitializedArray<float>(values);
         switch (bits)
         {
             case 16: SampleConvert.Pcm16ToFloat(pcm[..(values * 2)], samples); break;

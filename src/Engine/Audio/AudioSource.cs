@@ -107,8 +107,13 @@ public sealed class AudioSource : Behaviour
         IsPlaying = true;
         IsPaused = false;
         World.Audio.Activate(this);
+        // The mix goes first: a voice heard before its first frame's mix would start at full volume.
         if (m_Voice == null) EnsureVoice();
-        else m_Voice.Start();
+        else
+        {
+            World.Audio.MixNow(this);
+            m_Voice.Start();
+        }
     }
 
     public void Stop()
@@ -222,7 +227,11 @@ public sealed class AudioSource : Behaviour
             EngineLog.LogError($"Audio: clip '{m_Clip.Name}' can not be played on '{World.Audio.Output.Name}': {e.Message}");
             return null;
         }
-        if (IsPlaying || IsPaused) m_Voice.Start();
+        if (IsPlaying || IsPaused)
+        {
+            World.Audio.MixNow(this);
+            m_Voice.Start();
+        }
         if (IsPaused) m_Voice.Pause();
         return m_Voice;
     }

@@ -90,9 +90,20 @@ public sealed class AudioSystem
     /// <summary>Sends every active source's volume and pan to the output.</summary>
     internal void Mix()
     {
-        var listener = Listener;
-        var position = listener != null ? listener.Position : Vector3.Zero;
-        var right = listener != null ? listener.Right : Vector3.UnitX;
+        var (position, right) = Ears();
         for (int i = 0; i < m_Active.Count; i++) m_Active[i].Mix(position, right, m_MasterVolume);
+    }
+
+    /// <summary>One source's mix at once, before its voice starts.</summary>
+    internal void MixNow(AudioSource source)
+    {
+        var (position, right) = Ears();
+        source.Mix(position, right, m_MasterVolume);
+    }
+
+    private (Vector3 Position, Vector3 Right) Ears()
+    {
+        var listener = Listener;
+        return listener != null ? (listener.Position, listener.Right) : (Vector3.Zero, Vector3.UnitX);
     }
 }

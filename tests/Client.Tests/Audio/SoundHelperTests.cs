@@ -60,6 +60,9 @@ public class SoundHelperTests : SoundClientFixture
         Assert.True(Warned("Sound group 'Nowhere' is invalid."));
         Sound.Mute("Nowhere", true);
         Assert.False(Sound.HasSoundGroup("Nowhere"));
+        Assert.Equal(-1, Sound.PlaySound("", "Sound", loop: false));
+        Assert.Equal(-1, Sound.PlaySound3("", 0, false, 1f, 0f, "Sound"));
+        Assert.True(Warned("Sound asset path is invalid."));
     }
 
     [Fact]
@@ -109,7 +112,7 @@ public class SoundHelperTests : SoundClientFixture
     }
 
     [Fact]
-    public void Stop_with_a_fade_on_an_inactive_helper_stops_at_once()
+    public void Stop_with_a_fade_fades_on_an_active_helper_and_stops_at_once_on_an_inactive_one()
     {
         int id = Sound.PlaySound3("Assets/GameResources/Music/Hall.wav", 0, true, 1f, 0f, "Sound");
         Client.Step();
@@ -117,13 +120,31 @@ public class SoundHelperTests : SoundClientFixture
         var source = helper.AudioSource!;
         helper.Stop(1f);
         Assert.True(source.IsPlaying);
-        helper.Play(0f);
-        helper.SceneObject.SetActive(false);
-        Assert.False(source.IsPlaying); // an inactive object's source stops
-        source.Enabled = true;
-        helper.Stop(1f);
+        Assert.Equal(0.9f, source.Volume, 4);
+        Client.RunFrames(10);
         Assert.False(source.IsPlaying);
+
+        helper.SceneObject.SetActive(false);
+        helper.Stop(1f); // no routine can run on an inactive object: it stops at once, without an error
+        Assert.False(source.IsPlaying);
+        Assert.DoesNotContain(Client.Lines, l => l.Message.Contains("Routine can not start", StringComparison.Ordinal));
         helper.SceneObject.SetActive(true);
+    }
+
+    [Fact]
+    public void While_the_application_is_paused_a_stopped_source_is_not_reported_as_ended()
+    {
+        int id = Sound.PlaySound3("Assets/GameResources/Music/Hall.wav", 0, true, 1f, 0f, "Sound");
+        Client.Step();
+        var source = SourceOf(id);
+        Client.Host.Backend.IsPaused = true;
+        Client.Step();
+        source.Stop();
+        Client.RunFrames(3);
+        Assert.NotNull(Sound.GetSoundAgent(id));
+        Client.Host.Backend.IsPaused = false;
+        Client.RunFrames(2);
+        Assert.Null(Sound.GetSoundAgent(id));
     }
 
     [Theory]

@@ -28,6 +28,17 @@ public class AudioClipTests
         Assert.Equal(expected, samples);
     }
 
+    [Theory]
+    [InlineData(20, 0, 20 * 1152)]
+    [InlineData(20, 200, 19 * 1152)] // cut inside the last frame: the whole frames decode
+    public void An_mp3_decodes_through_raylib_without_a_device(int frames, int cut, int expected)
+    {
+        var bytes = Wav.SilentMp3(frames);
+        var clip = AudioClipDecoder.Decode("m.mp3", ".mp3", bytes[..(bytes.Length - cut)]);
+        Assert.Equal((2, 44100), (clip.Channels, clip.Frequency));
+        Assert.InRange(clip.Samples, expected - 1152, expected);
+    }
+
     public static TheoryData<string, byte[], string> BadFiles => new()
     {
         { ".wav", Array.Empty<byte>(), "empty" },

@@ -56,7 +56,10 @@ public sealed class BootConfiguration
     /// <summary>The default configuration file, beside the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, DefaultFileName);
 
-    /// <summary>Reads a configuration file. A file that is missing, not JSON, or has unknown keys is refused with a message.</summary>
+    /// <summary>
+    /// Reads a configuration file. A file that is missing, not JSON, has unknown keys, or can not be used
+    /// (see <see cref="BootConfigurationCheck"/>) is refused with a one-line message.
+    /// </summary>
     public static BootConfiguration Load(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -74,6 +77,8 @@ public sealed class BootConfiguration
             throw new BootConfigurationException($"Boot configuration '{full}' is invalid: {e.Message}", e);
         }
         if (config == null) throw new BootConfigurationException($"Boot configuration '{full}' is empty.");
+        string? problem = BootConfigurationCheck.FindProblem(config);
+        if (problem != null) throw new BootConfigurationException($"Boot configuration '{full}' can not be used: {problem}");
         config.BaseDirectory = Path.GetDirectoryName(full)!;
         return config;
     }
@@ -105,6 +110,9 @@ public sealed class BootConfiguration
         /// <summary>A PEM CA file that TLS and wss connections trust besides the system's; empty for none.</summary>
         public string? TrustAnchorFile { get; set; }
 
+        /// <summary>The behaviour on each download agent's object; the client's own fetches over HTTPS with ranges.</summary>
+        public string? DownloadAgentHelper { get; set; } = typeof(ExtendWebRequestDownloadAgentHelper).FullName;
+
         /// <summary>The behaviour on each UI group's object; the client's own sorts the group's canvas by depth.</summary>
         public string? UIGroupHelper { get; set; } = typeof(UGuiGroupHelper).FullName;
 
@@ -125,7 +133,11 @@ public sealed class BootConfiguration
         public string? DialogForm { get; set; }
     }
 
-    /// <summary>The account that the <c>TestId</c> debug login setting stores for the login flow.</summary>
+    /// <summary>
+    /// The account that the <c>TestId</c> debug login setting stores for the login flow. An empty token is
+    /// taken from the environment variable <see cref="ClientBoot.TestAccountTokenVariable"/>, so the file
+    /// need not hold the password.
+    /// </summary>
     public sealed class TestAccountSection
     {
         public string Phno { get; set; } = string.Empty;
@@ -135,5 +147,6 @@ public sealed class BootConfiguration
 
 public sealed class BootConfigurationException : Exception
 {
-    public BootConfigurationException(string message, Exception? inner = null) : base(message, inner) { }
+    /// <summary>The message is kept on one line: the client prints it as its one line on stderr.</summary>
+    public BootConfigurationException(string message, Exception? inner = null) : base(message.ReplaceLineEndings(" "), inner) { }
 }

@@ -20,6 +20,20 @@ public sealed class DesktopAudioOutput : IAudioOutput
 
     public int UploadCount => m_Uploads.Count;
 
+    private readonly List<Voice> m_Voices = new();
+
+    /// <summary>Voices raylib's mixer is playing now (0 without a device).</summary>
+    public int SoundsPlaying
+    {
+        get
+        {
+            if (!DesktopAudio.IsAvailable) return 0;
+            int playing = 0;
+            foreach (var voice in m_Voices) if (voice.IsPlayingInMixer) playing++;
+            return playing;
+        }
+    }
+
     public IAudioVoice CreateVoice(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -30,11 +44,14 @@ public sealed class DesktopAudioOutput : IAudioOutput
             m_Uploads[clip] = upload;
         }
         upload.Voices++;
-        return new Voice(this, clip, upload);
+        var voice = new Voice(this, clip, upload);
+        m_Voices.Add(voice);
+        return voice;
     }
 
-    private void Release(AudioClip clip, Upload upload)
+    private void Release(Voice voice, AudioClip clip, Upload upload)
     {
+        m_Voices.Remove(voice);
         if (--upload.Voices > 0) return;
         if (m_Uploads.TryGetValue(clip, out var current) && ReferenceEquals(current, upload)) m_Uploads.Remove(clip);
         if (DesktopAudio.IsAvailable) Raylib.UnloadSound(upload.Sound);
@@ -44,9 +61,13 @@ public sealed class DesktopAudioOutput : IAudioOutput
     /// Forgets the uploads without unloading them: aliases of live sources may still play from them until
     /// the device closes, and closing the device ends the process's sound anyway.
     /// </summary>
-    public void Dispose() => m_Uploads.Clear();
+    public void Dispose()
+    {
+        m_Uploads.Clear();
+        m_Voices.Clear();
+    }
 
-    private sealed class Upload
+    internal sealed class Upload
     {
         public Sound Sound;
         public int Version;
@@ -72,7 +93,8 @@ public sealed class DesktopAudioOutput : IAudioOutput
         }
     }
 
-    private sealed class Voice : IAudioVoice
+    /// <summary>A raylib alias of a clip's upload.</summary>
+    public sealed class Voice : IAudioVoice
     {
         private readonly DesktopAudioOutput m_Output;
         private readonly Upload m_Upload;
@@ -80,7 +102,7 @@ public sealed class DesktopAudioOutput : IAudioOutput
         private bool m_Disposed;
         private float m_Volume = -1f, m_Pan = float.NaN, m_Pitch = -1f;
 
-        public Voice(DesktopAudioOutput output, AudioClip clip, Upload upload)
+        internal Voice(DesktopAudioOutput output, AudioClip clip, Upload upload)
         {
             m_Output = output;
             m_Upload = upload;
@@ -91,6 +113,8 @@ public sealed class DesktopAudioOutput : IAudioOutput
         public AudioClip Clip { get; }
 
         private bool Live => !m_Disposed && DesktopAudio.IsAvailable;
+
+        public bool IsPlayingInMixer => Live && Raylib.IsSoundPlaying(m_Alias);
 
         public void Start() { if (Live) Raylib.PlaySound(m_Alias); }
         public void Stop() { if (Live) Raylib.StopSound(m_Alias); }
@@ -116,7 +140,7 @@ public sealed class DesktopAudioOutput : IAudioOutput
                 Raylib.UnloadSoundAlias(m_Alias);
             }
             m_Alias = default;
-            m_Output.Release(Clip, m_Upload);
+            m_Output.Release(this, Clip, m_Upload);
         }
     }
 }

@@ -16,6 +16,13 @@ public sealed unsafe class OpenAlMicrophone : ClockedMicrophone
     private const int ALC_CAPTURE_DEVICE_SPECIFIER = 0x310;
     private const int ALC_CAPTURE_SAMPLES = 0x312;
 
+    // OpenAL Soft prints its own errors to stderr (a failed open on a machine without a microphone); the
+    // engine logs what matters. It reads the level from the C environment when it first loads.
+    static OpenAlMicrophone()
+    {
+        if (OperatingSystem.IsLinux()) _ = setenv("ALSOFT_LOGLEVEL", "0", 0);
+    }
+
     private IntPtr m_Device;
     private int m_BufferSamples;
     private short[] m_Pcm = Array.Empty<short>();
@@ -100,6 +107,7 @@ public sealed unsafe class OpenAlMicrophone : ClockedMicrophone
         return names.ToArray();
     }
 
+    [DllImport("libc", EntryPoint = "setenv")] private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
     [DllImport(Library)] private static extern IntPtr alcCaptureOpenDevice([MarshalAs(UnmanagedType.LPUTF8Str)] string? devicename, uint frequency, int format, int buffersize);
     [DllImport(Library)] private static extern void alcCaptureStart(IntPtr device);
     [DllImport(Library)] private static extern void alcCaptureStop(IntPtr device);

@@ -8,6 +8,9 @@ namespace GameHall.Engine.Backends.Desktop;
 /// </summary>
 public sealed class RaylibAudioDecoder : ICompressedAudioDecoder
 {
+    // Decoding may come before any window: raylib's per-file INFO lines go nowhere, its warnings to the engine log.
+    static RaylibAudioDecoder() => NativeLibraryLog.Install();
+
     public unsafe (float[] Samples, int Channels, int Frequency) Decode(string fileType, byte[] data)
     {
         var wave = Raylib.LoadWaveFromMemory(fileType, data);
@@ -17,7 +20,8 @@ public sealed class RaylibAudioDecoder : ICompressedAudioDecoder
                 throw new InvalidDataException($"{data.Length} bytes are not a valid {fileType} file");
             long values = (long)wave.SampleCount * wave.Channels;
             if (values > AudioClip.MaxSampleValues) throw new InvalidDataException($"{fileType} file decodes to {values} samples, more than a clip holds");
-            var samples = new float[values];
+            // Every value is written below, so the array need not be cleared first.
+            var samples = GC.AllocateUninitializedArray<float>((int)values);
             switch (wave.SampleSize)
             {
                 case 16: SampleConvert.Pcm16ToFloat(new ReadOnlySpan<short>(wave.Data, (int)values), samples); break;
