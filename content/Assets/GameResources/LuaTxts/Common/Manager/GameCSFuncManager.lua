@@ -2,15 +2,18 @@
 GameCSFuncManager = GameCSFuncManager or {}
 local M = GameCSFuncManager
 
-M.HasFocus = true
-M.IsQuitting = false
-M.MenuEnterType = 0
-M.GameType = 0
-M.SubType = 0
-M.FocusListeners = M.FocusListeners or {}
-M.ReconnectFormShown = false
-M.ReloginCount = 0
-M.GameStarted = nil
+-- State keeps its value when the script is loaded again (editor resource mode); only missing fields start.
+local function default(key, value)
+    if M[key] == nil then M[key] = value end
+end
+default("HasFocus", true)
+default("IsQuitting", false)
+default("MenuEnterType", 0)
+default("GameType", 0)
+default("SubType", 0)
+default("FocusListeners", {})
+default("ReconnectFormShown", false)
+default("ReloginCount", 0)
 
 -- fn(hasFocus) hears every focus change, in the order added.
 function M.AddFocusListener(fn)
@@ -68,7 +71,14 @@ function M.GameLuaLoadedInit()
         error(string.format("no hall game for game type %d, sub type %d", M.GameType, M.SubType), 0)
     end
     M.GameStarted = row.lua_dir
-    GameFsmManager.Start(require(row.lua_dir .. ".Main"))
+    local name = row.lua_dir .. ".Main"
+    GameFsmManager.Start(require(name), name)
+end
+
+-- Editor resource mode: a script changed on disk and was required again; the forms and the game take it.
+function M.OnLuaReloaded(luaName, module)
+    LuaFormManager.Reloaded(luaName, module)
+    GameFsmManager.Reloaded(luaName, module)
 end
 
 -- The connection to the game server was lost; the host reconnects by itself.

@@ -3,7 +3,7 @@
 -- as the module "UI.<name>" (or registered with Register). A form script is a table of optional functions
 -- OnOpen(form, userData), OnOpenComplete(form), OnUpdate(form, elapse, realElapse), OnClose(form),
 -- OnPause(form), OnResume(form), OnPressEscapeKey(form), OnDestroy(form), ListNotificationInterests(form)
--- and HandleNotification(form, name, body); `form` is the record: name, luaId, transform, isOpen.
+-- HandleNotification(form, name, body) and OnReload(form); `form` is the record: name, luaId, transform, isOpen.
 LuaFormManager = LuaFormManager or {}
 local M = LuaFormManager
 
@@ -81,4 +81,17 @@ end
 
 function M.HandleNotification(luaId, name, body)
     dispatch(luaId, "HandleNotification", name, body)
+end
+
+-- A form script ("UI.<name>") was required again: its forms take the new code at once.
+function M.Reloaded(luaName, module)
+    local name = luaName:match("^UI%.(.+)$")
+    if name == nil or type(module) ~= "table" or M.Classes[name] == nil then return end
+    M.Classes[name] = module
+    for _, form in pairs(M.Forms) do
+        if form.name == name then
+            form.class = module
+            if module.OnReload ~= nil then module.OnReload(form) end
+        end
+    end
 end
