@@ -116,7 +116,7 @@ public sealed class SceneManager : FrameworkModule
     private void OnSceneAssetUpdate(string assetName, float progress, object? userData)
     {
         var load = (SceneLoad)userData!;
-        // The file is the first of (1 + prefabs) steps; its share is not known before it is read, so it counts alone.
+        // Until the file is read its prefabs are unknown: the file's own progress fills the first half.
         if (!load.Abandoned && !load.Failed) Fire(LoadSceneUpdateEventArgs.Create(load.AssetName, progress * 0.5f, load.UserData));
     }
 
@@ -157,8 +157,9 @@ public sealed class SceneManager : FrameworkModule
         {
             roots = load.Scene!.Template.Build(name => load.Prefabs.GetValueOrDefault(name), Resources.Loader as IAssetSource);
         }
-        catch (Exception e) when (e is SceneFormatException or PrefabFormatException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever a component does while the scene is built, the load ends as a failure, not as a load that never ends.
             Fail(load, $"Scene '{load.AssetName}' could not be built: {e.Message}");
             return;
         }
