@@ -1,4 +1,5 @@
 using GameHall.ContentBuilder.Protos;
+using GameHall.ContentBuilder.Scenes;
 using GameHall.ContentBuilder.Tables;
 
 namespace GameHall.ContentBuilder;
@@ -8,7 +9,8 @@ public static class Program
 {
     private const string Usage =
         "usage: gamehall-content tables --content DIR --out DIR\n" +
-        "       gamehall-content protos --content DIR --out DIR [--protoc PATH]";
+        "       gamehall-content protos --content DIR --out DIR [--protoc PATH]\n" +
+        "       gamehall-content scenes --content DIR";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -21,13 +23,14 @@ public static class Program
             return args.Length == 0 ? 2 : 0;
         }
         string command = args[0];
-        if (command is not ("tables" or "protos"))
+        if (command is not ("tables" or "protos" or "scenes"))
         {
             error.WriteLine($"unknown command '{command}'");
             error.WriteLine(Usage);
             return 2;
         }
 
+        if (command == "scenes") return CheckScenes(args.AsSpan(1), output, error);
         var allowed = command == "protos" ? new[] { "--content", "--out", "--protoc" } : new[] { "--content", "--out" };
         var options = ParseOptions(args.AsSpan(1), allowed, error);
         if (options == null || !options.TryGetValue("--content", out string? content) || !options.TryGetValue("--out", out string? outDir))
@@ -55,6 +58,26 @@ public static class Program
             return 1;
         }
         output.WriteLine(done);
+        return 0;
+    }
+
+    /// <summary>Checks the scenes only; nothing is written.</summary>
+    private static int CheckScenes(ReadOnlySpan<string> args, TextWriter output, TextWriter error)
+    {
+        var options = ParseOptions(args, new[] { "--content" }, error);
+        if (options == null || !options.TryGetValue("--content", out string? content))
+        {
+            error.WriteLine(Usage);
+            return 2;
+        }
+        var errors = SceneChecker.Check(content, out var scenes);
+        foreach (var e in errors) error.WriteLine(e);
+        if (errors.Count > 0)
+        {
+            error.WriteLine($"scenes: {errors.Count} mistake(s)");
+            return 1;
+        }
+        output.WriteLine($"scenes: {scenes.Count} checked");
         return 0;
     }
 
