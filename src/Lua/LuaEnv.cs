@@ -172,6 +172,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Tests: the next <paramref name="after"/> growing allocations succeed, then every one fails until called with -1.</summary>
     internal void FailAllocationsAfter(long after) => gh_failalloc(MainState, (nint)after);
 
+    /// <summary>Bytes the state's allocator holds for Lua (equal to Lua's own count: nothing is kept aside).</summary>
+    internal long AllocatorBytes => (long)gh_memory(MainState);
+
     /// <summary>Tests: host-made protected calls and managed callbacks in progress, as the shim counts them.</summary>
     internal (int Calls, int Callbacks) NativeDepths
     {

@@ -52,6 +52,9 @@ public sealed partial class LuaComponent : FrameworkComponent
     /// <summary>The data-table loader's class table, fetched on first use and kept for the component's life.</summary>
     public LuaTable? TableLoaderLua { get; private set; }
 
+    /// <summary>The scripts' call time and memory limits (boot configuration "lua"), applied when the environment is made.</summary>
+    public LuaLimits Limits { get; set; } = LuaLimits.Default;
+
     /// <summary>Where game types are looked up; unset, the data component's module answers.</summary>
     public DataGameTypeConfig? GameTypeConfigs { get; set; }
 
@@ -71,7 +74,7 @@ public sealed partial class LuaComponent : FrameworkComponent
         m_LuaLoaded.Clear();
         try
         {
-            m_LuaGlobalEnv = new LuaEnv(OnLuaError);
+            m_LuaGlobalEnv = new LuaEnv(OnLuaError, Limits);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or InvalidOperationException)
         {

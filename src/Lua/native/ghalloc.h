@@ -31,6 +31,7 @@ typedef struct ghstate {
     unsigned long gen;  /* bumped by each top-level host call */
     unsigned long seen; /* the call the hook has timed */
     double started;     /* when the hook first saw that call */
+    int expired;        /* that call is past its time limit */
 } ghstate;
 
 /* Lua code is the innermost runner: more host-made calls than callbacks in progress. */

@@ -107,21 +107,30 @@ int gh_pcall(lua_State *L, int nargs, int nresults) {
 
 #define HOOK_COUNT 10000
 
+static void gh_hook(lua_State *L, lua_Debug *ar);
+
 /* Inside Lua: the collector gets its debt back (a finalizer error here is an ordinary script
- * error), and a host call past its time budget is stopped. Once past, every later hook raises
- * again, so a script's own pcall cannot keep the call alive. */
+ * error), and a host call past its time budget is stopped. Once past, the hook runs at every
+ * instruction of each thread it reaches and raises again, so a script's own pcall cannot keep the
+ * call alive; the next call puts the count back. */
 static void gh_hook(lua_State *L, lua_Debug *ar) {
     ghstate *g = gh_state(L);
     (void)ar;
     if (g->credited) gh_uncredit(L, g);
     if (g->time_limit <= 0) return;
-    double now = gh_now();
     if (g->seen != g->gen) {
         g->seen = g->gen;
-        g->started = now;
-    } else if (now - g->started > g->time_limit) {
-        luaL_error(L, "script stopped: the call ran longer than its time limit (%f s)", (lua_Number)g->time_limit);
+        g->started = gh_now();
+        g->expired = 0;
+        lua_sethook(L, gh_hook, LUA_MASKCOUNT, HOOK_COUNT);
+        return;
     }
+    if (!g->expired && gh_now() - g->started <= g->time_limit) return;
+    if (!g->expired) {
+        g->expired = 1;
+        lua_sethook(L, gh_hook, LUA_MASKCOUNT, 1);
+    }
+    luaL_error(L, "script stopped: the call ran longer than its time limit (%f s)", (lua_Number)g->time_limit);
 }
 
 /* Installs the hook on a thread; coroutines made later inherit it. */

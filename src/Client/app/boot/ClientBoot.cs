@@ -110,6 +110,9 @@ public static class ClientBoot
             builtin.DialogFormTemplate = ReadPrefab(config.Resolve(config.Builtin.DialogForm), "dialog form");
         }
 
+        var lua = boot.GetComponent<LuaComponent>();
+        if (lua != null && config.Lua != null) lua.Limits = config.Lua.ToLimits();
+
         Constant.TestID.Configure(config.TestAccount.Phno, config.TestAccount.Token);
     }
 
