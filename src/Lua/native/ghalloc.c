@@ -22,6 +22,7 @@
 #include <stdlib.h>
 #include <string.h>
 #include <time.h>
+#include <malloc.h>
 
 extern lua_State *lua_newstate(lua_Alloc f, void *ud);
 extern lua_Alloc lua_getallocf(lua_State *L, void **ud);
@@ -121,6 +122,7 @@ void gh_closestate(lua_State *L) {
     lua_close(L);
     free(g->reserve);
     free(g);
+    malloc_trim(0);
 }
 
 /* Limits: bytes the state may hold (0: no limit) and seconds a host call may run (0: no limit). */
@@ -161,6 +163,7 @@ static int gc_full(lua_State *L) {
     ghstate *g = gh_state(L);
     gh_uncredit(L, g);
     lua_gc(L, LUA_GCCOLLECT, 0);
+    malloc_trim(0); /* what the collection freed goes back to the system, not only to malloc's free lists */
     return 0;
 }
 
