@@ -55,14 +55,14 @@ static void *gh_alloc(void *ud, void *ptr, size_t osize, size_t nsize) {
             if (g->cb_depth > 0) g->oom_pending = 1;
         }
     }
-    void *r = realloc(ptr, nsize);
+    void *r = ptr == NULL ? malloc(nsize) : realloc(ptr, nsize);
     if (r == NULL) {
         if (nsize <= osize) return ptr; /* a shrink never fails: the block is large enough */
         if (GH_IN_LUA(g) || g->reserve == NULL) return NULL;
         free(g->reserve);
         g->reserve = NULL;
         if (g->cb_depth > 0) g->oom_pending = 1;
-        r = realloc(ptr, nsize);
+        r = ptr == NULL ? malloc(nsize) : realloc(ptr, nsize);
         if (r == NULL) return NULL;
     }
     g->total = g->total - osize + nsize;
