@@ -7,7 +7,6 @@ using GameHall.DevServer.Handlers;
 using GameHall.DevServer.Hosting;
 using GameHall.DevServer.Net;
 using GameHall.DevServer.Wire;
-using GameHall.Framework;
 using Google.Protobuf;
 
 namespace GameHall.DevServer;
