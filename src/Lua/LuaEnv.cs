@@ -175,8 +175,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Tests: the next <paramref name="after"/> growing allocations succeed, then every one fails until called with -1.</summary>
     internal void FailAllocationsAfter(long after) => gh_failalloc(MainState, (nint)after);
 
+    /// <summary>Tests: whether the small-block pool can have new chunks (false: as when the system has none to give).</summary>
+    internal void AllowNewPoolChunks(bool allow) => gh_failchunks(MainState, allow ? 0 : 1);
+
     /// <summary>Bytes the state's allocator holds for Lua (equal to Lua's own count: nothing is kept aside).</summary>
     internal long AllocatorBytes => (long)gh_memory(MainState);
+
+    /// <summary>Bytes of small-block chunks the state's pool holds (empty chunks go back to the system).</summary>
+    internal long PoolBytes => (long)gh_poolbytes(MainState);
 
     /// <summary>Tests: host-made protected calls and managed callbacks in progress, as the shim counts them.</summary>
     internal (int Calls, int Callbacks) NativeDepths

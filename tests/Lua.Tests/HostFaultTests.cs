@@ -237,6 +237,41 @@ public sealed class HostFaultTests : IDisposable
         AssertHealthy();
     }
 
+    // No new small-block chunk can be had: blocks come from malloc beside the chunks in use, none is handed out
+    // twice, and when malloc fails too the script gets a clean memory error.
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(50)]
+    [InlineData(5000)]
+    public void WhenNoNewChunkCanBeHadBlocksAreNeverHandedOutTwice(int mallocFailsAfter)
+    {
+        Assert.True(m_Env.DoString("""
+            kept = {}
+            for i = 1, 3000 do kept[i] = { i, tostring(i) .. string.rep('k', i % 700) } end
+            function check(t, n)
+              for i = 1, n do
+                local e = t[i]
+                if e[1] ~= i or e[2] ~= tostring(i) .. string.rep('k', i % 700) then return false end
+              end
+              return true
+            end
+            """), string.Join("\n", m_Errors));
+        m_Env.AllowNewPoolChunks(false);
+        m_Env.FailAllocationsAfter(mallocFailsAfter);
+        bool ok = m_Env.DoString("""
+            more = {}
+            for i = 1, 3000 do more[i] = { i, tostring(i) .. string.rep('k', i % 700) } end
+            assert(check(more, 3000) and check(kept, 3000))
+            """);
+        m_Env.FailAllocationsAfter(-1);
+        Assert.Equal(mallocFailsAfter < 0, ok);
+        if (!ok) Assert.Contains(m_Errors, e => e.Contains("not enough memory"));
+        Assert.Equal(true, m_Env.DoStringWithResults("more = nil collectgarbage() return check(kept, 3000)")?[0]);
+        m_Env.AllowNewPoolChunks(true);
+        AssertHealthy();
+    }
+
     [Fact]
     public void MemoryTheScriptsFreeGoesBackToTheSystem()
     {
@@ -252,6 +287,8 @@ public sealed class HostFaultTests : IDisposable
         m_Env.FullGc();
         Assert.Equal(m_Env.MemoryBytes, m_Env.AllocatorBytes);
         Assert.True(m_Env.AllocatorBytes < 1L << 20, $"{m_Env.AllocatorBytes} bytes held");
+        // At most a few chunks per size class in use beside what is live, not each pass's peak.
+        Assert.True(m_Env.PoolBytes < 8L << 20, $"{m_Env.PoolBytes} bytes of chunks kept");
     }
 
     // ------------------------------------------------------------------ integer arguments

@@ -116,6 +116,8 @@ public static unsafe partial class LuaNative
     [LibraryImport(ShimLib)] public static partial void gh_setlimits(IntPtr L, nuint bytes, double seconds);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_failalloc(IntPtr L, nint after);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial nuint gh_memory(IntPtr L);
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial nuint gh_poolbytes(IntPtr L);
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_failchunks(IntPtr L, int on);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_depths(IntPtr L);
     [LibraryImport(ShimLib)] public static partial int gh_gcstep(IntPtr L, int kb);
     [LibraryImport(ShimLib)] public static partial int gh_gccollect(IntPtr L);

@@ -1,7 +1,8 @@
 /* The states' allocator, their limits and the collector's place in host code.
  *
- * Memory comes from the system allocator (Lua passes the size of every block it
- * frees or resizes, so the count of bytes held is exact without headers). Past
+ * Blocks up to 2 KB come from the state's pool (ghpool.c), larger ones from
+ * malloc. Lua passes the size of every block it frees or resizes, so the count
+ * of bytes held is exact without headers. Past
  * the state's limit a request is refused and Lua reports "not enough memory"
  * after an emergency collection.
  *
@@ -34,11 +35,33 @@ extern int lua_gc(lua_State *L, int what, int data);
 #define SETTLE_BYTES (256 * 1024) /* host-side allocation after which a call first pays the collector */
 #define RESERVE_BYTES (1024 * 1024)
 
+static inline void release(ghstate *g, void *ptr) {
+    if (ghpool_owns(&g->pool, ptr)) ghpool_free(&g->pool, ptr);
+    else free(ptr);
+}
+
+/* The block itself: pooled or malloc'd by size, told apart by address when given back. */
+static void *resize(ghstate *g, void *ptr, size_t osize, size_t nsize) {
+    int pooled = ptr != NULL && ghpool_owns(&g->pool, ptr);
+    if (nsize <= GHPOOL_MAX || pooled || ptr == NULL) {
+        if (pooled && ghpool_fits(ptr, nsize)) return ptr;
+        void *r = nsize <= GHPOOL_MAX ? ghpool_alloc(&g->pool, nsize) : NULL;
+        if (r == NULL) r = malloc(nsize);
+        if (r == NULL) return NULL;
+        if (ptr != NULL) {
+            memcpy(r, ptr, osize < nsize ? osize : nsize);
+            release(g, ptr);
+        }
+        return r;
+    }
+    return realloc(ptr, nsize);
+}
+
 static void *gh_alloc(void *ud, void *ptr, size_t osize, size_t nsize) {
     ghstate *g = (ghstate *)ud;
     if (ptr == NULL) osize = 0; /* Lua passes the object's type here */
     if (nsize == 0) {
-        free(ptr);
+        if (ptr != NULL) release(g, ptr);
         g->total -= osize;
         return NULL;
     }
@@ -55,14 +78,14 @@ static void *gh_alloc(void *ud, void *ptr, size_t osize, size_t nsize) {
             if (g->cb_depth > 0) g->oom_pending = 1;
         }
     }
-    void *r = ptr == NULL ? malloc(nsize) : realloc(ptr, nsize);
+    void *r = resize(g, ptr, osize, nsize);
     if (r == NULL) {
         if (nsize <= osize) return ptr; /* a shrink never fails: the block is large enough */
         if (GH_IN_LUA(g) || g->reserve == NULL) return NULL;
         free(g->reserve);
         g->reserve = NULL;
         if (g->cb_depth > 0) g->oom_pending = 1;
-        r = ptr == NULL ? malloc(nsize) : realloc(ptr, nsize);
+        r = resize(g, ptr, osize, nsize);
         if (r == NULL) return NULL;
     }
     g->total = g->total - osize + nsize;
@@ -104,8 +127,10 @@ lua_State *gh_newstate(void) {
     if (g == NULL) return NULL;
     g->fail_after = -1;
     g->reserve = malloc(RESERVE_BYTES);
+    ghpool_init(&g->pool);
     lua_State *L = lua_newstate(gh_alloc, g);
     if (L == NULL) {
+        ghpool_destroy(&g->pool);
         free(g->reserve);
         free(g);
         return NULL;
@@ -119,7 +144,9 @@ lua_State *gh_newstate(void) {
 void gh_closestate(lua_State *L) {
     ghstate *g = gh_state(L);
     g->fail_after = -1;
+    g->pool.no_chunks = 0;
     lua_close(L);
+    ghpool_destroy(&g->pool);
     free(g->reserve);
     free(g);
     malloc_trim(0);
@@ -135,7 +162,13 @@ void gh_setlimits(lua_State *L, size_t bytes, double seconds) {
 /* Tests: the next `after` growing requests succeed, then every one is refused until called with -1. */
 void gh_failalloc(lua_State *L, long after) { gh_state(L)->fail_after = after; }
 
+/* Tests: the pool can (0) or cannot (1) have new chunks. */
+void gh_failchunks(lua_State *L, int on) { gh_state(L)->pool.no_chunks = on; }
+
 size_t gh_memory(lua_State *L) { return gh_state(L)->total; }
+
+/* Bytes of pool chunks in use (what the pool keeps from the system beyond malloc). */
+size_t gh_poolbytes(lua_State *L) { return ghpool_resident(&gh_state(L)->pool); }
 
 /* Host and Lua depths, for tests of the bookkeeping. */
 int gh_depths(lua_State *L) {

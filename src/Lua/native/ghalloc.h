@@ -4,6 +4,7 @@
 #define GHALLOC_H
 
 #include "ghlua.h"
+#include "ghpool.h"
 
 #define LUA_GCSTOP 0
 #define LUA_GCRESTART 1
@@ -18,6 +19,7 @@
 typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
 
 typedef struct ghstate {
+    ghpool pool;        /* small blocks */
     size_t total;       /* bytes held by the state */
     size_t limit;       /* 0: none */
     long fail_after;    /* tests: growing requests left before refusals; -1: off */
