@@ -35,6 +35,8 @@ extern int lua_gc(lua_State *L, int what, int data);
 #define SETTLE_BYTES (256 * 1024) /* host-side allocation after which a call first pays the collector */
 #define RESERVE_BYTES (1024 * 1024)
 
+static void set_cap(ghstate *g) { g->cap = g->fail_after == 0 ? 0 : g->limit != 0 ? g->limit : (size_t)-1; }
+
 static inline void release(ghstate *g, void *ptr) {
     if (ghpool_owns(&g->pool, ptr)) ghpool_free(&g->pool, ptr);
     else free(ptr);
@@ -65,10 +67,10 @@ static void *gh_alloc(void *ud, void *ptr, size_t osize, size_t nsize) {
         g->total -= osize;
         return NULL;
     }
-    if (nsize > osize) {
-        int refuse = g->limit != 0 && g->total - osize + nsize > g->limit;
-        if (g->fail_after == 0) refuse = 1;
-        else if (g->fail_after > 0) g->fail_after--;
+    /* g->cap is the limit, or SIZE_MAX without one; 0 while a test makes allocations fail. */
+    if (nsize > osize && (g->total - osize + nsize > g->cap || g->fail_after > 0)) {
+        int refuse = g->total - osize + nsize > g->cap;
+        if (g->fail_after > 0 && --g->fail_after == 0) g->cap = 0;
         if (refuse) {
             if (GH_IN_LUA(g)) {
                 /* Lua collects (an emergency collection resets the collector's debt) and retries once. */
@@ -126,6 +128,7 @@ lua_State *gh_newstate(void) {
     ghstate *g = (ghstate *)calloc(1, sizeof(ghstate));
     if (g == NULL) return NULL;
     g->fail_after = -1;
+    g->cap = (size_t)-1;
     g->reserve = malloc(RESERVE_BYTES);
     ghpool_init(&g->pool);
     lua_State *L = lua_newstate(gh_alloc, g);
@@ -144,6 +147,7 @@ lua_State *gh_newstate(void) {
 void gh_closestate(lua_State *L) {
     ghstate *g = gh_state(L);
     g->fail_after = -1;
+    set_cap(g);
     g->pool.no_chunks = 0;
     lua_close(L);
     ghpool_destroy(&g->pool);
@@ -157,10 +161,15 @@ void gh_setlimits(lua_State *L, size_t bytes, double seconds) {
     ghstate *g = gh_state(L);
     g->limit = bytes;
     g->time_limit = seconds;
+    set_cap(g);
 }
 
 /* Tests: the next `after` growing requests succeed, then every one is refused until called with -1. */
-void gh_failalloc(lua_State *L, long after) { gh_state(L)->fail_after = after; }
+void gh_failalloc(lua_State *L, long after) {
+    ghstate *g = gh_state(L);
+    g->fail_after = after;
+    set_cap(g);
+}
 
 /* Tests: the pool can (0) or cannot (1) have new chunks. */
 void gh_failchunks(lua_State *L, int on) { gh_state(L)->pool.no_chunks = on; }

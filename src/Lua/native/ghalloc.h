@@ -22,6 +22,7 @@ typedef struct ghstate {
     ghpool pool;        /* small blocks */
     size_t total;       /* bytes held by the state */
     size_t limit;       /* 0: none */
+    size_t cap;         /* what a request is checked against: the limit, SIZE_MAX, or 0 while failing on purpose */
     long fail_after;    /* tests: growing requests left before refusals; -1: off */
     void *reserve;      /* freed when the system allocator fails while managed code runs */
     int lua_depth;      /* host-made protected calls in progress */
