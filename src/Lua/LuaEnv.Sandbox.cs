@@ -22,7 +22,7 @@ public sealed unsafe partial class LuaEnv
     private const string Sandbox = """
         local refusedNames = ...
         local error, rawset, setmetatable, select, type = error, rawset, setmetatable, select, type
-        local hints = { ["os.exit"] = "; quit through the script API's exit call (LuaCallCS.GameExit)" }
+        local hints = { ["os.exit"] = "; quit through the script API's exit call" }
         local byTable = {}
         for _, full in ipairs(refusedNames) do
           local owner, name = full:match("^(%a+)%.(%a+)$")

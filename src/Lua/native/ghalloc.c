@@ -1,6 +1,6 @@
 /* The states' allocator, their limits and the collector's place in host code.
  *
- * Blocks up to 2 KB come from the state's pool (ghpool.c), larger ones from
+ * Blocks up to 2 KB come from the state's pool (ghpool.h), larger ones from
  * malloc. Lua passes the size of every block it frees or resizes, so the count
  * of bytes held is exact without headers. Past
  * the state's limit a request is refused and Lua reports "not enough memory"
@@ -46,7 +46,7 @@ static inline void release(ghstate *g, void *ptr) {
 static void *resize(ghstate *g, void *ptr, size_t osize, size_t nsize) {
     int pooled = ptr != NULL && ghpool_owns(&g->pool, ptr);
     if (nsize <= GHPOOL_MAX || pooled || ptr == NULL) {
-        if (pooled && ghpool_fits(ptr, nsize)) return ptr;
+        if (pooled && ghpool_fits(&g->pool, ptr, nsize)) return ptr;
         void *r = nsize <= GHPOOL_MAX ? ghpool_alloc(&g->pool, nsize) : NULL;
         if (r == NULL) r = malloc(nsize);
         if (r == NULL) return NULL;

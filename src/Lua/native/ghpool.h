@@ -1,5 +1,6 @@
 /* Small blocks of a state: per-size-class 64 KB chunks inside one address range
- * reserved for the state.
+ * reserved for the state, described by a dense side table (so the bookkeeping of
+ * neighbouring chunks shares cache lines, and blocks fill their chunk whole).
  *
  * Lua allocates and frees small objects (tables, strings, closures, upvalues)
  * at a high rate; a pop from a chunk's free list beats malloc by a wide margin.
@@ -21,11 +22,13 @@
 #define GHPOOL_CLASSES (512 / 16 + (2048 - 512) / 128)
 #define GHPOOL_CHUNK (64 * 1024)
 #define GHPOOL_RANGE ((size_t)8 << 30) /* address space only: pages are taken as chunks are used */
+#define GHPOOL_NCHUNKS (GHPOOL_RANGE / GHPOOL_CHUNK - 1)
 
 typedef struct ghchunk ghchunk;
 
 typedef struct ghpool {
     void *map;                       /* the reserved range (NULL: none, everything from malloc) */
+    ghchunk *meta;                   /* one entry per chunk of the range */
     char *base, *end, *top;          /* chunk-aligned start, end, first never-used chunk */
     ghchunk *avail[GHPOOL_CLASSES];  /* per class: chunks with room */
     ghchunk *empty;                  /* chunks given back, to reuse first */
@@ -38,14 +41,13 @@ typedef struct ghpool {
 #define FINE_STEP 16
 #define FINE_MAX 512
 #define COARSE_STEP 128
-#define HEADER 64 /* keeps blocks 16-byte aligned */
 
 typedef struct block { struct block *next; } block;
 
 struct ghchunk {
     struct ghchunk *prev, *next; /* the class's list of chunks with room */
     block *free;                 /* blocks given back */
-    uint32_t bump;               /* offset of the never-used tail */
+    uint32_t bump;               /* offset of the never-used tail in the chunk */
     uint16_t cls;
     uint16_t live;
     uint8_t listed;
@@ -65,24 +67,36 @@ static inline int ghpool_init(ghpool *p) {
     memset(p, 0, sizeof *p);
     void *base = mmap(NULL, GHPOOL_RANGE, PROT_READ | PROT_WRITE, MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE, -1, 0);
     if (base == MAP_FAILED) return 0; /* no range: every block comes from malloc */
-    /* Chunks are aligned to their size so a block finds its chunk by masking. */
+    void *meta = mmap(NULL, GHPOOL_NCHUNKS * sizeof(ghchunk), PROT_READ | PROT_WRITE, MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE, -1, 0);
+    if (meta == MAP_FAILED) {
+        munmap(base, GHPOOL_RANGE);
+        return 0;
+    }
+    /* Chunks are aligned to their size, so a block's chunk number is a shift of its offset. */
     uintptr_t start = ((uintptr_t)base + GHPOOL_CHUNK - 1) & ~(uintptr_t)(GHPOOL_CHUNK - 1);
     p->map = base;
+    p->meta = (ghchunk *)meta;
     p->base = (char *)start;
-    p->end = (char *)base + GHPOOL_RANGE;
+    p->end = p->base + GHPOOL_NCHUNKS * (size_t)GHPOOL_CHUNK;
     p->top = p->base;
     return 1;
 }
 
 static inline void ghpool_destroy(ghpool *p) {
-    if (p->map != NULL) munmap(p->map, GHPOOL_RANGE);
+    if (p->map != NULL) {
+        munmap(p->map, GHPOOL_RANGE);
+        munmap(p->meta, GHPOOL_NCHUNKS * sizeof(ghchunk));
+    }
     p->map = NULL;
+    p->meta = NULL;
     p->base = p->end = p->top = NULL;
 }
 
 static inline int ghpool_owns(const ghpool *p, const void *ptr) { return (const char *)ptr >= p->base && (const char *)ptr < p->top; }
 
-static inline ghchunk *chunk_of(const void *ptr) { return (ghchunk *)((uintptr_t)ptr & ~(uintptr_t)(GHPOOL_CHUNK - 1)); }
+static inline ghchunk *chunk_of(const ghpool *p, const void *ptr) { return p->meta + (((const char *)ptr - p->base) >> 16); }
+
+static inline char *memory_of(const ghpool *p, const ghchunk *k) { return p->base + (size_t)(k - p->meta) * GHPOOL_CHUNK; }
 
 static inline void unlist(ghpool *p, ghchunk *k) {
     if (!k->listed) return;
@@ -109,12 +123,11 @@ static inline ghchunk *new_chunk(ghpool *p, int c) {
         p->empty = k->next;
     } else {
         if (p->top == NULL || p->end - p->top < GHPOOL_CHUNK) return NULL;
-        k = (ghchunk *)p->top;
+        k = chunk_of(p, p->top);
         p->top += GHPOOL_CHUNK;
     }
     memset(k, 0, sizeof *k);
     k->cls = (uint16_t)c;
-    k->bump = HEADER;
     p->chunks++;
     list(p, k);
     return k;
@@ -130,7 +143,7 @@ static inline void *ghpool_alloc(ghpool *p, size_t n) {
         r = k->free;
         k->free = k->free->next;
     } else {
-        r = (char *)k + k->bump;
+        r = memory_of(p, k) + k->bump;
         k->bump += (uint32_t)class_size(c);
     }
     k->live++;
@@ -139,7 +152,7 @@ static inline void *ghpool_alloc(ghpool *p, size_t n) {
 }
 
 static inline void ghpool_free(ghpool *p, void *ptr) {
-    ghchunk *k = chunk_of(ptr);
+    ghchunk *k = chunk_of(p, ptr);
     block *b = (block *)ptr;
     b->next = k->free;
     k->free = b;
@@ -149,13 +162,13 @@ static inline void ghpool_free(ghpool *p, void *ptr) {
         k->next = p->empty;
         p->empty = k;
         p->chunks--;
-        madvise((char *)k + 4096, GHPOOL_CHUNK - 4096, MADV_DONTNEED);
+        madvise(memory_of(p, k), GHPOOL_CHUNK, MADV_DONTNEED);
         return;
     }
     list(p, k);
 }
 
-static inline int ghpool_fits(const void *ptr, size_t n) { return class_of(n) == chunk_of(ptr)->cls; }
+static inline int ghpool_fits(const ghpool *p, const void *ptr, size_t n) { return class_of(n) == chunk_of(p, ptr)->cls; }
 
 static inline size_t ghpool_resident(const ghpool *p) { return p->chunks * (size_t)GHPOOL_CHUNK; }
 
