@@ -49,6 +49,9 @@ public sealed class BootConfiguration
 
     public TestAccountSection TestAccount { get; set; } = new();
 
+    /// <summary>What one host call into the scripts may take.</summary>
+    public LuaSection Lua { get; set; } = new();
+
     /// <summary>The folder that relative paths are taken from: the configuration file's folder.</summary>
     [JsonIgnore]
     public string BaseDirectory { get; set; } = AppContext.BaseDirectory;
@@ -131,6 +134,15 @@ public sealed class BootConfiguration
         public string? DefaultDictionary { get; set; }
         public string? LaunchForm { get; set; }
         public string? DialogForm { get; set; }
+    }
+
+    /// <summary>A host call into the scripts running longer than the time limit is stopped; the Lua state refuses memory past the memory limit. 0 switches a limit off.</summary>
+    public sealed class LuaSection
+    {
+        public double LuaCallTimeLimitSeconds { get; set; } = GameHall.Lua.LuaLimits.DefaultCallTimeLimitSeconds;
+        public int LuaMemoryLimitMegabytes { get; set; } = (int)(GameHall.Lua.LuaLimits.DefaultMemoryLimitBytes >> 20);
+
+        public GameHall.Lua.LuaLimits ToLimits() => new(LuaCallTimeLimitSeconds, (long)LuaMemoryLimitMegabytes << 20);
     }
 
     /// <summary>

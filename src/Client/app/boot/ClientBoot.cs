@@ -128,6 +128,9 @@ public static class ClientBoot
             builtin.DialogFormTemplate = ReadPrefab(config.Resolve(config.Builtin.DialogForm), "dialog form");
         }
 
+        var lua = boot.GetComponent<LuaComponent>();
+        if (lua != null && config.Lua != null) lua.Limits = config.Lua.ToLimits();
+
         string token = config.TestAccount.Token;
         if (string.IsNullOrEmpty(token)) token = Environment.GetEnvironmentVariable(TestAccountTokenVariable) ?? string.Empty;
         Constant.TestID.Configure(config.TestAccount.Phno, token);
