@@ -45,16 +45,38 @@ public sealed class PreloadTests
     }
 
     [Fact]
-    public void ABaseScriptTableThatNeverArrivesKeepsThePreloadWaiting()
+    public void ABaseScriptTableThatDoesNotLoadIsNamedAndThePreloadGoesOn()
     {
         using var rig = new SceneChainRig(changeContent: root =>
         {
             var loader = Path.Combine(root, "LuaTxts/Common/DataTable/Load/table_loader.lua");
-            File.WriteAllText(loader, File.ReadAllText(loader).Replace("M.GlobalTableNames = { \"HallGame\" }", "M.GlobalTableNames = { \"HallGame\", \"Missing\" }"));
+            File.WriteAllText(loader, File.ReadAllText(loader)
+                .Replace("M.GlobalTableNames = { \"HallGame\" }", "M.GlobalTableNames = { \"HallGame\", \"Missing\" }")
+                .Replace("for _, name in ipairs(M.GlobalTableNames) do\n        M.Tables[name]", "for _, name in ipairs({ \"HallGame\" }) do\n        M.Tables[name]"));
         });
-        var steps = Steps(rig, 60);
-        Assert.Equal(PPreloadStates.ParsingDataTableLua, steps[^1]);
-        Assert.IsType<ProcedurePreload>(rig.Client.CurrentProcedure);
-        Assert.Contains("Load text file failed. The file is Assets/GameResources/Common/DataTables/Missing.txt. ", rig.ErrorsSince(0));
+        Assert.Equal(Enum.GetValues<PPreloadStates>(), Steps(rig, 100));
+        Assert.True(rig.RunUntilProcedure<ProcedureMenu>(), rig.Tail());
+        Assert.Equal(new[]
+        {
+            "Load text file failed. The file is Assets/GameResources/Common/DataTables/Missing.txt. ",
+            "Base script tables that did not load: Assets/GameResources/Common/DataTables/Missing.txt",
+        }, rig.ErrorsSince(0));
+    }
+
+    [Fact]
+    public void AGameScriptThatDoesNotLoadIsNamedAndTheGameStillStarts()
+    {
+        using var rig = new SceneChainRig(editorMode: false);
+        rig.Scheduler.Ready.Add("dice");
+        Assert.True(rig.RunUntilProcedure<ProcedureMenu>(), rig.Tail());
+        File.Delete(Path.Combine(rig.ContentRoot, "LuaTxts/Games/Dice/Main.lua"));
+        rig.Env.DoString("GameCSFuncManager.SetGameASubType(1, 1)");
+        rig.Fire(Lua2GFEventType.change_2_scene_fighting, "2");
+        Assert.True(rig.RunUntilProcedure<ProcedureFight>(), rig.Tail());
+        var errors = rig.ErrorsSince(0);
+        Assert.Contains("Game scripts that did not load: Dice.Main", errors);
+        // The scripts meet the missing game as a script error; the fight runs without a game of its own.
+        Assert.Contains(errors, e => e.Contains("Dice.Main", StringComparison.Ordinal) && e.Contains("not found", StringComparison.Ordinal));
+        Assert.IsType<GameLua>(GameEntry.GamePlay!.GameBase);
     }
 }

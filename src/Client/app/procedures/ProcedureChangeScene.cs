@@ -103,6 +103,8 @@ public sealed class ProcedureChangeScene : ProcedureBase
             case PChangeSceneStates.ChangeToMain_LoadingResource:
                 var lua = GameEntry.Lua;
                 if (lua == null || !lua.GetLuaLoadFinish(m_GameType, m_SubType) || !lua.GetDatatableLoadFinish(m_GameType, m_SubType)) return;
+                ProcedurePreload.ReportFailures("Game scripts", lua.GetLuaLoadFailures(m_GameType, m_SubType));
+                ProcedurePreload.ReportFailures("Game script tables", lua.GetDatatableLoadFailures(m_GameType, m_SubType));
                 m_CurState = PChangeSceneStates.ChangeToMain_Finish;
                 break;
 

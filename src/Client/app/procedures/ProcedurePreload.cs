@@ -70,6 +70,7 @@ public sealed class ProcedurePreload : BootProcedure
 
             case PPreloadStates.LoadingLua:
                 if (lua == null || !lua.GetLuaLoadFinish(LuaComponent.BaseGroupName)) return;
+                ReportFailures("Base scripts", lua.GetLuaLoadFailures(LuaComponent.BaseGroupName));
                 Log.Warning("PreloadBaseLuaAssets,end time:{0}", Now);
                 curState = PPreloadStates.DoingLua;
                 break;
@@ -96,6 +97,7 @@ public sealed class ProcedurePreload : BootProcedure
 
             case PPreloadStates.ParsingDataTableLua:
                 if (lua == null || !lua.GetDatatableLoadFinish(LuaComponent.BaseGroupName)) return;
+                ReportFailures("Base script tables", lua.GetDatatableLoadFailures(LuaComponent.BaseGroupName));
                 lua.ParseGlobalDatatable();
                 curState = PPreloadStates.Finished;
                 break;
@@ -108,6 +110,12 @@ public sealed class ProcedurePreload : BootProcedure
                 ChangeState<ProcedureChangeScene>(procedureOwner);
                 break;
         }
+    }
+
+    // A group that finished with failures is finished: the client goes on, and the scripts meet what is missing.
+    internal static void ReportFailures(string what, IReadOnlyList<string> failed)
+    {
+        if (failed.Count > 0) Log.Error("{0} that did not load: {1}", what, string.Join(", ", failed));
     }
 
     private static DataBase[] CollectData()
