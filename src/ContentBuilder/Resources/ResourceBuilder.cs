@@ -33,9 +33,9 @@ public sealed record BuildResult(
     IReadOnlyList<string> Groups, string PublicKey, bool Changed);
 
 /// <summary>
-/// Compiles the content folder into what a deployment serves. Every folder below Assets/GameResources becomes one
-/// asset bundle of the files directly in it (compiled data tables and proto modules included), so one edited
-/// script changes one bundle. Bundles go into resource groups: the folders of a game (its LuaTxts/Games/&lt;LuaBaseDir&gt;
+/// Compiles the content folder into what a deployment serves. Files become asset bundles by folder (see
+/// <see cref="ResourceNameOf"/>; compiled data tables and proto modules beside their sources), so an edit changes only
+/// the bundle of its folder. Bundles go into resource groups: the folders of a game (its LuaTxts/Games/&lt;LuaBaseDir&gt;
 /// and its ResourceName folder, from the GameTypeResource table) into the game's ResourceGroup, everything else into
 /// "0", the base. Output: <c>packed/</c> (the packed version list and the packed groups' bundles by full name),
 /// <c>remote/</c> (each bundle Deflate-compressed and named by its SHA-256; the signed, compressed version list named
@@ -83,9 +83,7 @@ public static class ResourceBuilder
         var byResource = new SortedDictionary<string, List<BundleEntry>>(StringComparer.Ordinal);
         foreach (var (address, bytes) in files)
         {
-            string inside = address[(ResourcesFolder.Length + 1)..];
-            int slash = inside.LastIndexOf('/');
-            string name = slash < 0 ? RootResourceName : inside[..slash];
+            string name = ResourceNameOf(address[(ResourcesFolder.Length + 1)..], gameFolders);
             if (!IsSafeName(name))
             {
                 errors.Add(new ContentError(address, 0, "folder names may use letters, digits, '_', '-' and '.' only"));
@@ -184,6 +182,22 @@ public static class ResourceBuilder
         using var key = SigningKey.Create();
         key.Save(path);
         return key.PublicKeyBase64;
+    }
+
+    /// <summary>
+    /// The bundle a file goes into: a game's folder whole, "LuaTxts/&lt;folder&gt;" whole (all scripts of the base in one
+    /// resource, as the script loader looks them up), otherwise the top folder whole; files at the top go into "Root".
+    /// </summary>
+    private static string ResourceNameOf(string inside, List<(string Folder, string Group)> gameFolders)
+    {
+        foreach (var (folder, _) in gameFolders)
+        {
+            if (inside.StartsWith(folder + "/", StringComparison.Ordinal)) return folder;
+        }
+        var parts = inside.Split('/');
+        if (parts.Length == 1) return RootResourceName;
+        if (parts[0] == "LuaTxts" && parts.Length > 2) return parts[1] == "Games" && parts.Length > 3 ? string.Join('/', parts[..3]) : string.Join('/', parts[..2]);
+        return parts[0];
     }
 
     private static string GroupOf(string resourceName, List<(string Folder, string Group)> gameFolders)

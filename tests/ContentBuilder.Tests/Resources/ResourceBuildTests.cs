@@ -69,8 +69,9 @@ public sealed class ResourceBuildTests : IDisposable
         Assert.Equal("0", list.Groups[0]);
         Assert.Contains("dice", list.Groups);
         Assert.Equal(result.Resources.Count, list.Resources.Length);
-        var manager = Assert.Single(list.Resources, r => r.Name == "LuaTxts/Common/Manager");
-        Assert.Equal("LuaTxts/Common/Manager.bundle", manager.FullName);
+        var manager = Assert.Single(list.Resources, r => r.Name == "LuaTxts/Common");
+        Assert.Equal("LuaTxts/Common.bundle", manager.FullName);
+        Assert.Contains("Assets/GameResources/LuaTxts/Common/Proto/hall_login_pb.lua", manager.AssetNames);
         Assert.Contains("Assets/GameResources/LuaTxts/Common/Manager/LuaProtoManager.lua", manager.AssetNames);
         Assert.Equal("0", list.Groups[Assert.Single(manager.Groups)]);
         // Compiled tables travel beside their sources.
@@ -111,7 +112,7 @@ public sealed class ResourceBuildTests : IDisposable
         Assert.True(changed.Changed);
         Assert.Equal(first.InternalResourceVersion + 1, changed.InternalResourceVersion);
         var differing = first.Resources.Zip(changed.Resources).Where(p => !p.First.Sha256.SequenceEqual(p.Second.Sha256)).Select(p => p.Second.Name).ToList();
-        Assert.Equal(new[] { "LuaTxts/Common/Manager" }, differing);
+        Assert.Equal(new[] { "LuaTxts/Common" }, differing);
 
         var pinned = Build(new BuildOptions { ResourceVersion = 7 });
         Assert.Equal(7, ReadRemoteList(pinned, out _).InternalResourceVersion);

@@ -178,7 +178,8 @@ public sealed class VersionList
                 throw new InvalidDataException($"resource {i} has a bad variant or extension");
             var resource = new VersionListResource(name, variant.Length == 0 ? null : variant, extension, loadType, flags,
                 length, crc, zipLength, zipCrc, sha, assets, deps, groupIndexes);
-            if (!IsSafeRelativePath(name) || !IsSafeRelativePath(resource.FullName) || resource.FullName.StartsWith('.'))
+            if (!IsSafeRelativePath(name) || !IsSafeRelativePath(resource.FullName) || resource.FullName.StartsWith('.')
+                || resource.FullName == VersionListFormat.LocalListFileName)
                 throw new InvalidDataException($"resource name '{name}' is not a path inside the resource folder");
             if (!names.Add(resource.FullName)) throw new InvalidDataException($"resource '{resource.FullName}' is listed twice");
             resources[i] = resource;
