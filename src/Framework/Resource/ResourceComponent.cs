@@ -91,6 +91,64 @@ public sealed class ResourceComponent : FrameworkComponent
 
     public void UnloadAsset(object asset) => Manager.UnloadAsset(asset);
 
+    // ---- trees, version lists and updates (see ResourceManager) ----
+
+    /// <summary>The packed tree that ships with the client.</summary>
+    public string ReadOnlyPath
+    {
+        get => Manager.ReadOnlyPath;
+        set => Manager.ReadOnlyPath = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The read-write tree (in the persistent data folder).</summary>
+    public string ReadWritePath
+    {
+        get => Manager.ReadWritePath;
+        set => Manager.ReadWritePath = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public string? UpdatePrefixUri => Manager.UpdatePrefixUri;
+
+    /// <summary>Sets the base address of the remote tree; a missing final '/' is added.</summary>
+    public void SetUpdatePrefixUri(string? uri) =>
+        Manager.UpdatePrefixUri = string.IsNullOrEmpty(uri) ? uri : uri.EndsWith('/') ? uri : uri + "/";
+
+    public int UpdateRetryCount
+    {
+        get => Manager.UpdateRetryCount;
+        set => Manager.UpdateRetryCount = Math.Max(1, value);
+    }
+
+    public void SetTrustedPublicKeys(IEnumerable<string>? base64Keys) => Manager.SetTrustedPublicKeys(base64Keys);
+
+    public int InternalResourceVersion => Manager.InternalResourceVersion;
+    public VersionList? CurrentVersionList => Manager.CurrentVersionList;
+    public string? UpdatingResourceGroup => Manager.UpdatingResourceGroup;
+    public bool IsUpdatingResourceGroup => Manager.IsUpdatingResourceGroup;
+
+    public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion) => Manager.CheckVersionList(latestInternalResourceVersion);
+
+    public void UpdateVersionList(int versionListLength, int versionListHashCode, int versionListZipLength, int versionListZipHashCode, UpdateVersionListCallbacks callbacks) =>
+        Manager.UpdateVersionList(versionListLength, versionListHashCode, versionListZipLength, versionListZipHashCode, callbacks);
+
+    public void CheckResources(CheckResourcesCompleteCallback callback) => Manager.CheckResources(callback);
+
+    public void UpdateResourceGroup(string groupName, UpdateResourceGroupCallback callback) => Manager.UpdateResourceGroup(groupName, callback);
+
+    public string[] GetResourceGroupNames() => Manager.Catalog.GetResourceGroupNames();
+
+    protected override void OnAwake()
+    {
+        base.OnAwake();
+        var manager = Manager;
+        manager.ResourceUpdateStart += (_, e) => Fire(ResourceUpdateStartEventArgs.Create(e.Name, e.DownloadPath, e.DownloadUri, e.CurrentLength, e.ZipLength, e.RetryCount));
+        manager.ResourceUpdateChanged += (_, e) => Fire(ResourceUpdateChangedEventArgs.Create(e.Name, e.DownloadPath, e.DownloadUri, e.CurrentLength, e.ZipLength));
+        manager.ResourceUpdateSuccess += (_, e) => Fire(ResourceUpdateSuccessEventArgs.Create(e.Name, e.DownloadPath, e.DownloadUri, e.Length, e.ZipLength));
+        manager.ResourceUpdateFailure += (_, e) => Fire(ResourceUpdateFailureEventArgs.Create(e.Name, e.DownloadUri, e.RetryCount, e.TotalRetryCount, e.ErrorMessage));
+    }
+
+    private void Fire(GameEventArgs e) => FrameworkModules.Get<EventManager>().Pool.Fire(this, e);
+
     private IAssetLoader? EnsureLoader()
     {
         var manager = Manager;
