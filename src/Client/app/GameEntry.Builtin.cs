@@ -1,5 +1,6 @@
 using GameHall.Framework;
 using GameHall.Framework.DataTable;
+using GameHall.Framework.Download;
 using GameHall.Framework.Network;
 using GameHall.Framework.UI;
 
@@ -7,12 +8,12 @@ namespace Game;
 
 public sealed partial class GameEntry
 {
-    // The framework slots, in look-up order. DataNode, Debugger, Download, Entity, FileSystem, Scene and
-    // WebRequest join here, in their places of this order, as their framework components land.
+    // The framework slots, in look-up order. DataNode, Debugger, Entity, FileSystem and Scene join here, in their places of this order, as their framework components land.
 
     public static BaseComponent? Base { get; private set; }
     public static ConfigComponent? Config { get; private set; }
     public static DataTableComponent? DataTable { get; private set; }
+    public static DownloadComponent? Download { get; private set; }
     public static EventComponent? Event { get; private set; }
     public static FsmComponent? Fsm { get; private set; }
     public static LocalizationComponent? Localization { get; private set; }
@@ -29,6 +30,7 @@ public sealed partial class GameEntry
         Base = Find<BaseComponent>();
         Config = Find<ConfigComponent>();
         DataTable = Find<DataTableComponent>();
+        Download = Find<DownloadComponent>();
         Event = Find<EventComponent>();
         Fsm = Find<FsmComponent>();
         Localization = Find<LocalizationComponent>();
@@ -46,6 +48,7 @@ public sealed partial class GameEntry
         Base = null;
         Config = null;
         DataTable = null;
+        Download = null;
         Event = null;
         Fsm = null;
         Localization = null;

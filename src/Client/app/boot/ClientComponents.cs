@@ -1,5 +1,6 @@
 using GameHall.Framework;
 using GameHall.Framework.DataTable;
+using GameHall.Framework.Download;
 using GameHall.Framework.Network;
 using GameHall.Framework.UI;
 
@@ -11,13 +12,14 @@ namespace Game;
 /// </summary>
 public static class ClientComponents
 {
-    /// <summary>Framework components in slot order (DataNode, Debugger, Download, Entity, FileSystem, Scene and
-    /// WebRequest take their places as they land).</summary>
+    /// <summary>Framework components in slot order (DataNode, Debugger, Entity, FileSystem and Scene
+    /// take their places as they land).</summary>
     public static readonly Type[] Framework =
     {
         typeof(BaseComponent),
         typeof(ConfigComponent),
         typeof(DataTableComponent),
+        typeof(DownloadComponent),
         typeof(EventComponent),
         typeof(FsmComponent),
         typeof(LocalizationComponent),
