@@ -47,6 +47,9 @@ public sealed class BootConfiguration
     /// <summary>Where the main channel connects: service type, ports, the test server's address.</summary>
     public ChannelSettings Channel { get; set; } = new();
 
+    /// <summary>Where resources live and which keys a downloaded version list must be signed by.</summary>
+    public ResourcesSection Resources { get; set; } = new();
+
     public TestAccountSection TestAccount { get; set; } = new();
 
     /// <summary>The folder that relative paths are taken from: the configuration file's folder.</summary>
@@ -126,6 +129,18 @@ public sealed class BootConfiguration
     }
 
     /// <summary>The account that the <c>TestId</c> debug login setting stores for the login flow.</summary>
+    public sealed class ResourcesSection
+    {
+        /// <summary>The packed (read-only) tree, relative to this file.</summary>
+        public string? ReadOnlyPath { get; set; } = "packed";
+
+        /// <summary>Base64 Ed25519 public keys trusted to sign the remote version list (the content builder prints its key).</summary>
+        public List<string> TrustedKeys { get; set; } = new();
+
+        /// <summary>How many times one resource download is tried.</summary>
+        public int UpdateRetryCount { get; set; } = 3;
+    }
+
     public sealed class TestAccountSection
     {
         public string Phno { get; set; } = string.Empty;

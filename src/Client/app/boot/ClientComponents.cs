@@ -32,8 +32,7 @@ public static class ClientComponents
         typeof(UIComponent),
     };
 
-    /// <summary>Game components in slot order (DownloadResource, GamePlay, Http and Microphone take their
-    /// places as they land).</summary>
+    /// <summary>Game components in slot order (GamePlay, Http and Microphone take their places as they land).</summary>
     public static readonly Type[] Game =
     {
         typeof(BaseConfigComponent),
@@ -42,6 +41,7 @@ public static class ClientComponents
         typeof(TimerComponent),
         typeof(PlatformComponent),
         typeof(LuaComponent),
+        typeof(DownloadResourceComponent),
         typeof(InstantiateParentComponent),
     };
 
