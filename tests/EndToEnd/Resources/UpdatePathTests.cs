@@ -198,8 +198,9 @@ public sealed class UpdatePathTests : IAsyncLifetime
         m_Rig.Server!.EnqueueFaultPlan(GameHall.DevServer.Faults.FaultPlan.DripBytes(TimeSpan.FromMilliseconds(40)));
         StartClient();
         m_Rig.PumpToPreload();
-        var check = m_Rig.Client!.EnteredProcedures();
-        Assert.Contains("ProcedurePreload", check);
+        // The request was sent again while the first answer was still arriving.
+        Assert.True(m_Rig.Client!.Messages.Count(m => m.StartsWith("deviceType:", StringComparison.Ordinal)) >= 2);
+        Assert.Contains("ProcedurePreload", m_Rig.Client.EnteredProcedures());
         m_Rig.AssertPlacedFilesMatchTheList();
     }
 }
