@@ -149,12 +149,44 @@ public sealed class ResourceComponent : FrameworkComponent
 
     private void Fire(GameEventArgs e) => FrameworkModules.Get<EventManager>().Pool.Fire(this, e);
 
+    /// <summary>The behaviour on each load agent's object (implements <see cref="ILoadResourceAgentHelper"/>).</summary>
+    public string? LoadResourceAgentHelperTypeName { get; set; }
+
+    /// <summary>The behaviour of the resource helper (implements <see cref="IResourceHelper"/>).</summary>
+    public string? ResourceHelperTypeName { get; set; }
+
+    /// <summary>Load agents made for the bundle loader (1..16).</summary>
+    public int LoadResourceAgentHelperCount { get; set; } = 3;
+
     private IAssetLoader? EnsureLoader()
     {
         var manager = Manager;
         if (manager.Loader == null && EditorResourceMode)
             manager.Loader = new EditorAssetLoader(m_EditorContentRoot, m_EditorAddressPrefix);
+        else if (manager.Loader == null && !string.IsNullOrEmpty(LoadResourceAgentHelperTypeName))
+            manager.Loader = MakeBundleLoader(manager);
         return manager.Loader;
+    }
+
+    private BundleAssetLoader? MakeBundleLoader(ResourceManager manager)
+    {
+        var agentType = TypeResolver.Find(LoadResourceAgentHelperTypeName);
+        if (agentType == null || !typeof(Engine.Behaviour).IsAssignableFrom(agentType) || !typeof(ILoadResourceAgentHelper).IsAssignableFrom(agentType) || agentType.IsAbstract)
+        {
+            Log.Error("Can not create load resource agent helper '{0}': it must be a behaviour implementing ILoadResourceAgentHelper.", LoadResourceAgentHelperTypeName);
+            return null;
+        }
+        IResourceHelper? resourceHelper = null;
+        var helperType = TypeResolver.Find(ResourceHelperTypeName);
+        if (helperType != null && typeof(Engine.Behaviour).IsAssignableFrom(helperType) && typeof(IResourceHelper).IsAssignableFrom(helperType) && !helperType.IsAbstract)
+            resourceHelper = (IResourceHelper)new Engine.SceneObject("Resource Helper", SceneObject.Transform).AddComponent(helperType);
+        else if (!string.IsNullOrEmpty(ResourceHelperTypeName))
+            Log.Error("Can not create resource helper '{0}': it must be a behaviour implementing IResourceHelper.", ResourceHelperTypeName);
+        int count = Math.Clamp(LoadResourceAgentHelperCount, 1, 16);
+        var helpers = new List<ILoadResourceAgentHelper>();
+        for (int i = 0; i < count; i++)
+            helpers.Add((ILoadResourceAgentHelper)new Engine.SceneObject($"Load Resource Agent Helper - {i}", SceneObject.Transform).AddComponent(agentType));
+        return new BundleAssetLoader(manager, helpers, resourceHelper);
     }
 
     private void DropEditorLoader()

@@ -51,6 +51,14 @@ public sealed class UpdatePathTests : IAsyncLifetime
         Assert.Equal(baseResources.Count + 1, m_Downloaded.Count);
         m_Rig.AssertPlacedFilesMatchTheList();
 
+        // What is in place loads through the bundle loader and its agents: the script as the content has it.
+        object? loaded = null;
+        GameEntry.Resource!.LoadAsset("Assets/GameResources/LuaTxts/Common/BaseRequire.lua", new LoadAssetCallbacks(
+            (_, asset, _, _) => loaded = asset, (_, status, message, _) => loaded = $"{status}: {message}"));
+        m_Rig.Pump(() => loaded != null, "the script's load");
+        var text = Assert.IsType<GameHall.Engine.TextAsset>(loaded);
+        Assert.Equal(File.ReadAllText(Path.Combine(m_Rig.Content, "Assets/GameResources/LuaTxts/Common/BaseRequire.lua")), text.Text);
+
         // Progress on every frame while the scheduler knew the batch, measured against the compressed sizes.
         var progress = Progress();
         Assert.NotEmpty(known);

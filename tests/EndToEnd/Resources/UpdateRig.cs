@@ -93,6 +93,10 @@ public sealed class UpdateRig : IAsyncDisposable
             configure?.Invoke(config);
         }, frameSeconds: FrameSeconds, dataPath: UserData);
         ViewNotifications.Sender = (name, body) => Notifications.Add((name, body, Frame));
+        // The stepped clock runs far ahead of the wall clock the servers live on (a 0.25 s frame takes about a
+        // millisecond), so the download time-out, measured on the stepped clock, would fire on any pause of a
+        // rate-limited server.
+        FrameworkComponents.Get<GameHall.Framework.Download.DownloadComponent>()!.Timeout = 36_000f;
         return Client;
     }
 

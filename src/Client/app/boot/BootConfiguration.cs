@@ -111,6 +111,12 @@ public sealed class BootConfiguration
         /// <summary>The behaviour on each download agent's object; the client's own fetches over HTTPS with ranges.</summary>
         public string? DownloadAgentHelper { get; set; } = typeof(ExtendWebRequestDownloadAgentHelper).FullName;
 
+        /// <summary>The behaviour on each load agent's object; the client's own opens our asset bundles.</summary>
+        public string? LoadResourceAgentHelper { get; set; } = typeof(ExtendLoadResourceAgentHelper).FullName;
+
+        /// <summary>The resource helper behaviour (whole-file reads, scene unloads, bundle release).</summary>
+        public string? ResourceHelper { get; set; } = typeof(ExtendResourceHelper).FullName;
+
         /// <summary>The behaviour on each UI group's object; the client's own sorts the group's canvas by depth.</summary>
         public string? UIGroupHelper { get; set; } = typeof(UGuiGroupHelper).FullName;
 

@@ -83,6 +83,8 @@ public static class ClientBoot
             resource.ReadWritePath = Path.Combine(World.App.PersistentDataPath, "resources");
             resource.SetTrustedPublicKeys(resources.TrustedKeys);
             resource.UpdateRetryCount = resources.UpdateRetryCount;
+            resource.LoadResourceAgentHelperTypeName = framework.LoadResourceAgentHelper;
+            resource.ResourceHelperTypeName = framework.ResourceHelper;
         }
 
         var network = boot.GetComponent<NetworkComponent>();
