@@ -8,7 +8,6 @@ using GameHall.DevServer.Hosting;
 using GameHall.DevServer.Net;
 using GameHall.DevServer.Resources;
 using GameHall.DevServer.Wire;
-using GameHall.Framework;
 using Google.Protobuf;
 
 namespace GameHall.DevServer;

@@ -43,7 +43,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             m_Slot = slot;
         }
         *(IntPtr*)lua_getextraspace(L) = m_Slot;
-        Objects = new ObjectTranslator(this);
+        Objects = new HostObjectTable(this);
         luaL_openlibs(L);
         // Slot 1 of the main stack keeps the traceback handler for top-level protected calls.
         lua_settop(L, 0);
@@ -75,7 +75,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         set => m_Current = value;
     }
 
-    internal ObjectTranslator Objects { get; }
+    internal HostObjectTable Objects { get; }
 
     /// <summary>State of the "pb" module of this environment (its loaded schema).</summary>
     internal Modules.PbModule.State? PbState { get; set; }

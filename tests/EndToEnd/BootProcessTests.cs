@@ -17,8 +17,10 @@ public sealed class BootProcessTests : IDisposable
         if (Directory.Exists(m_DataDir)) Directory.Delete(m_DataDir, recursive: true);
     }
 
-    private static (int ExitCode, string Out, string Err) Run(params string[] args)
-        => Desktop.ChildProcess.Run("dotnet", args.Prepend(Path.Combine(AppContext.BaseDirectory, "gamehall.dll")), null, TimeSpan.FromSeconds(60));
+    private static (int ExitCode, string Out, string Err) Run(params string[] args) => RunIn(null, args);
+
+    private static (int ExitCode, string Out, string Err) RunIn(IDictionary<string, string?>? environment, params string[] args)
+        => Desktop.ChildProcess.Run("dotnet", args.Prepend(Path.Combine(AppContext.BaseDirectory, "gamehall.dll")), environment, TimeSpan.FromSeconds(60));
 
     /// <summary>The records of a log file; fails when any part of the file is not a record.</summary>
     private static List<(string Type, string Message, string Stack)> Records(string path)
@@ -69,6 +71,22 @@ public sealed class BootProcessTests : IDisposable
         Assert.Equal(firstRun, File.ReadAllText(Path.Combine(m_DataDir, "previous.log")));
         // The current log starts anew, as the first run's did.
         Assert.Equal(records[0].Message, Records(current)[0].Message);
+    }
+
+    [Fact]
+    public void AGivenDataFolderIsTheOnlyFolderARunWrites()
+    {
+        string home = Path.Combine(m_DataDir, "home");
+        string data = Path.Combine(m_DataDir, "data");
+        Directory.CreateDirectory(home);
+        var environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
+
+        var run = RunIn(environment, "--headless", "--frames", "5", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, run.Err);
+        Assert.True(File.Exists(Path.Combine(data, "current.log")), "the run did not use its data folder");
+        Assert.Empty(Directory.EnumerateFileSystemEntries(home, "*", SearchOption.AllDirectories));
+        Assert.Equal(new[] { data }, Directory.EnumerateDirectories(m_DataDir).Where(d => d != home));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using GameHall.Framework.DataTable;
 using GameHall.Framework.Download;
 using GameHall.Framework.Network;
 using GameHall.Framework.UI;
+using GameHall.Framework.WebRequest;
 
 namespace Game;
 
@@ -24,6 +25,7 @@ public sealed partial class GameEntry
     public static SettingComponent? Setting { get; private set; }
     public static SoundComponent? Sound { get; private set; }
     public static UIComponent? UI { get; private set; }
+    public static WebRequestComponent? WebRequest { get; private set; }
 
     private static void InitBuiltinComponents()
     {
@@ -41,6 +43,7 @@ public sealed partial class GameEntry
         Setting = Find<SettingComponent>();
         Sound = Find<SoundComponent>();
         UI = Find<UIComponent>();
+        WebRequest = Find<WebRequestComponent>();
     }
 
     private static void ClearBuiltinComponents()
@@ -59,5 +62,6 @@ public sealed partial class GameEntry
         Setting = null;
         Sound = null;
         UI = null;
+        WebRequest = null;
     }
 }

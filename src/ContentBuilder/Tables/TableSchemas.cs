@@ -1,56 +1,61 @@
 namespace GameHall.ContentBuilder.Tables;
 
 /// <summary>
-/// Every host table the content may hold, in one place: adding a table is adding one entry here.
-/// Text column 0 is empty and column 2 is a remark in every table; the id is always column 1.
-/// The voice templates (sound rows 0 and 1) play external clips, so a sound's asset id may be 0.
+/// Every host table the content may hold. The columns (text column, type, binary order, and the table
+/// an id column names) are declared once, on the client's row types, and reach the builder as the
+/// generated <see cref="DeclaredTables"/>; what this class adds are the rules a content author must
+/// follow beyond the column types. Adding a table is adding its row type (and its rules here, if any).
 /// </summary>
 public static class TableSchemas
 {
-    private static readonly TableSchema[] s_All =
-    [
-        Table("AssetsPath", required: true, S(3, "AssetPath")),
-        Table("Entity", required: true, S(3, "Name"), Ref(4, "AssetId", "AssetsPath"), Ref(5, "EntityGroupId", "EntityGroup")),
-        Table("EntityGroup", required: true, S(3, "Name"), Ref(4, "PoolParamId", "PoolParam")) with { UniqueKeys = [["Name"]] },
-        Table("GameTypeConfig", required: true, I(3, "GameType"), I(4, "SubType"), Ref(5, "ResourceId", "GameTypeResource"))
-            with { UniqueKeys = [["GameType", "SubType"]] },
-        Table("GameTypeResource", required: true, S(3, "GameName"), S(4, "ResourceName"), S(5, "ResourceGroup"),
-            OptionalRef(6, "CreateRoomSettingEntityId", "Entity"), Ref(7, "SceneId", "Scene"), S(8, "LuaBaseDir"), S(9, "ServerBaseDir"), S(10, "ProtoName")),
-        Table("Music", required: true, S(3, "Name"), Ref(4, "AssetId", "AssetsPath")),
-        Table("PoolParam", required: true, S(3, "GroupName"), F(4, "InstanceAutoReleaseInterval"), I(5, "InstanceCapacity"),
-            F(6, "InstanceExpireTime"), I(7, "InstancePriority")),
-        Table("ResourceManagerTable", required: false, S(4, "ResourceName"), S(5, "ResourceGroup"), I(6, "LoadType"), B(7, "Packed"),
-            B(8, "Updateable"), S(9, "Variant"), S(10, "AssetDir"), B(11, "IsAllAssets"), S(12, "AssetName")),
-        Table("Scene", required: true, S(3, "SceneName"), Ref(4, "AssetId", "AssetsPath"), OptionalRef(5, "BackMusicId", "Music"),
-            B(6, "IsMenuScene")) with { ExactlyOneTrue = "IsMenuScene" },
-        Table("Settings", required: false, S(3, "Key"), new ColumnSchema(4, "Value", ColumnType.FloatList)),
-        Table("Sound", required: true, S(3, "AssetName"), I(4, "Priority"), B(5, "Loop"), F(6, "Volume"), F(7, "SpatialBlend"),
-            F(8, "MaxDistance"), OptionalRef(9, "AssetId", "AssetsPath"))
-            with { RequiredIds = [(0, "the 2D voice playback template"), (1, "the 3D voice playback template")] },
-        Table("UIForm", required: true, S(3, "UIFormName"), Ref(4, "UIGroupId", "UIGroup"), Ref(5, "AssetId", "AssetsPath"),
-            B(6, "AllowMultiInstance"), B(7, "PauseCoveredUIForm")) with { UniqueKeys = [["UIFormName"]] },
-        Table("UIGroup", required: true, S(3, "Name"), I(4, "Depth")) with { UniqueKeys = [["Name"]] },
-        Table("UISound", required: true, S(3, "AssetName"), I(4, "Priority"), F(5, "Volume"), Ref(6, "AssetId", "AssetsPath")),
-    ];
+    // "ResourceManagerTable" and "Settings" have row types but no module loads them.
+    private static readonly HashSet<string> s_Optional = new(StringComparer.Ordinal) { "ResourceManagerTable", "Settings" };
+
+    private static readonly Dictionary<string, Func<TableSchema, TableSchema>> s_Rules = new(StringComparer.Ordinal)
+    {
+        ["EntityGroup"] = t => t with { UniqueKeys = [["Name"]] },
+        ["GameTypeConfig"] = t => t with { UniqueKeys = [["GameType", "SubType"]] },
+        ["Scene"] = t => t with { ExactlyOneTrue = "IsMenuScene" },
+        // The voice templates play external clips, which is why a sound's asset id may be 0.
+        ["Sound"] = t => t with { RequiredIds = [(0, "the 2D voice playback template"), (1, "the 3D voice playback template")] },
+        ["UIForm"] = t => t with { UniqueKeys = [["UIFormName"]] },
+        ["UIGroup"] = t => t with { UniqueKeys = [["Name"]] },
+    };
+
+    private static readonly TableSchema[] s_All = WithRules(DeclaredTables.All(), s_Optional, s_Rules);
 
     private static readonly Dictionary<string, TableSchema> s_ByName = s_All.ToDictionary(t => t.Name, StringComparer.Ordinal);
 
+    /// <summary>Every table, ordered by name.</summary>
     public static IReadOnlyList<TableSchema> All => s_All;
 
     public static TableSchema? Find(string tableName) => s_ByName.GetValueOrDefault(tableName);
 
-    private static TableSchema Table(string name, bool required, params ColumnSchema[] fields) =>
-        new(name, [new ColumnSchema(1, "Id", ColumnType.Int32), .. fields]) { Required = required };
-
-    private static ColumnSchema S(int column, string name) => new(column, name, ColumnType.String);
-
-    private static ColumnSchema I(int column, string name) => new(column, name, ColumnType.Int32);
-
-    private static ColumnSchema F(int column, string name) => new(column, name, ColumnType.Float);
-
-    private static ColumnSchema B(int column, string name) => new(column, name, ColumnType.Bool);
-
-    private static ColumnSchema Ref(int column, string name, string table) => new(column, name, ColumnType.Int32, table);
-
-    private static ColumnSchema OptionalRef(int column, string name, string table) => new(column, name, ColumnType.Int32, table, ZeroMeansNone: true);
+    /// <summary>
+    /// Declared tables with their rules applied; every table is required unless named optional. A rule
+    /// that names a table or a column nobody declares is a mistake in the builder, not in the content,
+    /// so it throws.
+    /// </summary>
+    public static TableSchema[] WithRules(IEnumerable<TableSchema> declared, ISet<string> optional,
+        IReadOnlyDictionary<string, Func<TableSchema, TableSchema>> rules)
+    {
+        var tables = declared.Select(t => t with { Required = !optional.Contains(t.Name) }).ToList();
+        var names = tables.Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (string name in optional.Concat(rules.Keys).Where(n => !names.Contains(n)))
+        {
+            throw new InvalidOperationException($"a table rule names table '{name}', which no row type declares");
+        }
+        for (int i = 0; i < tables.Count; i++)
+        {
+            if (!rules.TryGetValue(tables[i].Name, out var rule)) continue;
+            var table = rule(tables[i]);
+            var named = table.UniqueKeys.SelectMany(k => k).Concat(table.ExactlyOneTrue is { } one ? [one] : []);
+            foreach (string column in named.Where(c => table.IndexOf(c) < 0))
+            {
+                throw new InvalidOperationException($"a rule of table '{table.Name}' names column '{column}', which its row type does not declare");
+            }
+            tables[i] = table;
+        }
+        return tables.ToArray();
+    }
 }

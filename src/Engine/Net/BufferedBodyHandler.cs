@@ -28,12 +28,12 @@ public sealed class BufferedBodyHandler : StreamingBodyHandler
     /// <summary>A copy of the bytes received so far.</summary>
     public byte[] GetData() => m_Data.AsSpan(0, m_Length).ToArray();
 
-    protected internal override void ReceiveContentLength(long contentLength)
+    protected override void ReceiveContentLength(long contentLength)
     {
         if (contentLength > 0 && contentLength <= MaxLength && m_Data.Length < contentLength) Array.Resize(ref m_Data, (int)contentLength);
     }
 
-    protected internal override bool ReceiveData(byte[] data, int dataLength)
+    protected override bool ReceiveData(byte[] data, int dataLength)
     {
         if ((long)m_Length + dataLength > MaxLength)
         {

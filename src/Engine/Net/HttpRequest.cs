@@ -7,7 +7,7 @@ namespace GameHall.Engine.Net;
 /// read in large chunks (<see cref="HttpTransport.SocketReadSize"/>) into a ring; each <see cref="Poll"/>
 /// hands what has arrived to the body handler in pieces of at most the handler's buffer length, in that
 /// one buffer, and says whether the request is done. Nothing is allocated per piece.
-/// An answer of 400 or more is a protocol error; its body is not delivered.
+/// An answer of 400 or more, or a redirect that was not followed, is a protocol error; its body is not delivered.
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
@@ -145,7 +145,7 @@ public sealed class HttpRequest : IDisposable
         {
             m_ContentLengthDelivered = true;
             long length = Interlocked.Read(ref m_ContentLength);
-            if (length >= 0 && !Deliver(h => h.ReceiveContentLength(length))) return IsDone;
+            if (length >= 0 && !Deliver(h => h.OnReceiveContentLength(length))) return IsDone;
         }
         // Read the flag before draining: bytes written before the reader finished are then all in the ring.
         bool finished = m_ReaderFinished;
@@ -164,7 +164,7 @@ public sealed class HttpRequest : IDisposable
             bool more;
             try
             {
-                more = handler.ReceiveData(buffer, count);
+                more = handler.OnReceiveData(buffer, count);
             }
             catch (Exception e)
             {
@@ -179,7 +179,7 @@ public sealed class HttpRequest : IDisposable
             }
         }
         if (!finished) return false;
-        if (m_ReaderResult == HttpResult.Success && handler != null && !Deliver(h => h.CompleteContent())) return IsDone;
+        if (m_ReaderResult == HttpResult.Success && handler != null && !Deliver(static h => h.OnCompleteContent())) return IsDone;
         Finish(m_ReaderResult, m_ReaderError);
         return true;
     }
@@ -253,7 +253,8 @@ public sealed class HttpRequest : IDisposable
             Interlocked.Exchange(ref m_ContentLength, response.Content.Headers.ContentLength ?? -1);
             m_ResponseCode = (int)response.StatusCode;
             m_HeadersArrived = true;
-            if ((int)response.StatusCode >= 400)
+            // A redirect still standing here was not followed (too many, or from https down to http): not the resource.
+            if ((int)response.StatusCode >= 300)
             {
                 m_ReaderError = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
                 m_ReaderResult = HttpResult.ProtocolError;

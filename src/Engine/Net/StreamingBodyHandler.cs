@@ -29,11 +29,17 @@ public abstract class StreamingBodyHandler
     public byte[] Buffer => m_Buffer;
 
     /// <summary>One piece: the first <paramref name="dataLength"/> bytes of <paramref name="data"/>. Return false to stop the transfer.</summary>
-    protected internal virtual bool ReceiveData(byte[] data, int dataLength) => true;
+    protected virtual bool ReceiveData(byte[] data, int dataLength) => true;
 
     /// <summary>The announced body length, when the server sent one; before the first piece.</summary>
-    protected internal virtual void ReceiveContentLength(long contentLength) { }
+    protected virtual void ReceiveContentLength(long contentLength) { }
 
     /// <summary>The whole body has been delivered.</summary>
-    protected internal virtual void CompleteContent() { }
+    protected virtual void CompleteContent() { }
+
+    internal bool OnReceiveData(byte[] data, int dataLength) => ReceiveData(data, dataLength);
+
+    internal void OnReceiveContentLength(long contentLength) => ReceiveContentLength(contentLength);
+
+    internal void OnCompleteContent() => CompleteContent();
 }

@@ -8,8 +8,12 @@ namespace GameHall.Framework.Download;
 public sealed class DownloadAgent : IDisposable
 {
     public const string TemporaryExtension = ".download";
+    private const int WriteBufferSize = 64 * 1024;
 
     private readonly IDownloadAgentHelper m_Helper;
+    // The helper hands over 4 KiB pieces; they are gathered here so the file sees one write per buffer. Kept for the agent's life.
+    private readonly byte[] m_WriteBuffer = new byte[WriteBufferSize];
+    private int m_Buffered;
     private DownloadTask? m_Task;
     private LocalFileStream? m_FileStream;
     private int m_WaitFlushSize;
@@ -84,6 +88,7 @@ public sealed class DownloadAgent : IDisposable
         DownloadedLength = 0;
         SavedLength = 0;
         m_WaitFlushSize = 0;
+        m_Buffered = 0;
         m_ReportedLength = 0;
         string temporaryPath = task.DownloadPath + TemporaryExtension;
         try
@@ -91,7 +96,8 @@ public sealed class DownloadAgent : IDisposable
             LocalFiles.DeleteFile(temporaryPath);
             string? directory = LocalFiles.GetDirectoryName(task.DownloadPath);
             if (!string.IsNullOrEmpty(directory) && !LocalFiles.IsDirectoryExist(directory)) LocalFiles.MkDirectory(directory);
-            m_FileStream = new LocalFileStream(temporaryPath, FileMode.Create, FileAccess.Write);
+            // Unbuffered: the agent's own buffer gathers the pieces.
+            m_FileStream = new LocalFileStream(temporaryPath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, 1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -106,7 +112,8 @@ public sealed class DownloadAgent : IDisposable
     /// <summary>Drops the current task (after it ended or was removed); the temporary file of an unfinished one stays for the next attempt to replace.</summary>
     public void Reset()
     {
-        m_Helper.Reset();
+        // A task that ended has reset its helper already.
+        if (m_Task is { Status: DownloadTaskStatus.Doing }) m_Helper.Reset();
         CloseFile();
         m_Task = null;
         WaitTime = 0f;
@@ -136,12 +143,21 @@ public sealed class DownloadAgent : IDisposable
         WaitTime = 0f;
         try
         {
-            m_FileStream!.Write(e.Span);
+            var piece = e.Span;
+            while (piece.Length > 0)
+            {
+                int take = Math.Min(piece.Length, m_WriteBuffer.Length - m_Buffered);
+                piece[..take].CopyTo(m_WriteBuffer.AsSpan(m_Buffered));
+                m_Buffered += take;
+                piece = piece[take..];
+                if (m_Buffered == m_WriteBuffer.Length) WriteBuffered();
+            }
             SavedLength += e.Length;
             m_WaitFlushSize += e.Length;
             if (m_WaitFlushSize >= m_Task!.FlushSize)
             {
-                m_FileStream.Flush();
+                WriteBuffered();
+                m_FileStream!.Flush();
                 m_WaitFlushSize = 0;
             }
         }
@@ -173,8 +189,10 @@ public sealed class DownloadAgent : IDisposable
         string temporaryPath = task.DownloadPath + TemporaryExtension;
         try
         {
-            // The bytes reach the disk before the name does, so a crash never leaves a short file under the target name.
-            m_FileStream!.FlushToDisk();
+            // The rename is atomic, so a killed process never leaves a short file under the target name. No fsync:
+            // after a power cut the resource check finds a placed file whose length or checksum is off and fetches it again.
+            WriteBuffered();
+            m_FileStream!.Flush();
             CloseFile();
             LocalFiles.MoveFile(temporaryPath, task.DownloadPath);
         }
@@ -212,8 +230,16 @@ public sealed class DownloadAgent : IDisposable
         Failed?.Invoke(this, message);
     }
 
+    private void WriteBuffered()
+    {
+        if (m_Buffered == 0) return;
+        m_FileStream!.Write(m_WriteBuffer, 0, m_Buffered);
+        m_Buffered = 0;
+    }
+
     private void CloseFile()
     {
+        m_Buffered = 0;
         var stream = m_FileStream;
         m_FileStream = null;
         if (stream == null) return;

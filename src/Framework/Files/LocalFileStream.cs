@@ -23,6 +23,13 @@ public class LocalFileStream : Stream
         m_Path = path;
     }
 
+    /// <summary>With an explicit buffer size: the download agent writes 4 KiB pieces and wants one system call per buffer, not per piece.</summary>
+    public LocalFileStream(string path, FileMode mode, FileAccess access, FileShare share, int bufferSize)
+    {
+        m_InternalStream = new FileStream(path, mode, access, share, bufferSize);
+        m_Path = path;
+    }
+
     /// <summary>The path given at construction.</summary>
     public string Name => m_Path;
 
@@ -76,14 +83,6 @@ public class LocalFileStream : Stream
         if (m_Disposed) return;
         var inner = m_InternalStream;
         if (inner != null && inner.CanWrite) inner.Flush();
-    }
-
-    /// <summary>Flushes the written bytes through to the storage device (before a file is moved into place).</summary>
-    public void FlushToDisk()
-    {
-        if (m_Disposed) return;
-        var inner = m_InternalStream;
-        if (inner != null && inner.CanWrite) inner.Flush(flushToDisk: true);
     }
 
     protected override void Dispose(bool disposing)

@@ -191,6 +191,7 @@ public class BootTests
         using var client = new ClientHarness();
         client.Step();
 
+        Assert.Equal("Boot", client.Boot.Name);
         foreach (var type in ClientComponents.All)
         {
             var component = client.Boot.GetComponent(type)!;

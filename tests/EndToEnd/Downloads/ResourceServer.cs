@@ -61,6 +61,11 @@ public sealed class ResourceServer : IAsyncDisposable
         }
     }
 
+    /// <summary>nginx only: its processes stop, connections stay open and silent until <see cref="Resume"/>.</summary>
+    public void Freeze() => (m_Nginx ?? throw new InvalidOperationException("only nginx can be frozen")).Freeze();
+
+    public void Resume() => m_Nginx?.Resume();
+
     /// <summary>Starts the stopped server again on the same port with the same CA.</summary>
     public async Task RestartAsync()
     {

@@ -16,7 +16,7 @@ namespace Game;
 /// </summary>
 public static class ClientBoot
 {
-    public const string BootObjectName = "GameFramework";
+    public const string BootObjectName = "Boot";
 
     /// <summary>Resets the world over <paramref name="persistentDataPath"/> and builds the boot object.</summary>
     public static SceneObject Start(BootConfiguration config, string persistentDataPath)

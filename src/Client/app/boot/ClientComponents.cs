@@ -3,6 +3,7 @@ using GameHall.Framework.DataTable;
 using GameHall.Framework.Download;
 using GameHall.Framework.Network;
 using GameHall.Framework.UI;
+using GameHall.Framework.WebRequest;
 
 namespace Game;
 
@@ -30,6 +31,7 @@ public static class ClientComponents
         typeof(SettingComponent),
         typeof(SoundComponent),
         typeof(UIComponent),
+        typeof(WebRequestComponent),
     };
 
     /// <summary>Game components in slot order (GamePlay, Http and Microphone take their places as they land).</summary>

@@ -44,7 +44,7 @@ public sealed class DesktopBackend : IHostBackend
     {
         options ??= new DesktopWindowOptions { VSync = false, TargetFps = 0 };
         DisplayCheck.EnsureDisplay();
-        RaylibLog.Install();
+        NativeLibraryLog.Install();
         var window = DesktopWindow.Open(options);
         if (audio) DesktopAudio.Open();
         return new DesktopBackend(window);

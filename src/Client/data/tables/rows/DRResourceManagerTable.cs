@@ -2,61 +2,35 @@ using GameHall.Framework.DataTable;
 
 namespace Game;
 
-/// <summary>A resource of the resource manager's build description. Table "ResourceManagerTable".</summary>
-public sealed class DRResourceManagerTable : DataRowBase
+/// <summary>A resource of the resource manager's build description. Table "ResourceManagerTable";
+/// text column 3 holds a second remark.</summary>
+[DataRow]
+public sealed partial class DRResourceManagerTable : DataRowBase
 {
-    private int m_Id;
-
-    public override int Id => m_Id;
-
+    [DataColumn(4)]
     public string ResourceName { get; private set; } = string.Empty;
 
+    [DataColumn(5)]
     public string ResourceGroup { get; private set; } = string.Empty;
 
+    [DataColumn(6)]
     public int LoadType { get; private set; }
 
+    [DataColumn(7)]
     public bool Packed { get; private set; }
 
+    [DataColumn(8)]
     public bool Updateable { get; private set; }
 
+    [DataColumn(9)]
     public string Variant { get; private set; } = string.Empty;
 
+    [DataColumn(10)]
     public string AssetDir { get; private set; } = string.Empty;
 
+    [DataColumn(11)]
     public bool IsAllAssets { get; private set; }
 
+    [DataColumn(12)]
     public string AssetName { get; private set; } = string.Empty;
-
-    // Column 0 is empty in a data line; columns 2 and 3 hold remarks.
-    public override bool ParseDataRow(string dataRowString, object? userData)
-    {
-        string[] c = DataTableExtension.SplitDataRow(dataRowString);
-        m_Id = DataTableExtension.ParseInt32(c[1]);
-        ResourceName = c[4];
-        ResourceGroup = c[5];
-        LoadType = DataTableExtension.ParseInt32(c[6]);
-        Packed = DataTableExtension.ParseBoolean(c[7]);
-        Updateable = DataTableExtension.ParseBoolean(c[8]);
-        Variant = c[9];
-        AssetDir = c[10];
-        IsAllAssets = DataTableExtension.ParseBoolean(c[11]);
-        AssetName = c[12];
-        return true;
-    }
-
-    public override bool ParseDataRow(byte[] dataRowBytes, int startIndex, int length, object? userData)
-    {
-        var reader = new DataRowReader(dataRowBytes, startIndex, length);
-        m_Id = reader.ReadInt32();
-        ResourceName = reader.ReadString();
-        ResourceGroup = reader.ReadString();
-        LoadType = reader.ReadInt32();
-        Packed = reader.ReadBoolean();
-        Updateable = reader.ReadBoolean();
-        Variant = reader.ReadString();
-        AssetDir = reader.ReadString();
-        IsAllAssets = reader.ReadBoolean();
-        AssetName = reader.ReadString();
-        return true;
-    }
 }
