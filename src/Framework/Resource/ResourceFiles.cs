@@ -12,24 +12,28 @@ internal static class ResourceFiles
 {
     private const int BufferSize = 64 * 1024;
 
-    /// <summary>Whether the file has the record's length and CRC32 (and SHA-256 when asked).</summary>
+    /// <summary>Whether the file has the record's length and CRC32 (and SHA-256 when asked). Safe on any thread.</summary>
     public static bool Matches(string path, int length, uint crc32, byte[]? sha256)
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            if (stream.Length != length) return false;
+            // A handle and positional reads: no stream object, no buffer of its own, one open per file.
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+            if (RandomAccess.GetLength(handle) != length) return false;
             var crc = new Crc32();
             using var sha = sha256 != null ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
-            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(BufferSize);
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Min(BufferSize, Math.Max(length, 1)));
             try
             {
+                long at = 0;
                 int n;
-                while ((n = stream.Read(buffer, 0, BufferSize)) > 0)
+                while ((n = RandomAccess.Read(handle, buffer, at)) > 0)
                 {
                     crc.Append(buffer.AsSpan(0, n));
                     sha?.AppendData(buffer, 0, n);
+                    at += n;
                 }
+                if (at != length) return false;
             }
             finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
             if (crc.GetCurrentHashAsUInt32() != crc32) return false;

@@ -291,14 +291,29 @@ public sealed partial class ResourceManager
         }
         var packedByName = m_PackedList?.Resources.ToDictionary(r => r.FullName, StringComparer.Ordinal);
         bool updatable = ResourceMode != ResourceMode.Package;
-        var keep = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var r in list.Resources)
+        var resources = list.Resources;
+        var rwPaths = new string[resources.Length];
+        for (int i = 0; i < resources.Length; i++) rwPaths[i] = ReadWriteFile(resources[i]);
+        // Reading and hashing the files, and walking the tree for files the list no longer names, are file work
+        // off the main thread; what they found is applied here.
+        string? walkError = null;
+        var walk = updatable ? Task.Run(() => RemoveUnlisted(list, out walkError)) : Task.FromResult(0);
+        var matches = new bool[resources.Length];
+        if (updatable)
         {
+            Parallel.For(0, resources.Length, i =>
+            {
+                var r = resources[i];
+                if (r.IsUpdatable) matches[i] = ResourceFiles.Matches(rwPaths[i], r.Length, r.Crc32, null);
+            });
+        }
+        for (int i = 0; i < resources.Length; i++)
+        {
+            var r = resources[i];
             catalog.AddResource(r, r.Groups.Select(g => list.Groups[g]));
             var entry = catalog.Find(r.FullName)!;
-            string rwPath = ReadWriteFile(r);
-            keep.Add(rwPath);
-            if (updatable && r.IsUpdatable && File.Exists(rwPath) && ResourceFiles.Matches(rwPath, r.Length, r.Crc32, null))
+            string rwPath = rwPaths[i];
+            if (matches[i])
             {
                 Ready(entry, rwPath);
                 continue;
@@ -326,7 +341,8 @@ public sealed partial class ResourceManager
             updateZip += r.ZipLength;
         }
         m_Catalog = catalog;
-        if (updatable) removed = RemoveUnlisted(keep, list);
+        removed = walk.GetAwaiter().GetResult();
+        if (walkError != null) Log.Warning(walkError);
         return new CheckResult(moved, removed, updateCount, updateLength, updateZip);
     }
 
@@ -336,31 +352,70 @@ public sealed partial class ResourceManager
         entry.Path = path;
     }
 
-    /// <summary>Deletes read-write files the list does not name, and staged files of no listed resource.</summary>
-    private int RemoveUnlisted(HashSet<string> keep, VersionList list)
+    /// <summary>
+    /// Deletes read-write files the list does not name, and staged files of no listed resource. Runs on a worker
+    /// thread beside the file checks; it reads only the list. Names are compared as spans, so a file that stays costs
+    /// no string.
+    /// </summary>
+    private int RemoveUnlisted(VersionList list, out string? walkError)
     {
+        walkError = null;
+        string root = Path.GetFullPath(ReadWritePath);
+        if (!Directory.Exists(root)) return 0;
+        var names = new HashSet<string>(list.Resources.Length + 1, StringComparer.Ordinal);
+        foreach (var r in list.Resources) names.Add(r.FullName);
+        names.Add(VersionListFormat.LocalListFileName);
+        var lookup = names.GetAlternateLookup<ReadOnlySpan<char>>();
         int removed = 0;
-        if (!Directory.Exists(ReadWritePath)) return 0;
-        string staging = StagingPath + Path.DirectorySeparatorChar;
-        var stagedKeep = new HashSet<string>(list.Resources.SelectMany(r => new[] { StagedPlainPath(r), StagedZipPath(r) }), StringComparer.Ordinal);
         try
         {
-            foreach (string file in Directory.EnumerateFiles(ReadWritePath, "*", SearchOption.AllDirectories))
+            var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
+            var files = new System.IO.Enumeration.FileSystemEnumerable<string?>(root, (ref System.IO.Enumeration.FileSystemEntry entry) =>
             {
-                if (file == ReadWriteListPath) continue;
-                if (file.StartsWith(staging, StringComparison.Ordinal))
+                var dir = entry.Directory;
+                Span<char> relative = stackalloc char[2 * VersionListFormat.MaxStringBytes];
+                int length = 0;
+                if (dir.Length > root.Length)
                 {
-                    if (!stagedKeep.Contains(file)) ResourceFiles.TryDelete(file);
-                    continue;
+                    var sub = dir[(root.Length + 1)..];
+                    if (sub.Length + 1 + entry.FileName.Length > relative.Length) return entry.ToFullPath();
+                    sub.CopyTo(relative);
+                    length = sub.Length;
+                    relative[length++] = '/';
                 }
-                if (keep.Contains(file)) continue;
-                ResourceFiles.TryDelete(file);
+                if (length + entry.FileName.Length > relative.Length) return entry.ToFullPath();
+                entry.FileName.CopyTo(relative[length..]);
+                length += entry.FileName.Length;
+                return lookup.Contains(relative[..length]) ? null : entry.ToFullPath();
+            }, options)
+            {
+                ShouldIncludePredicate = (ref System.IO.Enumeration.FileSystemEntry entry) => !entry.IsDirectory,
+                ShouldRecursePredicate = (ref System.IO.Enumeration.FileSystemEntry entry) =>
+                    !(entry.Directory.Length == root.Length && entry.FileName.SequenceEqual(StagingFolderName)),
+            };
+            foreach (var unlisted in files)
+            {
+                if (unlisted == null) continue;
+                ResourceFiles.TryDelete(unlisted);
                 removed++;
+            }
+            if (Directory.Exists(StagingPath))
+            {
+                var staged = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var r in list.Resources)
+                {
+                    staged.Add(StagedPlainPath(r));
+                    staged.Add(StagedZipPath(r));
+                }
+                foreach (string file in Directory.EnumerateFiles(StagingPath))
+                {
+                    if (!staged.Contains(file)) ResourceFiles.TryDelete(file);
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Resource check could not walk '{0}': {1}", ReadWritePath, e.Message);
+            walkError = $"Resource check could not walk '{ReadWritePath}': {e.Message}";
         }
         return removed;
     }
