@@ -177,6 +177,8 @@ public sealed class HttpRequest : IDisposable
                 Finish(HttpResult.DataProcessingError, "The body handler stopped the transfer.");
                 return true;
             }
+            // The handler's listeners may have aborted or released the request; its ring may be gone.
+            if (IsDone || m_Disposed) return IsDone;
         }
         if (!finished) return false;
         if (m_ReaderResult == HttpResult.Success && handler != null && !Deliver(static h => h.OnCompleteContent())) return IsDone;

@@ -124,6 +124,25 @@ public sealed class HttpRequestTests
         Assert.Equal(throws ? "The body handler failed: bad piece" : "The body handler stopped the transfer.", request.Error);
     }
 
+    [Fact]
+    public void AHandlerThatReleasesItsRequestMidBodyStopsTheDeliveryThere()
+    {
+        using var peer = new ScriptedHttpPeer((_, s) => Answer(s, "HTTP/1.1 200 OK\r\nContent-Length: 9000\r\n\r\n", new byte[9000]));
+        var request = HttpRequest.Get(peer.BaseUri + "f");
+        var recorder = new Recorder(1000, n =>
+        {
+            if (n == 3) request.Dispose();
+            return true;
+        });
+        request.BodyHandler = recorder;
+        request.Send();
+        var deadline = DateTime.UtcNow + IoTimeout;
+        while (!request.Poll() && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        Assert.Equal(3, recorder.Pieces.Count);
+        Assert.Equal(HttpResult.ConnectionError, request.Result);
+        Assert.Equal("Request aborted", request.Error);
+    }
+
     [Theory]
     [InlineData("not a url")]
     [InlineData("ftp://127.0.0.1/file")]
