@@ -211,4 +211,53 @@ public sealed class UpdatePathTests : IAsyncLifetime
         Assert.Contains("ProcedurePreload", m_Rig.Client.EnteredProcedures());
         m_Rig.AssertPlacedFilesMatchTheList();
     }
+
+    [Theory]
+    [InlineData("1.16.*", "ProcedurePreload")]
+    [InlineData("1.15.*,2.*.*", "ForceUpdate")]
+    public async Task TheHttpVersionFileLeadsThroughTheSameUpdatePathOrToTheUpgrade(string patterns, string outcome)
+    {
+        var build = m_Rig.BuildContent();
+        await m_Rig.StartServerAsync();
+        var r = m_Rig.Server!.VersionCheck.Resource!;
+        // The version file lives beside the remote tree, named by device type.
+        string json = System.Text.Json.JsonSerializer.Serialize(new VersionInfo
+        {
+            NotForceUpdateGameVersion = patterns,
+            LatestGameVersion = "1.16.1",
+            InternalResourceVersion = r.InternalResourceVersion,
+            UpdatePrefixUri = r.UpdatePrefixUri,
+            AppUrl = "https://example.invalid/app",
+            VersionListLength = r.VersionListLength,
+            VersionListHashCode = r.VersionListHashCode,
+            VersionListZipLength = r.VersionListZipLength,
+            VersionListZipHashCode = r.VersionListZipHashCode,
+        });
+        foreach (var device in Enum.GetNames<DeviceType>()) File.WriteAllText(Path.Combine(m_Rig.Out, "remote", $"version-{device}.json"), json);
+        string buildInfo = Path.Combine(m_Rig.Root, "BuildInfo.json");
+        File.WriteAllText(buildInfo, $"{{\"GameVersion\":\"1.16.1\",\"InternalGameVersion\":1,\"ServerDns\":\"localhost\",\"CheckVersionUrl\":\"{m_Rig.Server.ResourceBaseUri}version-{{0}}.json\"}}");
+        m_Downloaded.Clear();
+        m_Rig.StartClient(config =>
+        {
+            config.Debug.IsDownloadRsLocal = true;
+            config.Builtin.BuildInfo = buildInfo;
+        });
+        FrameworkModules.Get<DownloadManager>().DownloadSuccess += (_, e) => m_Downloaded.Add(e.DownloadUri);
+        {
+            if (outcome == "ProcedurePreload")
+            {
+                m_Rig.PumpToPreload();
+                Assert.Contains("本地资源版本文件下载成功！", m_Rig.Client!.Messages);
+                Assert.DoesNotContain("SCVersionResourceCheck", m_Rig.Client.Messages);
+                m_Rig.AssertPlacedFilesMatchTheList();
+            }
+            else
+            {
+                m_Rig.Pump(() => (m_Rig.Client!.CurrentProcedure as ProcedureCheckVersion)?.CurState == ProcedureCheckVersion.PCheckVersionStates.ForceUpdate, "the upgrade dialog");
+                Assert.True(GameEntry.BuiltinData!.DialogForm!.SceneObject.ActiveInHierarchy);
+                m_Rig.RunFrames(40);
+                Assert.Empty(m_Downloaded);
+            }
+        }
+    }
 }

@@ -1,6 +1,7 @@
 using Com.Game.Proto;
 using GameHall.Engine;
 using GameHall.Framework;
+using GameHall.Framework.WebRequest;
 
 namespace Game;
 
@@ -45,6 +46,8 @@ public sealed class ProcedureCheckVersion : BootProcedure
         if (versionResourceUpdateProxy == null) Log.Error("ProcedureCheckVersionMy VersionResourceUpdateProxy==null!");
         ViewNotifications.Send(Constant.ViewMessage.LAUNCH_SET_HINT, CheckingHint);
         ChannelManager.ChannelMain.RegisterSCMsgHandle1(Constant.CSMsg.SC_VERSION_RESOURCE_CHECK, OnVersionResourceCheck);
+        GameEntry.Event?.Subscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
+        GameEntry.Event?.Subscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
         need_check_rs = !(GameEntry.Base?.EditorResourceMode ?? false) && GameEntry.Resource?.ResourceMode != ResourceMode.Package;
         TcpRequestCount = 0;
         curState = GameEntry.Base?.IsDownloadRsLocal ?? false
@@ -58,9 +61,13 @@ public sealed class ProcedureCheckVersion : BootProcedure
         switch (curState)
         {
             case PCheckVersionStates.HttpVersionResourceRequest:
-                // The version file path needs the web request component, which this client does not carry yet;
-                // the request is tried again on the same period so the hint and the retry behave as on the channel.
-                Log.Error("Web request component is invalid; the version file can not be requested.");
+                string url = string.Format(GameEntry.BuiltinData?.BuildInfo?.CheckVersionUrl ?? "", DeviceTypeUtil.GetDeviceType().ToString());
+                if (GameEntry.WebRequest == null) Log.Error("Web request component is invalid; the version file can not be requested.");
+                else
+                {
+                    try { GameEntry.WebRequest.AddWebRequest(url, CSHttpType.LocalResourceVersion); }
+                    catch (Exception e) when (e is ArgumentException or InvalidOperationException) { Log.Warning("Check version failure, error message is '{0}'.", e.Message); }
+                }
                 curState = PCheckVersionStates.HttpVersionResourceRequesting;
                 timeRegulator.ResetPeriodTime(HttpRetrySeconds);
                 break;
@@ -113,7 +120,49 @@ public sealed class ProcedureCheckVersion : BootProcedure
     protected override void OnLeave(Fsm<ProcedureManager> procedureOwner, bool isShutdown)
     {
         base.OnLeave(procedureOwner, isShutdown);
+        GameEntry.Event?.Unsubscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
+        GameEntry.Event?.Unsubscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
         ChannelManager.ChannelMain.UnregisterSCMsgHandle1(Constant.CSMsg.SC_VERSION_RESOURCE_CHECK, OnVersionResourceCheck);
+    }
+
+    private void OnWebRequestSuccess(object? sender, GameEventArgs e)
+    {
+        if (e is not WebRequestSuccessEventArgs args || args.UserData is not CSHttpType.LocalResourceVersion) return;
+        if (curState is not (PCheckVersionStates.HttpVersionResourceRequest or PCheckVersionStates.HttpVersionResourceRequesting)) return;
+        Log.Info("本地资源版本文件下载成功！");
+        var info = VersionInfo.Parse(args.GetWebResponseBytes());
+        if (info == null)
+        {
+            Log.Error("Parse VersionInfo failure.");
+            return;
+        }
+        string clientVersion = GameEntry.Platform?.GetClientVersion() ?? VersionResourceCheckSerialize.GetClientVersion();
+        if (!VersionInfo.MatchesNotForceUpdate(info.NotForceUpdateGameVersion, clientVersion))
+        {
+            ShowUpgradeDialog(info.AppUrl);
+            curState = PCheckVersionStates.ForceUpdate;
+            return;
+        }
+        var proxy = versionResourceUpdateProxy;
+        if (proxy != null)
+        {
+            proxy.ClientUpgradeState = clientVersion == info.LatestGameVersion ? ClientUpgradeType.Normal : ClientUpgradeType.OptUpdate;
+            proxy.InternalResourceVersion = info.InternalResourceVersion;
+            proxy.UpdatePrefixUri = info.UpdatePrefixUri;
+            proxy.VersionListLength = info.VersionListLength;
+            proxy.VersionListHashCode = info.VersionListHashCode;
+            proxy.VersionListZipLength = info.VersionListZipLength;
+            proxy.VersionListZipHashCode = info.VersionListZipHashCode;
+        }
+        GameEntry.Resource?.SetUpdatePrefixUri(RegularPath(info.UpdatePrefixUri));
+        // In package or editor resource mode there is no list to compare: straight on, as the channel path does.
+        curState = need_check_rs ? PCheckVersionStates.CheckVersionList : PCheckVersionStates.ReadyToCheckResource;
+    }
+
+    private void OnWebRequestFailure(object? sender, GameEventArgs e)
+    {
+        if (e is WebRequestFailureEventArgs args && args.UserData is CSHttpType.LocalResourceVersion)
+            Log.Warning("Check version failure, error message is '{0}'.", args.ErrorMessage);
     }
 
     private void OnVersionResourceCheck(object? sender, SCMessage message)
