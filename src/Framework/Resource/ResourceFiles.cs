@@ -130,7 +130,7 @@ internal static class ResourceFiles
     /// <summary>Writes through a temporary file flushed to disk and renamed over the target.</summary>
     public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        MakeDirectory(Path.GetDirectoryName(path)!);
         string temp = path + ".tmp";
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
         {
@@ -144,6 +144,13 @@ internal static class ResourceFiles
     {
         try { if (File.Exists(path)) File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Creates the directory (and missing parents) for the owner only: the data folder is private to the user.</summary>
+    public static void MakeDirectory(string path)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     /// <summary>Owner-only access (the data folder is private to the user).</summary>

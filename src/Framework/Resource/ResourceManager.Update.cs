@@ -108,7 +108,7 @@ public sealed partial class ResourceManager
             versionListZipLength, versionListZipHashCode, callbacks);
         try
         {
-            Directory.CreateDirectory(StagingPath);
+            ResourceFiles.MakeDirectory(StagingPath);
             ResourceFiles.TryDelete(update.Path);
             downloads.AddDownload(update.Path, uri, update);
             m_ListUpdate = update;
@@ -428,7 +428,7 @@ public sealed partial class ResourceManager
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            ResourceFiles.MakeDirectory(Path.GetDirectoryName(target)!);
             File.Move(staged, target, overwrite: true);
             ResourceFiles.MakePrivate(target);
             return true;
@@ -468,7 +468,7 @@ public sealed partial class ResourceManager
         item.Path = StagedZipPath(r);
         try
         {
-            Directory.CreateDirectory(StagingPath);
+            ResourceFiles.MakeDirectory(StagingPath);
             downloads.AddDownload(item.Path, item.Uri, item);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)

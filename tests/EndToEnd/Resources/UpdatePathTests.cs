@@ -260,4 +260,24 @@ public sealed class UpdatePathTests : IAsyncLifetime
             }
         }
     }
+
+    [Fact]
+    public async Task InPackageModeThePackedTreeIsUsedAndNothingIsDownloaded()
+    {
+        m_Rig.BuildContent(new BuildOptions { PackedGroups = new[] { "0" } });
+        await m_Rig.StartServerAsync();
+        m_Rig.StartClient(config => config.ResourceMode = ResourceMode.Package);
+        FrameworkModules.Get<DownloadManager>().DownloadSuccess += (_, e) => m_Downloaded.Add(e.DownloadUri);
+        m_Rig.PumpToPreload();
+        var order = m_Rig.Client!.EnteredProcedures();
+        Assert.Equal(new[] { "ProcedureInitResources", "ProcedureConnectServer", "ProcedureCheckVersion", "ProcedurePreload" },
+            order.SkipWhile(p => p != "ProcedureInitResources").ToArray());
+        Assert.Empty(m_Downloaded);
+        Assert.True(GameEntry.Resource!.GetResourceGroup("0")!.Ready);
+        Assert.False(Directory.Exists(m_Rig.ReadWrite) && Directory.EnumerateFiles(m_Rig.ReadWrite, "*", SearchOption.AllDirectories).Any());
+        object? loaded = null;
+        GameEntry.Resource.LoadAsset("Assets/GameResources/DataTables/Scene.bytes", new LoadAssetCallbacks((_, a, _, _) => loaded = a, (_, st, m, _) => loaded = $"{st} {m}"));
+        m_Rig.Pump(() => loaded != null, "a packed asset");
+        Assert.IsType<GameHall.Engine.TextAsset>(loaded);
+    }
 }
