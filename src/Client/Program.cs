@@ -40,9 +40,10 @@ public static class Program
         }
 
         string dataDir = options.ResolveDataDir();
+        PrivateFiles.RestrictNewFilesToUser();
         try
         {
-            Directory.CreateDirectory(dataDir);
+            PrivateFiles.EnsurePrivateFolder(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

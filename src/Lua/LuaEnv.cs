@@ -8,7 +8,8 @@ using static GameHall.Lua.Native.LuaNative;
 namespace GameHall.Lua;
 
 /// <summary>
-/// One Lua 5.3 state with its binding. Main thread only. C# enters Lua only through protected
+/// One Lua 5.3 state with its binding. Main thread only: the thread that made it, which debug builds
+/// assert at the entry points (a Lua state is never safe to share). C# enters Lua only through protected
 /// calls; Lua errors are reported to <see cref="ErrorSink"/> (message and traceback) and never
 /// thrown at the caller of the guarded operations.
 /// </summary>
@@ -20,6 +21,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private static LuaEnv?[] s_Envs = new LuaEnv?[4];
 
     private readonly int m_Slot;
+    private readonly int m_OwnerThread = Environment.CurrentManagedThreadId;
     private readonly ConcurrentQueue<int> m_Released = new();
     private int m_LiveRefs;
     private bool m_Disposed;
@@ -107,6 +109,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Per-frame work: hand back references whose holders dropped them, then a small GC step.</summary>
     public void Tick(int gcStepKb = 0)
     {
+        AssertOwnerThread(nameof(Tick));
         if (m_Disposed) return;
         ReleaseDropped();
         lua_gc(MainState, LUA_GCSTEP, gcStepKb);
@@ -141,6 +144,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Compiles a chunk (text or precompiled) under a chunk name; null after a syntax error (reported).</summary>
     public LuaFunction? LoadChunk(ReadOnlySpan<byte> chunk, string chunkName)
     {
+        AssertOwnerThread(nameof(LoadChunk));
         IntPtr L = CurrentState;
         if (LoadBuffer(L, chunk, chunkName) != LUA_OK)
         {
@@ -164,6 +168,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private bool DoBytes(ReadOnlySpan<byte> chunk, string chunkName, bool wantResults, out object?[]? results)
     {
+        AssertOwnerThread(nameof(DoBytes));
         results = null;
         if (m_Disposed) return Disposed();
         IntPtr L = m_Current;
@@ -188,6 +193,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>The global (a dotted path such as "a.b.c" walks nested tables), converted to a C# value.</summary>
     public object? GetGlobal(string path)
     {
+        AssertOwnerThread(nameof(GetGlobal));
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
         try
@@ -200,6 +206,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>The global at a dotted path converted to T (byte[] gets a Lua string's raw bytes); default when absent or of another kind.</summary>
     public T? GetGlobal<T>(string path)
     {
+        AssertOwnerThread(nameof(GetGlobal));
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
         try
@@ -214,6 +221,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     public void SetGlobal(string name, object? value)
     {
+        AssertOwnerThread(nameof(SetGlobal));
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
         lua_pushglobaltable(L);
@@ -358,6 +366,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Allocation-free guarded call with two numbers (per-frame updates).</summary>
     public bool Call(LuaTable? table, string funcName, double a, double b)
     {
+        AssertOwnerThread(nameof(Call));
         if (m_Disposed || table is null || table.IsDisposed) return CallSlow(table, funcName, a, b);
         IntPtr L = m_Current;
         // Lookup, arguments, protected call and stack restore in one native step when the field is a plain function.
@@ -389,6 +398,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Allocation-free guarded call with two numbers and one number result.</summary>
     public bool Call(LuaTable? table, string funcName, double a, double b, out double result)
     {
+        AssertOwnerThread(nameof(Call));
         result = 0;
         if (m_Disposed) return Disposed();
         IntPtr L = m_Current;
@@ -409,6 +419,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private bool CallField(LuaTable? table, string funcName, object?[] args, bool wantResults, out object?[]? results)
     {
+        AssertOwnerThread(nameof(Call));
         results = null;
         if (m_Disposed) return Disposed();
         IntPtr L = m_Current;
@@ -565,6 +576,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     // ------------------------------------------------------------------ lifetime
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void AssertOwnerThread(string entryPoint) =>
+        System.Diagnostics.Debug.Assert(Environment.CurrentManagedThreadId == m_OwnerThread,
+            $"LuaEnv.{entryPoint} is for the thread that made the environment (thread {m_OwnerThread}) but was called on thread {Environment.CurrentManagedThreadId}.");
 
     public void Dispose()
     {

@@ -105,4 +105,52 @@ public sealed class BootProcessTests : IDisposable
         Assert.Equal(1, missing.ExitCode);
         Assert.Contains("Can not read boot configuration", missing.Err);
     }
+
+    /// <summary>A configuration that can not be used stops the executable before anything starts: one line, exit 1, no data folder.</summary>
+    [Theory]
+    [InlineData("{ \"framework\": null }", "\"framework\" is null")]
+    [InlineData("{}", "\"procedures\" lists no procedure")]
+    [InlineData("{ \"framework\": { \"uiGroupHelper\": \"Game.GameEntry\" }, \"procedures\": [\"Game.ProcedureLaunch\"] }", "\"framework.uiGroupHelper\"")]
+    [InlineData("{ \"framework\": { \"logHelper\": \"Game.NoLog\" }, \"procedures\": [\"Game.ProcedureLaunch\"] }", "\"framework.logHelper\" names 'Game.NoLog'")]
+    public void AnUnusableBootConfigurationIsOneLineOnStderrAndExitCodeOne(string text, string fragment)
+    {
+        string config = Path.Combine(Path.GetTempPath(), "gamehall-e2e-boot-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(config, text);
+        try
+        {
+            var run = Run("--headless", "--frames", "2", "--data-dir", m_DataDir, "--config", config);
+            Assert.Equal(1, run.ExitCode);
+            var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.StartsWith("gamehall: Boot configuration", lines[0]);
+            Assert.Contains(fragment, lines[0]);
+            Assert.False(Directory.Exists(m_DataDir));
+        }
+        finally
+        {
+            File.Delete(config);
+        }
+    }
+
+    [Fact]
+    public void AnUnwritableHomeWithAWritableDataFolderRunsAndTouchesNoPreferencesOfTheHome()
+    {
+        // A home that is a file: nothing can be made below it.
+        string home = Path.Combine(Path.GetTempPath(), "gamehall-e2e-home-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(home, "not a folder");
+        try
+        {
+            var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
+            var run = Desktop.ChildProcess.Run("dotnet", new[] { Path.Combine(AppContext.BaseDirectory, "gamehall.dll"),
+                "--headless", "--frames", "5", "--data-dir", m_DataDir }, env, TimeSpan.FromSeconds(60));
+            Assert.True(run.ExitCode == 0, run.Error);
+            Assert.True(File.Exists(Path.Combine(m_DataDir, "current.log")));
+            Assert.True(File.Exists(Path.Combine(m_DataDir, "prefs.json")));
+            Assert.Equal("not a folder", File.ReadAllText(home));
+        }
+        finally
+        {
+            File.Delete(home);
+        }
+    }
 }

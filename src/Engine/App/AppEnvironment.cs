@@ -20,9 +20,9 @@ public sealed class AppEnvironment
         QualityLevelNames = options.QualityLevelNames ?? new[] { "Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic" };
         m_QualityLevel = Math.Min(3, QualityLevelNames.Count - 1);
         UrlOpener = url => SystemUrlOpener.Open(url, Platform);
-        // A folder the caller chose is made now; the platform default only by whoever first writes to it,
-        // so a default world that is merely touched leaves the user's home alone.
-        if (options.PersistentDataPath != null) Directory.CreateDirectory(PersistentDataPath);
+        // A folder the caller chose is made now (private to the user); the platform default only by whoever
+        // first writes to it, so a default world that is merely touched leaves the user's home alone.
+        if (options.PersistentDataPath != null) PrivateFiles.EnsurePrivateFolder(PersistentDataPath);
     }
 
     /// <summary>

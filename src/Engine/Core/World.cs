@@ -72,6 +72,7 @@ public static class World
         }
         s_State = null;
         Generation++;
+        MainThread.Record();
         s_State = new State(options ?? new WorldOptions());
     }
 

@@ -13,8 +13,8 @@ namespace GameHall.Engine.Hosting;
 /// <item>routines</item>
 /// <item><see cref="FrameStage.UILayout"/></item>
 /// <item>draw: the backend's begin-draw, then <see cref="FrameStage.Draw"/></item>
-/// <item>end of frame: one-shot end-of-frame actions, queued destroys, scene loads, quitting, then the
-/// backend's end of frame (present and pacing)</item>
+/// <item>end of frame: one-shot end-of-frame actions, queued destroys, scene loads, quitting, changed
+/// preferences saved (at most once a second), the log flushed, then the backend's end of frame (present and pacing)</item>
 /// </list>
 /// </summary>
 public sealed class FrameRunner
@@ -40,6 +40,8 @@ public sealed class FrameRunner
     public bool Step()
     {
         if (HasQuit) return false;
+        // Whoever steps the frames is the main thread.
+        MainThread.Record();
         if (m_Generation != World.Generation) Bind();
         var frame = World.Frame;
 
@@ -66,6 +68,9 @@ public sealed class FrameRunner
         frame.RunEndOfFrame();
         World.Scene.EndOfFrame();
         if (World.App.IsQuitRequested || Backend.QuitRequested) Quit();
+        else World.Prefs.SaveIfDue(World.Clock.RealTime);
+        // Buffered log lines reach the disk once per frame: a crash loses at most this frame's lines.
+        EngineLog.Flush();
         Backend.EndFrame();
         return !HasQuit;
     }

@@ -53,6 +53,10 @@ public sealed class ConnectTests
         rig.Pump(() => rig.Client.Messages.Any(m => m.StartsWith("Network channel 'ChannelMain' error, error code is 'ConnectError'", StringComparison.Ordinal)),
             "the connect error");
         Assert.False(MainChannelRig.Channel!.Connected);
+        // The log says why the certificate was refused, not only that it was.
+        Assert.Contains(rig.Client.Messages, m => m.StartsWith(
+            "Network channel 'ChannelMain' error, error code is 'ConnectError', error message is 'TLS handshake failed: certificate refused, untrusted root: ",
+            StringComparison.Ordinal));
         Assert.Equal(new[] { "ShowReconnectForm" }, rig.Scripts.FormCalls());
         rig.Pump(() => rig.ConnectAttempts == 2, "the second attempt");
         Assert.IsType<ProcedureConnectServer>(rig.Client.CurrentProcedure);

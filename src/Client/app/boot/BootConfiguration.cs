@@ -59,7 +59,10 @@ public sealed class BootConfiguration
     /// <summary>The default configuration file, beside the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, DefaultFileName);
 
-    /// <summary>Reads a configuration file. A file that is missing, not JSON, or has unknown keys is refused with a message.</summary>
+    /// <summary>
+    /// Reads a configuration file. A file that is missing, not JSON, has unknown keys, or can not be used
+    /// (see <see cref="BootConfigurationCheck"/>) is refused with a one-line message.
+    /// </summary>
     public static BootConfiguration Load(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -77,6 +80,8 @@ public sealed class BootConfiguration
             throw new BootConfigurationException($"Boot configuration '{full}' is invalid: {e.Message}", e);
         }
         if (config == null) throw new BootConfigurationException($"Boot configuration '{full}' is empty.");
+        string? problem = BootConfigurationCheck.FindProblem(config);
+        if (problem != null) throw new BootConfigurationException($"Boot configuration '{full}' can not be used: {problem}");
         config.BaseDirectory = Path.GetDirectoryName(full)!;
         return config;
     }
@@ -134,7 +139,7 @@ public sealed class BootConfiguration
         public string? DialogForm { get; set; }
     }
 
-    /// <summary>The account that the <c>TestId</c> debug login setting stores for the login flow.</summary>
+    /// <summary>Where resources live and which keys a downloaded version list must be signed by.</summary>
     public sealed class ResourcesSection
     {
         /// <summary>The packed (read-only) tree, relative to this file.</summary>
@@ -147,6 +152,11 @@ public sealed class BootConfiguration
         public int UpdateRetryCount { get; set; } = 3;
     }
 
+    /// <summary>
+    /// The account that the <c>TestId</c> debug login setting stores for the login flow. An empty token is
+    /// taken from the environment variable <see cref="ClientBoot.TestAccountTokenVariable"/>, so the file
+    /// need not hold the password.
+    /// </summary>
     public sealed class TestAccountSection
     {
         public string Phno { get; set; } = string.Empty;
@@ -156,5 +166,6 @@ public sealed class BootConfiguration
 
 public sealed class BootConfigurationException : Exception
 {
-    public BootConfigurationException(string message, Exception? inner = null) : base(message, inner) { }
+    /// <summary>The message is kept on one line: the client prints it as its one line on stderr.</summary>
+    public BootConfigurationException(string message, Exception? inner = null) : base(message.ReplaceLineEndings(" "), inner) { }
 }

@@ -18,11 +18,19 @@ public static class ClientBoot
 {
     public const string BootObjectName = "Boot";
 
+    /// <summary>
+    /// Where the test account's password comes from when the configuration leaves it empty, so a local
+    /// configuration file need not hold it (scripts/run passes it this way).
+    /// </summary>
+    public const string TestAccountTokenVariable = "GAMEHALL_TEST_ACCOUNT_TOKEN";
+
     /// <summary>Resets the world over <paramref name="persistentDataPath"/> and builds the boot object.</summary>
     public static SceneObject Start(BootConfiguration config, string persistentDataPath)
     {
         ArgumentNullException.ThrowIfNull(config);
         ArgumentException.ThrowIfNullOrEmpty(persistentDataPath);
+        // Before the world's store is read, so a password found in the clear is rewritten encrypted.
+        PreferenceStore.SecretKeys = Constant.Setting.IsSecret;
         World.Reset(new WorldOptions { PersistentDataPath = persistentDataPath });
         return Build(config);
     }
@@ -31,6 +39,7 @@ public static class ClientBoot
     public static SceneObject Build(BootConfiguration config)
     {
         ArgumentNullException.ThrowIfNull(config);
+        PreferenceStore.SecretKeys = Constant.Setting.IsSecret;
         var boot = new SceneObject(BootObjectName);
         boot.SetActive(false);
         boot.AddComponent<GameEntry>();
@@ -123,7 +132,9 @@ public static class ClientBoot
             builtin.DialogFormTemplate = ReadPrefab(config.Resolve(config.Builtin.DialogForm), "dialog form");
         }
 
-        Constant.TestID.Configure(config.TestAccount.Phno, config.TestAccount.Token);
+        string token = config.TestAccount.Token;
+        if (string.IsNullOrEmpty(token)) token = Environment.GetEnvironmentVariable(TestAccountTokenVariable) ?? string.Empty;
+        Constant.TestID.Configure(config.TestAccount.Phno, token);
     }
 
     /// <summary>A built-in form template; a file that can not be read or parsed is logged and left absent.</summary>
