@@ -32,6 +32,8 @@ public static class ResourceCheckBench
                 double ms(Func<(double Read, double Check, long Bytes, int Update), double> f) => results.Select(f).Order().ElementAt(results.Count / 2);
                 Console.WriteLine($"  {n,7:N0} resources: list read+verify+parse {ms(r => r.Read),8:F2} ms, files checked {ms(r => r.Check),8:F2} ms, " +
                     $"allocated {ms(r => r.Bytes) / n,8:F0} bytes per resource");
+                var (verify, parse) = ListParts(keys, rw, rounds);
+                Console.WriteLine($"  {"",7}   of which: signature {verify,6:F2} ms, parse {parse,6:F2} ms");
                 if (results.Any(r => r.Update != 0))
                 {
                     Console.WriteLine("  ERROR: the check found resources to update in a complete tree");
@@ -47,6 +49,28 @@ public static class ResourceCheckBench
         }
     }
 
+    /// <summary>Medians of the signature check and the parse alone, over the stored list's bytes.</summary>
+    private static (double Verify, double Parse) ListParts(string key, string rw, int rounds)
+    {
+        byte[] signed = File.ReadAllBytes(Path.Combine(rw, VersionListFormat.LocalListFileName));
+        var keys = VersionListSignature.ImportPublicKeys(new[] { key }, new List<string>());
+        var verify = new List<double>();
+        var parse = new List<double>();
+        for (int i = 0; i < rounds + 1; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            VersionListSignature.TryVerify(signed, keys, out var payload, out _);
+            double v = watch.Elapsed.TotalMilliseconds;
+            watch.Restart();
+            VersionList.Parse(payload.Span);
+            double p = watch.Elapsed.TotalMilliseconds;
+            if (i == 0) continue;
+            verify.Add(v);
+            parse.Add(p);
+        }
+        return (verify.Order().ElementAt(verify.Count / 2), parse.Order().ElementAt(parse.Count / 2));
+    }
+
     private static (double Read, double Check, long Bytes, int Update) Measure(int n, string key, string rw, int repeat)
     {
         (double, double, long, int) last = default;
@@ -59,6 +83,9 @@ public static class ResourceCheckBench
             manager.ReadWritePath = rw;
             manager.SetTrustedPublicKeys(new[] { key });
             int update = -1;
+            // A client starts with a clean heap; the previous round's catalog must not be collected inside this one.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             long before = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             manager.CheckVersionList(1);

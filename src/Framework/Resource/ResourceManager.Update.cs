@@ -299,19 +299,26 @@ public sealed partial class ResourceManager
         string? walkError = null;
         var walk = updatable ? Task.Run(() => RemoveUnlisted(list, out walkError)) : Task.FromResult(0);
         var matches = new bool[resources.Length];
-        if (updatable)
-        {
-            Parallel.For(0, resources.Length, i =>
+        var fileChecks = updatable
+            ? Task.Run(() => Parallel.For(0, resources.Length, i =>
             {
                 var r = resources[i];
                 if (r.IsUpdatable) matches[i] = ResourceFiles.Matches(rwPaths[i], r.Length, r.Crc32, null);
-            });
-        }
+            }))
+            : Task.CompletedTask;
+        // The catalog is built meanwhile; readiness is applied once the checks are in.
+        var entries = new ResourceCatalog.Entry[resources.Length];
         for (int i = 0; i < resources.Length; i++)
         {
             var r = resources[i];
             catalog.AddResource(r, r.Groups.Select(g => list.Groups[g]));
-            var entry = catalog.Find(r.FullName)!;
+            entries[i] = catalog.Find(r.FullName)!;
+        }
+        fileChecks.GetAwaiter().GetResult();
+        for (int i = 0; i < resources.Length; i++)
+        {
+            var r = resources[i];
+            var entry = entries[i];
             string rwPath = rwPaths[i];
             if (matches[i])
             {
@@ -424,8 +431,15 @@ public sealed partial class ResourceManager
     private string StagedPlainPath(VersionListResource r) => Path.Combine(StagingPath, Convert.ToHexStringLower(r.Sha256) + ".dat");
     private string StagedZipPath(VersionListResource r) => Path.Combine(StagingPath, Convert.ToHexStringLower(r.Sha256) + ".z");
 
-    private static bool TryPlace(string staged, string target)
+    private bool TryPlace(string staged, string target)
     {
+        // The list's names were checked when it was read; this keeps a placement inside the tree whatever happens.
+        string root = Path.GetFullPath(ReadWritePath) + Path.DirectorySeparatorChar;
+        if (!Path.GetFullPath(target).StartsWith(root, StringComparison.Ordinal))
+        {
+            Log.Error("Resource file '{0}' is outside the read-write folder and is not placed.", target);
+            return false;
+        }
         try
         {
             ResourceFiles.MakeDirectory(Path.GetDirectoryName(target)!);
