@@ -88,7 +88,12 @@ public sealed class NginxUpdateTests : IAsyncLifetime
         // Run 3: the server is back; the update completes and every placed file matches the list.
         m_Nginx.Restart();
         m_Rig.StartClient();
+        var fetched = new List<string>();
+        FrameworkModules.Get<GameHall.Framework.Download.DownloadManager>().DownloadSuccess += (_, e) => fetched.Add(e.DownloadUri[(e.DownloadUri.LastIndexOf('/') + 1)..]);
         m_Rig.PumpToPreload();
+        // What earlier runs had fetched and verified waited in the staging folder: only the cut file comes again.
+        Assert.Equal(new[] { Convert.ToHexStringLower(big.Sha256) + ".dat" }, fetched);
+        Assert.Contains(m_Rig.Client!.Messages, m => m.StartsWith("Check resources complete, '1' resources need to update", StringComparison.Ordinal));
         m_Rig.AssertPlacedFilesMatchTheList();
         AssertNoUnverifiedFileInPlace();
         Assert.Equal(random, ReadAsset(Path.Combine(m_Rig.ReadWrite, big.FullName), "Assets/GameResources/LuaTxts/Common/blob.bytes"));
