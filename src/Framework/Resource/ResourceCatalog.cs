@@ -35,7 +35,12 @@ public sealed class ResourceCatalog
         if (m_Resources.ContainsKey(entry.Name))
             throw new ArgumentException($"Resource '{entry.Name}' is already in the catalog.", "resourceName");
         m_Resources.Add(entry.Name, entry);
-        foreach (var asset in entry.AssetNames) m_ByAsset.TryAdd(asset, entry);
+        foreach (var asset in entry.AssetNames)
+        {
+            // A variant's copy of an asset wins over the copy without a variant.
+            if (entry.Listed?.Variant != null) m_ByAsset[asset] = entry;
+            else m_ByAsset.TryAdd(asset, entry);
+        }
         foreach (var group in groups)
         {
             if (string.IsNullOrEmpty(group)) continue;
@@ -57,6 +62,9 @@ public sealed class ResourceCatalog
     /// <summary>The asset names inside a resource (a new array), empty for a resource the catalog does not have.</summary>
     public string[] GetAssetNames(string resourceName) =>
         resourceName != null && m_Resources.TryGetValue(resourceName, out var e) ? (string[])e.AssetNames.Clone() : Array.Empty<string>();
+
+    /// <summary>The resource an asset is loaded from, or null when no resource holds it.</summary>
+    public string? GetResourceNameOfAsset(string assetName) => m_ByAsset.GetValueOrDefault(assetName)?.Name;
 
     public bool IsReady(string resourceName) => m_Resources.TryGetValue(resourceName, out var e) && e.Ready;
 

@@ -291,7 +291,9 @@ public sealed partial class ResourceManager
         }
         var packedByName = m_PackedList?.Resources.ToDictionary(r => r.FullName, StringComparer.Ordinal);
         bool updatable = ResourceMode != ResourceMode.Package;
-        var resources = list.Resources;
+        // Resources of another variant (another language's copy) are neither used nor downloaded.
+        string? variant = CurrentVariant;
+        var resources = Array.FindAll(list.Resources, r => r.Variant == null || r.Variant == variant);
         var rwPaths = new string[resources.Length];
         for (int i = 0; i < resources.Length; i++) rwPaths[i] = ReadWriteFile(resources[i]);
         // Reading and hashing the files, and walking the tree for files the list no longer names, are file work

@@ -306,3 +306,41 @@ public sealed class ResourceUpdateTests : FrameworkFixture
         AssertPlacedFilesMatchTheList();
     }
 }
+
+/// <summary>Variants: only the current variant's copies (and the ones without a variant) are checked and used.</summary>
+public sealed class ResourceVariantTests : FrameworkFixture
+{
+    [Fact]
+    public void OnlyTheCurrentVariantIsCheckedAndItsCopyOfAnAssetWins()
+    {
+        string rw = Path.Combine(DataPath, "rw");
+        string keyPath = Path.Combine(DataPath, "key.json");
+        string publicKey = ResourceBuilder.KeyGen(keyPath);
+        var files = new Dictionary<string, byte[]> { ["Loc.bundle"] = new byte[] { 1 }, ["Loc.zh-cn.bundle"] = new byte[] { 2, 2 } };
+        ListedResource Make(string? variant, byte[] bytes) => new("Loc", variant, "bundle", 0, false, true, bytes.Length, Crc32.HashToUInt32(bytes),
+            bytes.Length, 0, SHA256.HashData(bytes), new[] { "Assets/GameResources/Localizations/Dict.xml" }, Array.Empty<int>(), new[] { 0 });
+        var listed = new[] { Make(null, files["Loc.bundle"]), Make("zh-cn", files["Loc.zh-cn.bundle"]), Make("en-us", new byte[] { 3, 3, 3 }) };
+        using (var key = SigningKey.Load(keyPath))
+        {
+            Directory.CreateDirectory(rw);
+            File.WriteAllBytes(Path.Combine(rw, "GameResourceVersion.dat"), VersionListWriter.Sign(VersionListWriter.WritePayload(1, new[] { "0" }, listed), key));
+        }
+        foreach (var (name, bytes) in files) File.WriteAllBytes(Path.Combine(rw, name), bytes);
+
+        var resource = Boot.AddComponent<ResourceComponent>();
+        resource.ResourceMode = ResourceMode.Updatable;
+        resource.ReadOnlyPath = Path.Combine(DataPath, "none");
+        resource.ReadWritePath = rw;
+        resource.SetTrustedPublicKeys(new[] { publicKey });
+        resource.SetCurrentVariant("zh-cn");
+        Assert.Equal(CheckVersionListResult.Updated, resource.CheckVersionList(1));
+        int? update = null;
+        resource.CheckResources((_, _, u, _, _) => update = u);
+        Host.RunUntil(() => update != null, 5);
+        Assert.Equal(0, update);
+        var group = resource.GetResourceGroup("0")!;
+        Assert.Equal(new[] { "Loc.bundle", "Loc.zh-cn.bundle" }, group.GetResourceNames());
+        Assert.True(group.Ready);
+        Assert.Equal("Loc.zh-cn.bundle", resource.Catalog.GetResourceNameOfAsset("Assets/GameResources/Localizations/Dict.xml"));
+    }
+}
