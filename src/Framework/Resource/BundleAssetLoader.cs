@@ -2,8 +2,8 @@ namespace GameHall.Framework;
 
 /// <summary>
 /// Package and updatable resource modes: an asset is found through the catalog (the resource that holds it must be
-/// ready: in place and checked against the version list), its bundle is opened once through a load agent's helper
-/// and kept open, and the asset is loaded from it by the same helper. Agents work one step at a time; a load waits
+/// ready: in place and checked against the version list), its bundle and the bundles it depends on are opened once
+/// through a load agent's helper (dependencies first) and kept open, and the asset is loaded by the same helper. Agents work one step at a time; a load waits
 /// for a free agent. The resource module's queue decides the order (priorities) and how many run at once.
 /// </summary>
 public sealed class BundleAssetLoader : IAssetLoader
@@ -45,6 +45,30 @@ public sealed class BundleAssetLoader : IAssetLoader
 
     private Agent? FreeAgent() => m_Agents.FirstOrDefault(a => a.Load == null);
 
+    /// <summary>
+    /// The bundles to have open before the asset loads, dependencies first (depth first, each once), the resource
+    /// itself last; null when all are ready, else the name of the first that is not.
+    /// </summary>
+    private string? CollectDependencies(ResourceCatalog.Entry entry, List<ResourceCatalog.Entry> chain, HashSet<string> seen)
+    {
+        if (!seen.Add(entry.Name)) return null;
+        var list = m_Manager.CurrentVersionList;
+        if (entry.Listed != null && list != null)
+        {
+            foreach (int index in entry.Listed.Dependencies)
+            {
+                if ((uint)index >= (uint)list.Resources.Length) return $"#{index}";
+                string name = list.Resources[index].FullName;
+                var dependency = m_Manager.Catalog.Find(name);
+                if (dependency == null || !dependency.Ready || dependency.Path == null) return name;
+                string? missing = CollectDependencies(dependency, chain, seen);
+                if (missing != null) return missing;
+            }
+        }
+        chain.Add(entry);
+        return null;
+    }
+
     private sealed class BundleLoad : AssetLoadOperation
     {
         private readonly BundleAssetLoader m_Loader;
@@ -69,13 +93,21 @@ public sealed class BundleAssetLoader : IAssetLoader
                 Fail(LoadResourceStatus.NotReady, $"Asset '{AssetName}' can not be loaded: resource '{entry.Name}' is not ready.");
                 return;
             }
+            var chain = new List<ResourceCatalog.Entry>();
+            string? missing = m_Loader.CollectDependencies(entry, chain, new HashSet<string>(StringComparer.Ordinal));
+            if (missing != null)
+            {
+                Fail(LoadResourceStatus.DependencyError, $"Asset '{AssetName}' can not be loaded: resource '{entry.Name}' depends on '{missing}', which is not ready.");
+                return;
+            }
             var agent = m_Loader.FreeAgent();
             if (agent == null) return; // every agent is busy; try again next frame
             m_Started = true;
             ResourceName = entry.Name;
-            agent.Start(this, entry.Path);
+            agent.Start(this, chain);
         }
 
+        internal void Dependency(string name, int loaded, int total) => ReportDependency(name, loaded, total);
         internal void Done(object asset) => Succeed(asset);
         internal void Failed(LoadResourceStatus status, string message) => Fail(status, message);
         internal void SetProgress(float p) => Progress = p;
@@ -98,13 +130,37 @@ public sealed class BundleAssetLoader : IAssetLoader
             helper.LoadResourceAgentHelperError += OnError;
         }
 
+        private readonly Queue<ResourceCatalog.Entry> m_ToOpen = new();
+        private string? m_Opening;
+        private int m_DependencyCount;
+
         public BundleLoad? Load { get; private set; }
 
-        public void Start(BundleLoad load, string path)
+        /// <summary>Opens what of <paramref name="chain"/> is not open yet, in order, then loads the asset from the last.</summary>
+        public void Start(BundleLoad load, List<ResourceCatalog.Entry> chain)
         {
             Load = load;
-            if (m_Loader.m_Bundles.TryGetValue(load.ResourceName, out var bundle)) m_Helper.LoadAsset(bundle, load.AssetName, load.AssetType, load.IsScene);
-            else m_Helper.ReadFile(path);
+            m_ToOpen.Clear();
+            m_DependencyCount = chain.Count - 1;
+            for (int i = 0; i < chain.Count; i++)
+            {
+                if (!m_Loader.m_Bundles.ContainsKey(chain[i].Name)) m_ToOpen.Enqueue(chain[i]);
+                else if (i < chain.Count - 1) load.Dependency(chain[i].Name, i + 1, m_DependencyCount);
+            }
+            Next();
+        }
+
+        private void Next()
+        {
+            var load = Load!;
+            if (m_ToOpen.TryDequeue(out var entry))
+            {
+                m_Opening = entry.Name;
+                m_Helper.ReadFile(entry.Path!);
+                return;
+            }
+            m_Opening = null;
+            m_Helper.LoadAsset(m_Loader.m_Bundles[load.ResourceName], load.AssetName, load.AssetType, load.IsScene);
         }
 
         private void OnUpdate(object? sender, LoadResourceAgentHelperUpdateEventArgs e) => Load?.SetProgress(e.Progress);
@@ -118,15 +174,16 @@ public sealed class BundleAssetLoader : IAssetLoader
         private void Opened(object? bundle)
         {
             var load = Load;
-            if (load == null || bundle == null) return;
+            string? name = m_Opening;
+            if (load == null || bundle == null || name == null) return;
             // Two loads may have opened the same bundle at once; keep the first, give the other back.
-            if (m_Loader.m_Bundles.TryGetValue(load.ResourceName, out var kept))
+            if (m_Loader.m_Bundles.TryGetValue(name, out var kept))
             {
                 if (!ReferenceEquals(kept, bundle)) m_Loader.m_ResourceHelper?.Release(bundle);
-                bundle = kept;
             }
-            else m_Loader.m_Bundles[load.ResourceName] = bundle;
-            m_Helper.LoadAsset(bundle, load.AssetName, load.AssetType, load.IsScene);
+            else m_Loader.m_Bundles[name] = bundle;
+            if (name != load.ResourceName) load.Dependency(name, m_DependencyCount - m_ToOpen.Count(e => e.Name != load.ResourceName), m_DependencyCount);
+            Next();
         }
 
         private void OnLoadComplete(object? sender, LoadResourceAgentHelperLoadCompleteEventArgs e)
@@ -148,6 +205,8 @@ public sealed class BundleAssetLoader : IAssetLoader
         private void Finish()
         {
             Load = null;
+            m_Opening = null;
+            m_ToOpen.Clear();
             m_Helper.Reset();
         }
 
