@@ -154,6 +154,8 @@ public sealed class ResourceUpdateTests : FrameworkFixture
         { "lower", "the version list's internal resource version 1 is lower than 2, the one in use" },
         { "escape", "the version list does not parse: resource name '../outside' is not a path inside the resource folder" },
         { "zip-bitflip", "the version list's compressed hash code does not match the announced one" },
+        { "truncated", "the version list's compressed length" },
+        { "oversized", "the version list's compressed length" },
     };
 
     [Theory]
@@ -186,8 +188,16 @@ public sealed class ResourceUpdateTests : FrameworkFixture
             case "lower": announced = Build(new BuildOptions { ResourceVersion = 1 }); break;
             case "escape": announced = ServeForgedList(); break;
             case "zip-bitflip":
+            case "truncated":
+            case "oversized":
                 announced = Build(new BuildOptions { ResourceVersion = 3 });
-                FolderAgentHelper.Faults[announced.RemoteListFileName] = new Queue<Func<byte[], byte[]?>>(new Func<byte[], byte[]?>[] { b => { b[b.Length / 2] ^= 4; return b; } });
+                Func<byte[], byte[]?> alter = fault switch
+                {
+                    "zip-bitflip" => b => { b[b.Length / 2] ^= 4; return b; },
+                    "truncated" => b => b[..(b.Length / 2)],
+                    _ => b => b.Concat(new byte[4096]).ToArray(),
+                };
+                FolderAgentHelper.Faults[announced.RemoteListFileName] = new Queue<Func<byte[], byte[]?>>(new[] { alter });
                 break;
         }
         string? error = UpdateList(announced, lengthDelta, hashDelta);
@@ -219,19 +229,27 @@ public sealed class ResourceUpdateTests : FrameworkFixture
     }
 
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(3, false)]
-    public void ABitFlippedResourceIsRetriedAndNeverPlaced(int badAnswers, bool groupSucceeds)
+    [InlineData("bitflip", 1, true, "downloaded bytes do not match the listed CRC32")]
+    [InlineData("bitflip", 3, false, "downloaded bytes do not match the listed CRC32")]
+    [InlineData("truncated", 1, true, "downloaded length")]
+    [InlineData("oversized", 2, true, "downloaded length")]
+    public void ABadResourceFromTheServerIsRetriedAndNeverPlaced(string fault, int badAnswers, bool groupSucceeds, string reason)
     {
         Assert.Null(UpdateList(m_Build));
         Check();
         var target = m_Build.Resources.First(r => r.Groups.Contains(0));
         string remote = Convert.ToHexStringLower(target.Sha256) + ".dat";
-        FolderAgentHelper.Faults[remote] = new Queue<Func<byte[], byte[]?>>(Enumerable.Range(0, badAnswers).Select(_ => (Func<byte[], byte[]?>)(b => { b[^1] ^= 1; return b; })));
+        Func<byte[], byte[]?> alter = fault switch
+        {
+            "bitflip" => b => { b[^1] ^= 1; return b; },
+            "truncated" => b => b[..^1],
+            _ => b => b.Concat(new byte[] { 0 }).ToArray(),
+        };
+        FolderAgentHelper.Faults[remote] = new Queue<Func<byte[], byte[]?>>(Enumerable.Repeat(alter, badAnswers));
         Assert.Equal(groupSucceeds, UpdateGroup("0"));
         var failures = m_Events.Where(e => e.StartsWith("failure " + target.FullName)).ToList();
         Assert.Equal(badAnswers, failures.Count);
-        Assert.Equal($"failure {target.FullName} 1/3 downloaded bytes do not match the listed CRC32", failures[0]);
+        Assert.StartsWith($"failure {target.FullName} 1/3 {reason}", failures[0]);
         Assert.Equal(groupSucceeds, File.Exists(Path.Combine(RwPath, target.FullName)));
         Assert.Equal(groupSucceeds, m_Resource.GetResourceGroup("0")!.Ready);
         if (!groupSucceeds)
