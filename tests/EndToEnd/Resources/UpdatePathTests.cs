@@ -280,4 +280,32 @@ public sealed class UpdatePathTests : IAsyncLifetime
         m_Rig.Pump(() => loaded != null, "a packed asset");
         Assert.IsType<GameHall.Engine.TextAsset>(loaded);
     }
+
+    [Fact]
+    public async Task FilesDamagedBetweenRunsAreFetchedAgainBeforeAnythingLoadsThem()
+    {
+        m_Rig.BuildContent();
+        await m_Rig.StartServerAsync();
+        StartClient();
+        m_Rig.PumpToPreload();
+        // A compiled table's bundle cut short, a script bundle with one byte flipped.
+        string tables = Path.Combine(m_Rig.ReadWrite, "DataTables.bundle");
+        string scripts = Path.Combine(m_Rig.ReadWrite, "LuaTxts/Common.bundle");
+        using (var s = new FileStream(tables, FileMode.Open)) s.SetLength(s.Length - 100);
+        var bytes = File.ReadAllBytes(scripts);
+        bytes[bytes.Length - 10] ^= 0x01;
+        File.WriteAllBytes(scripts, bytes);
+
+        StartClient();
+        m_Rig.PumpToPreload();
+        Assert.Single(m_Rig.LinesContaining(CheckLine(2)));
+        Assert.Single(m_Rig.LinesContaining("Resource 'DataTables.bundle' on disk does not match the version list"));
+        Assert.Single(m_Rig.LinesContaining("Resource 'LuaTxts/Common.bundle' on disk does not match the version list"));
+        Assert.Equal(2, m_Downloaded.Count);
+        m_Rig.AssertPlacedFilesMatchTheList();
+        object? loaded = null;
+        GameEntry.Resource!.LoadAsset("Assets/GameResources/DataTables/Scene.bytes", new LoadAssetCallbacks((_, a, _, _) => loaded = a, (_, st, m, _) => loaded = $"{st} {m}"));
+        m_Rig.Pump(() => loaded != null, "the table");
+        Assert.IsType<GameHall.Engine.TextAsset>(loaded);
+    }
 }
