@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 
 namespace GameHall.ContentBuilder.Resources;
@@ -74,6 +73,4 @@ public static class VersionListWriter
         w.Write((ushort)bytes.Length);
         w.Write(bytes);
     }
-
-    internal static void WriteU32(Span<byte> to, uint v) => BinaryPrimitives.WriteUInt32LittleEndian(to, v);
 }
