@@ -2,8 +2,7 @@ namespace Game;
 
 public sealed partial class GameEntry
 {
-    // The game slots, in look-up order. DownloadResource and Http join here, in
-    // their places of this order, as their components land.
+    // The game slots, in look-up order. Http joins here, in its place of this order, when its component lands.
 
     public static BaseConfigComponent? BuiltinData { get; private set; }
     public static DataComponent? Data { get; private set; }
@@ -11,6 +10,7 @@ public sealed partial class GameEntry
     public static TimerComponent? Timer { get; private set; }
     public static PlatformComponent? Platform { get; private set; }
     public static LuaComponent? Lua { get; private set; }
+    public static DownloadResourceComponent? DownloadResource { get; private set; }
     public static GamePlayComponent? GamePlay { get; private set; }
     public static MicrophoneComponent? Microphone { get; private set; }
     public static InstantiateParentComponent? InstantiateParent { get; private set; }
@@ -23,6 +23,7 @@ public sealed partial class GameEntry
         Timer = Find<TimerComponent>();
         Platform = Find<PlatformComponent>();
         Lua = Find<LuaComponent>();
+        DownloadResource = Find<DownloadResourceComponent>();
         GamePlay = Find<GamePlayComponent>();
         Microphone = Find<MicrophoneComponent>();
         InstantiateParent = Find<InstantiateParentComponent>();
@@ -36,6 +37,7 @@ public sealed partial class GameEntry
         Timer = null;
         Platform = null;
         Lua = null;
+        DownloadResource = null;
         GamePlay = null;
         Microphone = null;
         InstantiateParent = null;

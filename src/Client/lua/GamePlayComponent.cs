@@ -23,8 +23,8 @@ public sealed class GamePlayComponent : FrameworkComponent
         set => m_CurrentGame = value;
     }
 
-    /// <summary>The download scheduler; null until the run's resource-group scheduler is connected.</summary>
-    public IGameDownloadScheduler? Scheduler { get; set; }
+    /// <summary>The download scheduler; the run's resource-group scheduler unless another is put in (tests).</summary>
+    public IGameDownloadScheduler Scheduler { get; set; } = new RegistryGameDownloadScheduler();
 
     /// <summary>The configurations to look games up in; the data component's module unless set.</summary>
     public DataGameTypeConfig? GameTypeConfigs { get; set; }
@@ -55,11 +55,6 @@ public sealed class GamePlayComponent : FrameworkComponent
         if (EditorResourceMode) return true;
         var config = GetConfig(game_type, sub_type);
         if (config == null) return false;
-        if (Scheduler == null)
-        {
-            Log.Error("There is no download scheduler to ask for resource group '{0}'.", config.GameTypeResource.ResourceGroup);
-            return false;
-        }
         return Scheduler.GetResourceGroupIsReady(config.GameTypeResource.ResourceGroup);
     }
 
@@ -72,11 +67,6 @@ public sealed class GamePlayComponent : FrameworkComponent
         if (config == null) return;
         string group = config.GameTypeResource.ResourceGroup;
         Log.Error("resource_group:{0}", group);
-        if (Scheduler == null)
-        {
-            Log.Error("There is no download scheduler to download resource group '{0}'.", group);
-            return;
-        }
         // A game already downloading keeps its one batch; asking twice queues nothing more.
         if (downloadingSerialIds.TryGetValue((game_type, sub_type), out long running))
         {
@@ -97,7 +87,7 @@ public sealed class GamePlayComponent : FrameworkComponent
             return null;
         }
         Log.Error("downloadingSerialIds.ContainsKey(key)");
-        return Scheduler?.GetDownloadInfo(serialId);
+        return Scheduler.GetDownloadInfo(serialId);
     }
 
     public void LoadGameResource(int game_type, int sub_type)

@@ -12,3 +12,15 @@ public interface IGameDownloadScheduler
     /// <summary>The batch's progress; <c>isDownloadExist</c> false for an id that names no batch.</summary>
     DownloadInfo GetDownloadInfo(long serial_id);
 }
+
+/// <summary>The run's resource-group scheduler (<see cref="GameEntry.DownloadResource"/>); without one nothing is ready and nothing is queued.</summary>
+public sealed class RegistryGameDownloadScheduler : IGameDownloadScheduler
+{
+    public bool GetResourceGroupIsReady(string name) => GameEntry.DownloadResource?.GetResourceGroupIsReady(name) ?? false;
+
+    public long AddDownload(DownloadLevel downloadLevel, List<string>? downloadGroups, ResourceGroupsBatchCallback? downloadCallback) =>
+        GameEntry.DownloadResource?.AddDownload(downloadLevel, downloadGroups, downloadCallback) ?? 0;
+
+    public DownloadInfo GetDownloadInfo(long serial_id) =>
+        GameEntry.DownloadResource?.GetDownloadInfo(serial_id) ?? new DownloadInfo { isDownloadExist = false };
+}

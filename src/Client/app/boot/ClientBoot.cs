@@ -87,6 +87,13 @@ public static class ClientBoot
             var contentRoot = config.Resolve(framework.EditorContentRoot);
             if (contentRoot != null) resource.EditorContentRoot = contentRoot;
             resource.EditorAddressPrefix = framework.EditorAddressPrefix;
+            var resources = config.Resources ?? new BootConfiguration.ResourcesSection();
+            resource.ReadOnlyPath = config.Resolve(resources.ReadOnlyPath) ?? Path.Combine(config.BaseDirectory, "packed");
+            resource.ReadWritePath = Path.Combine(World.App.PersistentDataPath, "resources");
+            resource.SetTrustedPublicKeys(resources.TrustedKeys);
+            resource.UpdateRetryCount = resources.UpdateRetryCount;
+            resource.LoadResourceAgentHelperTypeName = framework.LoadResourceAgentHelper;
+            resource.ResourceHelperTypeName = framework.ResourceHelper;
         }
 
         var network = boot.GetComponent<NetworkComponent>();

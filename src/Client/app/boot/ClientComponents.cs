@@ -37,8 +37,7 @@ public static class ClientComponents
         typeof(WebRequestComponent),
     };
 
-    /// <summary>Game components in slot order (DownloadResource and Http take their
-    /// places as they land).</summary>
+    /// <summary>Game components in slot order (Http takes its place when it lands).</summary>
     public static readonly Type[] Game =
     {
         typeof(BaseConfigComponent),
@@ -47,6 +46,7 @@ public static class ClientComponents
         typeof(TimerComponent),
         typeof(PlatformComponent),
         typeof(LuaComponent),
+        typeof(DownloadResourceComponent),
         typeof(GamePlayComponent),
         typeof(MicrophoneComponent),
         typeof(InstantiateParentComponent),
