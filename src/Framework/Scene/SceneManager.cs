@@ -17,12 +17,45 @@ public sealed class SceneManager : FrameworkModule
     private readonly List<string> m_Order = new();
     private readonly LoadAssetCallbacks m_SceneCallbacks;
     private readonly LoadAssetCallbacks m_PrefabCallbacks;
+    private readonly Dictionary<string, SceneAsset> m_FromBundles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> m_BundleErrors = new(StringComparer.Ordinal);
     private EventPool<GameEventArgs>? m_EventPool;
 
     public SceneManager()
     {
         m_SceneCallbacks = new LoadAssetCallbacks(OnSceneAssetLoaded, OnSceneAssetFailed, OnSceneAssetUpdate);
         m_PrefabCallbacks = new LoadAssetCallbacks(OnPrefabLoaded, OnPrefabFailed);
+        // A scene in a bundle is not an asset: the bundle loader hands it to the engine's additive scene loads and
+        // delivers a marker. This module reads the scene file there and keeps it until the marker arrives.
+        AdditiveScenes.LoadHandler = LoadFromBundle;
+        AdditiveScenes.UnloadHandler = name =>
+        {
+            var op = new SceneOperation(name);
+            op.Complete(true);
+            return op;
+        };
+    }
+
+    private SceneOperation LoadFromBundle(AssetBundle bundle, string sceneName)
+    {
+        var op = new SceneOperation(sceneName);
+        string? assetName = bundle.GetAllScenePaths().FirstOrDefault(p => m_Loading.ContainsKey(p) && Path.GetFileNameWithoutExtension(p) == sceneName);
+        if (assetName == null)
+        {
+            op.Complete(false);
+            return op;
+        }
+        try
+        {
+            m_FromBundles[assetName] = SceneAsset.Parse(assetName, bundle.ReadBytes(assetName));
+            op.Complete(true);
+        }
+        catch (Exception e) when (e is SceneFormatException or IOException or InvalidDataException or ObjectDisposedException)
+        {
+            m_BundleErrors[assetName] = $"Asset '{assetName}' could not be imported: {e.Message}";
+            op.Complete(false);
+        }
+        return op;
     }
 
     public override int Priority => ModulePriority.Scene;
@@ -87,10 +120,12 @@ public sealed class SceneManager : FrameworkModule
         var load = (SceneLoad)userData!;
         if (load.Abandoned)
         {
+            m_FromBundles.Remove(assetName);
             Resources.UnloadAsset(asset);
             return;
         }
         load.Held.Add(asset);
+        if (asset is LoadedSceneMarker && m_FromBundles.Remove(assetName, out var fromBundle)) asset = fromBundle;
         if (asset is not SceneAsset scene)
         {
             Fail(load, $"Asset '{assetName}' is not a scene.");
@@ -110,6 +145,8 @@ public sealed class SceneManager : FrameworkModule
     private void OnSceneAssetFailed(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
     {
         var load = (SceneLoad)userData!;
+        // The reader's own reason says more than the bundle loader's generic one.
+        if (m_BundleErrors.Remove(assetName, out var reason)) errorMessage = reason;
         if (!load.Abandoned) Fail(load, errorMessage.Length > 0 ? errorMessage : $"Scene asset '{assetName}' could not be loaded ({status}).");
     }
 
@@ -193,6 +230,8 @@ public sealed class SceneManager : FrameworkModule
 
     public override void Shutdown()
     {
+        m_FromBundles.Clear();
+        m_BundleErrors.Clear();
         foreach (var load in m_Loading.Values) load.Abandoned = true;
         m_Loading.Clear();
         // The world owns the objects and tears them down itself; only the bookkeeping goes.
