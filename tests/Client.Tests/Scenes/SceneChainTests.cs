@@ -27,6 +27,7 @@ public sealed class SceneChainTests
         Assert.Equal(new[] { Menu }, GameEntry.Scene!.GetLoadedSceneAssetNames());
         Assert.NotNull(World.Scene.Find("MenuScene/Backdrop"));
         Assert.True(rig.Client.HasLine($"Load scene '{Menu}' OK."));
+        Assert.True(rig.Client.HasLine($"Load scene '{Menu}' update, progress '50.00%'."));
         Assert.True(rig.Client.HasLine($"Load scene '{Menu}' dependency asset 'Assets/GameResources/UI/Scenes/SceneBackdrop.prefab', count '1/1'."));
         Assert.True(rig.Client.HasLine("Load dictionary 'Assets/GameResources/Localizations/ChineseSimplified/Dictionaries/Default.xml' OK."));
         // The preload's timing lines are warnings.

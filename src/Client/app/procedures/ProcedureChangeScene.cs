@@ -1,3 +1,4 @@
+using System.Globalization;
 using Game.Data;
 using GameHall.Framework;
 using GameHall.Framework.Scene;
@@ -203,7 +204,8 @@ public sealed class ProcedureChangeScene : ProcedureBase
     {
         var ne = (LoadSceneUpdateEventArgs)e;
         if (ne.UserData != this) return;
-        Log.Info("Load scene '{0}' update, progress '{1}'.", ne.SceneAssetName, ne.Progress.ToString("P2"));
+        // The same text on every machine, whatever its culture.
+        Log.Info("Load scene '{0}' update, progress '{1}'.", ne.SceneAssetName, (ne.Progress * 100).ToString("0.00", CultureInfo.InvariantCulture) + "%");
     }
 
     private void OnLoadSceneDependencyAsset(object? sender, GameEventArgs e)
