@@ -34,6 +34,26 @@ public sealed class PreloadTests
             rig.Client.Messages.Where(m => m.StartsWith("ProcedurePreload ", StringComparison.Ordinal)));
     }
 
+    private sealed class PlainData : Game.Data.Data
+    {
+        public override void Init() { }
+        public override void Preload() { }
+        public override void Load() { }
+        public override void Unload() { }
+        public override void Shutdown() { }
+    }
+
+    [Fact]
+    public void AModuleThatIsNoDataModuleBaseStopsThePreloadWithItsName()
+    {
+        using var rig = new SceneChainRig();
+        GameEntry.Data!.AddData(new PlainData());
+        rig.RunUntil(() => false, 10);
+        var preload = Assert.IsType<ProcedurePreload>(rig.Client.CurrentProcedure);
+        Assert.Equal(PPreloadStates.Preload, preload.CurState);
+        Assert.Contains(rig.ErrorsSince(0), e => e.Contains("Data PlainData is not derive form DataBase", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AMissingDictionaryIsLoggedAndNotWaitedFor()
     {
