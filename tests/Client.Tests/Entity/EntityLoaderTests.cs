@@ -114,6 +114,25 @@ public class EntityLoaderTests : SoundClientFixture
     }
 
     [Fact]
+    public void Hiding_an_id_whose_shown_event_has_not_arrived_hides_the_entity()
+    {
+        var loader = EntityLoader.Create(null);
+        var entities = GameEntry.Entity!;
+        int id = loader.ShowEntity<PieceLogic>(2, Note("x"), EntityData.Create(null));
+        // The manager shows the entity in one frame and its shown event is dispatched in the next.
+        Assert.True(Client.RunUntil(() => entities.HasEntity(id), 5));
+        Assert.False(loader.HasEntity(id));
+
+        loader.HideEntity(id);
+        Assert.True(Warned($"Can not find entity('serial id:{id}') "));
+        Assert.False(entities.HasEntity(id));
+        Client.RunFrames(3);
+        Assert.Empty(m_Shown);
+        Assert.False(loader.HasEntity(id));
+        ReferencePool.Release(loader);
+    }
+
+    [Fact]
     public void Hiding_a_loading_id_cancels_it_and_its_callback_never_comes()
     {
         var loader = EntityLoader.Create(null);
