@@ -144,3 +144,25 @@ public class EntityLoaderTests : SoundClientFixture
         ReferencePool.Release(loader);
     }
 }
+
+[Collection(ProcessStatics.Name)]
+public class BrokenPoolParamTests : SoundClientFixture
+{
+    // The "Effect" group's pool row asks for a negative instance capacity.
+    public BrokenPoolParamTests() : base(tableEdit: ("PoolParam", "\tEffect\t10\t32\t30\t0", "\tEffect\t10\t-1\t30\t0")) { }
+
+    [Fact]
+    public void A_group_whose_pool_row_can_not_make_a_pool_logs_an_error_and_shows_nothing()
+    {
+        var loader = EntityLoader.Create(null);
+        int id = loader.ShowEntity<PieceLogic>("Assets/GameResources/Entities/Die.prefab", 3, 0, _ => { });
+        Assert.True(id > 0);
+        Assert.Contains(Client.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("Can not add entity group 'Effect'", StringComparison.Ordinal));
+        var entities = GameEntry.Entity!;
+        Assert.False(entities.HasEntityGroup("Effect"));
+        Assert.Null(entities.InstanceRoot.Find("Entity Group - Effect"));
+        Client.RunFrames(2);
+        Assert.False(entities.IsLoadingEntity(id));
+        ReferencePool.Release(loader);
+    }
+}
