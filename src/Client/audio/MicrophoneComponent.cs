@@ -111,7 +111,7 @@ public sealed class MicrophoneComponent : FrameworkComponent
     }
 
     /// <summary>A mono clip of the PCM bytes at the sender's rate; null (with a line saying why) for bytes or a rate that make none.</summary>
-    public static AudioClip? ByteStrToAudioClip(byte[]? bytes, int frequency)
+    public AudioClip? ByteStrToAudioClip(byte[]? bytes, int frequency)
     {
         Log.Error("ByteStrToAudioClip frequency{0}", frequency);
         Log.Error("ByteStrToAudioClip md5:{0}", FileUtility.MD5.GetMD5(bytes));
