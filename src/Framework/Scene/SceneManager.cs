@@ -28,8 +28,10 @@ public sealed class SceneManager : FrameworkModule
         // A scene in a bundle is not an asset: the bundle loader hands it to the engine's additive scene loads and
         // delivers a marker. This module reads the scene file there and keeps it until the marker arrives.
         AdditiveScenes.LoadHandler = LoadFromBundle;
+        // Unloading goes through this module (it owns the objects); the engine's hook only answers whether such a scene is in.
         AdditiveScenes.UnloadHandler = name =>
         {
+            if (!m_Loaded.Keys.Any(k => Path.GetFileNameWithoutExtension(k) == name)) return null;
             var op = new SceneOperation(name);
             op.Complete(true);
             return op;

@@ -65,7 +65,10 @@ public class SceneBundleTests : FrameworkFixture
         Assert.Contains("Asset 'Assets/GameResources/Scenes/Broken.scene' could not be imported: Scene 'Assets/GameResources/Scenes/Broken.scene' is not valid JSON", failure);
         Assert.NotNull(World.Scene.Find("TableChip"));
         Assert.Equal(new[] { "Assets/GameResources/Scenes/Table.scene" }, m_Scenes.GetLoadedSceneAssetNames());
+        Assert.True(AdditiveScenes.Unload("Table")!.AllowSceneActivation);
+        Assert.Null(AdditiveScenes.Unload("Broken"));
         Assert.True(m_Scenes.UnloadScene("Assets/GameResources/Scenes/Table.scene"));
         Assert.Null(World.Scene.Find("TableChip"));
+        Assert.Null(AdditiveScenes.Unload("Table"));
     }
 }
