@@ -2,7 +2,7 @@ namespace Game;
 
 public sealed partial class GameEntry
 {
-    // The game slots, in look-up order. DownloadResource, GamePlay, Http and Microphone join here, in
+    // The game slots, in look-up order. DownloadResource, GamePlay and Microphone join here, in
     // their places of this order, as their components land.
 
     public static BaseConfigComponent? BuiltinData { get; private set; }
@@ -11,6 +11,7 @@ public sealed partial class GameEntry
     public static TimerComponent? Timer { get; private set; }
     public static PlatformComponent? Platform { get; private set; }
     public static LuaComponent? Lua { get; private set; }
+    public static HttpComponent? Http { get; private set; }
     public static InstantiateParentComponent? InstantiateParent { get; private set; }
 
     private static void InitCustomComponents()
@@ -21,6 +22,7 @@ public sealed partial class GameEntry
         Timer = Find<TimerComponent>();
         Platform = Find<PlatformComponent>();
         Lua = Find<LuaComponent>();
+        Http = Find<HttpComponent>();
         InstantiateParent = Find<InstantiateParentComponent>();
     }
 
@@ -32,6 +34,7 @@ public sealed partial class GameEntry
         Timer = null;
         Platform = null;
         Lua = null;
+        Http = null;
         InstantiateParent = null;
     }
 }

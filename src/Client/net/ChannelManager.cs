@@ -273,19 +273,14 @@ public static class ChannelManager
                 calls.CallFunction(table, "HandleHttpResponse", type, resp_json);
                 return;
             }
-            VoiceEnvelope? voice;
+            SCHttpVoice voice;
             try
             {
-                voice = JsonSerializer.Deserialize<VoiceEnvelope>(resp_json);
+                voice = SCHttpVoice.Parse(resp_json);
             }
             catch (JsonException e)
             {
                 Log.Error("HandleHttpReponse voice answer is not a voice envelope: {0}", e.Message);
-                return;
-            }
-            if (voice == null)
-            {
-                Log.Error("HandleHttpReponse voice answer is empty.");
                 return;
             }
             calls.CallFunction(table, "HandleHttpVoiceResponse", voice.uid ?? string.Empty, voice.voice_id, voice.voice_bytes ?? string.Empty, voice.frequency);
@@ -342,15 +337,6 @@ public static class ChannelManager
             luaHttpHandlerTable = null;
             Settings = new ChannelSettings();
             Resolver = Dns.GetHostEntryAsync;
-        }
-
-        /// <summary>The voice answer's JSON envelope.</summary>
-        private sealed class VoiceEnvelope
-        {
-            public string? uid { get; set; }
-            public long voice_id { get; set; }
-            public string? voice_bytes { get; set; }
-            public int frequency { get; set; }
         }
     }
 }

@@ -34,7 +34,7 @@ public static class ClientComponents
         typeof(WebRequestComponent),
     };
 
-    /// <summary>Game components in slot order (DownloadResource, GamePlay, Http and Microphone take their
+    /// <summary>Game components in slot order (DownloadResource, GamePlay and Microphone take their
     /// places as they land).</summary>
     public static readonly Type[] Game =
     {
@@ -44,6 +44,7 @@ public static class ClientComponents
         typeof(TimerComponent),
         typeof(PlatformComponent),
         typeof(LuaComponent),
+        typeof(HttpComponent),
         typeof(InstantiateParentComponent),
     };
 
