@@ -1,4 +1,7 @@
+using System.Diagnostics;
 using System.Net;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 using System.Net.Http.Headers;
 using System.Security.Cryptography.X509Certificates;
 using GameHall.DevServer.Handlers;
@@ -7,7 +10,7 @@ using GameHall.DevServer.Resources;
 
 namespace GameHall.Tests.DevServer;
 
-public sealed class ResourceHostTests : IDisposable
+public sealed partial class ResourceHostTests : IDisposable
 {
     private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "gamehall-res-" + Guid.NewGuid().ToString("N"));
     private string Remote => Path.Combine(m_Dir, "remote");
@@ -133,6 +136,59 @@ public sealed class ResourceHostTests : IDisposable
         var e = await Assert.ThrowsAsync<ArgumentException>(() => StartAsync(file));
         Assert.Contains("bad.json", e.Message);
     }
+
+    [Fact]
+    public async Task The_executable_reports_the_resource_port_on_its_start_up_line_and_serves_the_tree()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string caDir = Path.Combine(m_Dir, "ca");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            ArgumentList =
+            {
+                Path.Combine(AppContext.BaseDirectory, "gamehall-devserver.dll"), "--tcp-port", "0", "--tls-port", "off",
+                "--ws-port", "off", "--wss-port", "off", "--https-port", "0", "--resources", Remote, "--ca-dir", caDir,
+            },
+        };
+        using var process = Process.Start(start)!;
+        try
+        {
+            int port = 0;
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            while (port == 0 && await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+            {
+                if (ListeningLine().Match(line) is { Success: true } m) port = int.Parse(m.Groups[1].Value);
+            }
+            Assert.NotEqual(0, port);
+
+            var ca = X509Certificate2.CreateFromPem(File.ReadAllText(Path.Combine(caDir, "gamehall-dev-ca.pem")));
+            var handler = new SocketsHttpHandler();
+            handler.SslOptions.CertificateChainPolicy = new X509ChainPolicy
+            {
+                TrustMode = X509ChainTrustMode.CustomRootTrust,
+                RevocationMode = X509RevocationMode.NoCheck,
+                CustomTrustStore = { ca },
+            };
+            using var client = new HttpClient(handler);
+            Assert.Equal(m_File, await client.GetByteArrayAsync($"https://127.0.0.1:{port}/a.bin", timeout.Token));
+
+            Assert.Equal(0, Kill(process.Id, 15));
+            await process.WaitForExitAsync(timeout.Token);
+            Assert.Equal(0, process.ExitCode);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+        }
+    }
+
+    [GeneratedRegex(@"listening on \S+ tcp \d+, tls off, ws off, wss off, https (\d+)$")]
+    private static partial Regex ListeningLine();
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     [Fact]
     public void The_command_line_names_the_tree_the_port_and_the_version_check_file()

@@ -14,7 +14,8 @@ namespace GameHall.Bench.Suites;
 /// (bytes counted, not stored) and through the download manager (temporary files, moves), beside curl
 /// fetching the same files in the same run (to /dev/null and to files). Frames run unpaced, as fast as
 /// the main thread can poll. Options: --mb N (total, default 200), --files N (default 20), --rounds R
-/// (default 3), --agents N (download agents and curl's parallel transfers, default 1).
+/// (default 3), --agents N (download agents and curl's parallel transfers, default 1), --fps N (pace the
+/// frames to N per second of wall time, as the client runs; default 0, unpaced).
 /// </summary>
 public sealed class DownloadSuite : IBenchSuite
 {
@@ -22,6 +23,18 @@ public sealed class DownloadSuite : IBenchSuite
     public string Description => "200 MB over HTTPS from nginx: agent helper and download manager beside curl";
 
     private static double s_SteadyBytesPerPiece;
+    private static int s_Fps;
+
+    /// <summary>One frame; paced to the wall clock when --fps is given.</summary>
+    private static void Frame(HeadlessHost host, Stopwatch clock, ref long frame)
+    {
+        host.Step();
+        if (s_Fps <= 0) return;
+        frame++;
+        double due = frame * 1000.0 / s_Fps;
+        int wait = (int)(due - clock.Elapsed.TotalMilliseconds);
+        if (wait > 0) Thread.Sleep(wait);
+    }
 
     public int Run(string[] args)
     {
@@ -29,6 +42,7 @@ public sealed class DownloadSuite : IBenchSuite
         int fileCount = Option(args, "--files", 20);
         int rounds = Option(args, "--rounds", 3);
         int agents = Option(args, "--agents", 1);
+        s_Fps = Option(args, "--fps", 0);
         string scratch = Path.Combine(Path.GetTempPath(), "gamehall-bench-dl-" + Guid.NewGuid().ToString("N"));
         string served = Path.Combine(scratch, "served");
         Directory.CreateDirectory(served);
@@ -56,7 +70,7 @@ public sealed class DownloadSuite : IBenchSuite
             HttpTransport.TrustAnchorFile = nginx.CaFile;
             var uris = names.Select(n => nginx.BaseUri + n).ToList();
             Console.WriteLine($"download: {fileCount} files of {fileLength / 1048576.0:F1} MiB ({totalBytes / 1048576.0:F0} MiB) from nginx {nginx.BaseUri} over HTTPS, " +
-                $"{agents} agent(s), {rounds} rounds (median MiB/s)");
+                $"{agents} agent(s), {rounds} rounds (median MiB/s), frames " + (s_Fps > 0 ? $"paced to {s_Fps} per second" : "unpaced"));
 
             // Warm-up: JIT, the connection pool, the page cache.
             Curl(nginx, uris, null, agents);
@@ -168,7 +182,8 @@ public sealed class DownloadSuite : IBenchSuite
         long main0 = GC.GetAllocatedBytesForCurrentThread(), all0 = GC.GetTotalAllocatedBytes(true);
         var watch = Stopwatch.StartNew();
         foreach (var helper in helpers) if (next < uris.Count) helper.Download(uris[next++], null);
-        while (done < uris.Count) host.Step();
+        long frame = 0;
+        while (done < uris.Count) Frame(host, watch, ref frame);
         double seconds = watch.Elapsed.TotalSeconds;
         long main = GC.GetAllocatedBytesForCurrentThread() - main0, all = GC.GetTotalAllocatedBytes(true) - all0;
         World.Reset();
@@ -199,7 +214,8 @@ public sealed class DownloadSuite : IBenchSuite
         long main0 = GC.GetAllocatedBytesForCurrentThread(), all0 = GC.GetTotalAllocatedBytes(true);
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < uris.Count; i++) manager.AddDownload(Path.Combine(targets, names[i]), uris[i], null);
-        while (ended < uris.Count) host.Step();
+        long frame = 0;
+        while (ended < uris.Count) Frame(host, watch, ref frame);
         double seconds = watch.Elapsed.TotalSeconds;
         long main = GC.GetAllocatedBytesForCurrentThread() - main0, all = GC.GetTotalAllocatedBytes(true) - all0;
         if (failure != null) throw new InvalidOperationException("download failed: " + failure);

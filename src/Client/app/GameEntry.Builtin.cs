@@ -9,12 +9,14 @@ namespace Game;
 
 public sealed partial class GameEntry
 {
-    // The framework slots, in look-up order. DataNode, Debugger, Entity, FileSystem and Scene join here, in their places of this order, as their framework components land.
+    // The framework slots, in look-up order. DataNode, Debugger, FileSystem and Scene join here, in their
+    // places of this order, as their framework components land.
 
     public static BaseComponent? Base { get; private set; }
     public static ConfigComponent? Config { get; private set; }
     public static DataTableComponent? DataTable { get; private set; }
     public static DownloadComponent? Download { get; private set; }
+    public static EntityComponent? Entity { get; private set; }
     public static EventComponent? Event { get; private set; }
     public static FsmComponent? Fsm { get; private set; }
     public static LocalizationComponent? Localization { get; private set; }
@@ -33,6 +35,7 @@ public sealed partial class GameEntry
         Config = Find<ConfigComponent>();
         DataTable = Find<DataTableComponent>();
         Download = Find<DownloadComponent>();
+        Entity = Find<EntityComponent>();
         Event = Find<EventComponent>();
         Fsm = Find<FsmComponent>();
         Localization = Find<LocalizationComponent>();
@@ -52,6 +55,7 @@ public sealed partial class GameEntry
         Config = null;
         DataTable = null;
         Download = null;
+        Entity = null;
         Event = null;
         Fsm = null;
         Localization = null;

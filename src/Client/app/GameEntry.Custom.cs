@@ -2,7 +2,7 @@ namespace Game;
 
 public sealed partial class GameEntry
 {
-    // The game slots, in look-up order. DownloadResource, GamePlay and Microphone join here, in
+    // The game slots, in look-up order. DownloadResource and GamePlay join here, in
     // their places of this order, as their components land.
 
     public static BaseConfigComponent? BuiltinData { get; private set; }
@@ -12,6 +12,7 @@ public sealed partial class GameEntry
     public static PlatformComponent? Platform { get; private set; }
     public static LuaComponent? Lua { get; private set; }
     public static HttpComponent? Http { get; private set; }
+    public static MicrophoneComponent? Microphone { get; private set; }
     public static InstantiateParentComponent? InstantiateParent { get; private set; }
 
     private static void InitCustomComponents()
@@ -23,6 +24,7 @@ public sealed partial class GameEntry
         Platform = Find<PlatformComponent>();
         Lua = Find<LuaComponent>();
         Http = Find<HttpComponent>();
+        Microphone = Find<MicrophoneComponent>();
         InstantiateParent = Find<InstantiateParentComponent>();
     }
 
@@ -35,6 +37,7 @@ public sealed partial class GameEntry
         Platform = null;
         Lua = null;
         Http = null;
+        Microphone = null;
         InstantiateParent = null;
     }
 }

@@ -49,6 +49,7 @@ public static class World
     public static DisplayInfo Display => Current.Display;
     public static InputState Input => Current.Input;
     public static FrameSchedule Frame => Current.Frame;
+    public static AudioSystem Audio => Current.Audio;
     public static WorldOptions Options => Current.Options;
 
     /// <summary>Counts resets; whoever caches world pieces compares it to know they are stale.</summary>
@@ -109,5 +110,6 @@ public static class World
         public DisplayInfo Display { get; }
         public InputState Input { get; } = new();
         public FrameSchedule Frame { get; } = new();
+        public AudioSystem Audio { get; } = new();
     }
 }

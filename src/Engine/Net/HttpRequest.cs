@@ -145,7 +145,8 @@ public sealed class HttpRequest : IDisposable
         {
             m_ContentLengthDelivered = true;
             long length = Interlocked.Read(ref m_ContentLength);
-            if (length >= 0 && !Deliver(h => h.OnReceiveContentLength(length))) return IsDone;
+            // A failed answer's body is never handed over, nor its length.
+            if (length >= 0 && m_ResponseCode < 300 && !Deliver(h => h.OnReceiveContentLength(length))) return IsDone;
         }
         // Read the flag before draining: bytes written before the reader finished are then all in the ring.
         bool finished = m_ReaderFinished;

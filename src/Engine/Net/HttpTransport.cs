@@ -19,7 +19,7 @@ public static class HttpTransport
     private static string? s_TrustAnchorFile;
 
     /// <summary>Bytes buffered per request between the socket and the main thread.</summary>
-    public static int ReceiveBufferSize { get; set; } = 2 * 1024 * 1024;
+    public static int ReceiveBufferSize { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>Size of one socket read.</summary>
     public static int SocketReadSize { get; set; } = 64 * 1024;

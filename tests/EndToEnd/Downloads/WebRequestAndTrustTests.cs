@@ -54,6 +54,27 @@ public sealed class WebRequestAndTrustTests : DownloadTestBed
     }
 
     [Fact]
+    public async Task AnAnswerLongerThanTheCapIsRefusedInsteadOfHeldInMemory()
+    {
+        Serve("huge.bin", BufferedBodyHandler.DefaultMaxLength + 1);
+        await StartServerAsync(ServerKind.Nginx);
+        var manager = StartWebRequests();
+        manager.AddWebRequest(Server.BaseUri + "huge.bin", "huge");
+        Pump(() => Ends(1), "the refusal");
+        Assert.Equal($"failure huge The answer is longer than {BufferedBodyHandler.DefaultMaxLength} bytes.", m_Seen[^1]);
+    }
+
+    [Fact]
+    public async Task AHelperWithoutSubscribersLogsTheFatalLineAndRequestsNothing()
+    {
+        await StartServerAsync(ServerKind.Nginx);
+        var helper = new SceneObject("Lonely").AddComponent<HttpWebRequestAgentHelper>();
+        helper.Request(Server.BaseUri + "a.bin", null);
+        Assert.Null(helper.CurrentRequest);
+        Assert.Contains((LogLevel.Fatal, "Web request agent helper handler is invalid."), Logged);
+    }
+
+    [Fact]
     public async Task ARequestThatDoesNotFinishWithinTheTimeOutFailsWithTimeout()
     {
         Serve("slow.bin", 16 * 1024 * 1024);

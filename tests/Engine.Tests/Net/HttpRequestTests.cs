@@ -105,6 +105,7 @@ public sealed class HttpRequestTests
         if (error.Length > 0) Assert.Equal(error, request.Error);
         Assert.Equal(delivered, recorder.Body.Length);
         Assert.Equal(result == HttpResult.Success, recorder.Completed);
+        if (request.ResponseCode >= 300) Assert.Equal(-1, recorder.ContentLength);
     }
 
     [Theory]

@@ -119,6 +119,9 @@ public sealed class BootConfiguration
         /// <summary>The behaviour on each UI group's object; the client's own sorts the group's canvas by depth.</summary>
         public string? UIGroupHelper { get; set; } = typeof(UGuiGroupHelper).FullName;
 
+        /// <summary>The behaviour on each sound agent's object; the client's own fades and follows bound entities.</summary>
+        public string? SoundAgentHelper { get; set; } = typeof(ExtendSoundAgentHelper).FullName;
+
         public string? VersionHelper { get; set; }
         public string? ZipHelper { get; set; }
         public string? JsonHelper { get; set; }

@@ -117,6 +117,9 @@ public static class ClientBoot
         var ui = boot.GetComponent<UIComponent>();
         if (ui != null && !string.IsNullOrEmpty(framework.UIGroupHelper)) ui.UIGroupHelperTypeName = framework.UIGroupHelper;
 
+        var sound = boot.GetComponent<SoundComponent>();
+        if (sound != null && !string.IsNullOrEmpty(framework.SoundAgentHelper)) sound.SoundAgentHelperTypeName = framework.SoundAgentHelper;
+
         var builtin = boot.GetComponent<BaseConfigComponent>();
         if (builtin != null)
         {

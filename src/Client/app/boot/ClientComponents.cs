@@ -13,14 +13,15 @@ namespace Game;
 /// </summary>
 public static class ClientComponents
 {
-    /// <summary>Framework components in slot order (DataNode, Debugger, Entity, FileSystem and Scene
-    /// take their places as they land).</summary>
+    /// <summary>Framework components in slot order (DataNode, Debugger, FileSystem and Scene take their places
+    /// as they land).</summary>
     public static readonly Type[] Framework =
     {
         typeof(BaseComponent),
         typeof(ConfigComponent),
         typeof(DataTableComponent),
         typeof(DownloadComponent),
+        typeof(EntityComponent),
         typeof(EventComponent),
         typeof(FsmComponent),
         typeof(LocalizationComponent),
@@ -34,7 +35,7 @@ public static class ClientComponents
         typeof(WebRequestComponent),
     };
 
-    /// <summary>Game components in slot order (DownloadResource, GamePlay and Microphone take their
+    /// <summary>Game components in slot order (DownloadResource and GamePlay take their
     /// places as they land).</summary>
     public static readonly Type[] Game =
     {
@@ -45,6 +46,7 @@ public static class ClientComponents
         typeof(PlatformComponent),
         typeof(LuaComponent),
         typeof(HttpComponent),
+        typeof(MicrophoneComponent),
         typeof(InstantiateParentComponent),
     };
 
