@@ -86,7 +86,7 @@ public sealed class MainChannelRig : IAsyncDisposable
         string caFile = Path.Combine(Path.GetTempPath(), "gamehall-ca-" + Guid.NewGuid().ToString("N") + ".pem");
         await File.WriteAllTextAsync(caFile, server.CertificateAuthority!.CaCertificatePem);
         return await BootAsync(server, caFile, serviceType, server.TcpPort, server.TlsPort, server.WebSocketPort, server.SecureWebSocketPort,
-            configure, recordScripts);
+            server.HttpBridgePort, server.VoicePort, configure, recordScripts);
     }
 
     /// <summary>
@@ -97,17 +97,19 @@ public sealed class MainChannelRig : IAsyncDisposable
     {
         string caDirectory = Path.Combine(Path.GetTempPath(), "gamehall-ca-" + Guid.NewGuid().ToString("N"));
         var ca = GameHall.DevServer.Certificates.LocalCertificateAuthority.LoadOrCreate(caDirectory);
-        int[] ports = FreePorts(4);
+        int[] ports = FreePorts(6);
         var server = new DevGameServer(new DevServerOptions
         {
             TcpPort = ports[0],
             TlsPort = ports[1],
             WebSocketPort = ports[2],
             SecureWebSocketPort = ports[3],
+            HttpBridgePort = ports[4],
+            VoicePort = ports[5],
             CertificateDirectory = caDirectory,
             EchoMessageId = EchoId,
         });
-        return await BootAsync(server, ca.CaCertificatePath!, serviceType, ports[0], ports[1], ports[2], ports[3], configure, recordScripts: true,
+        return await BootAsync(server, ca.CaCertificatePath!, serviceType, ports[0], ports[1], ports[2], ports[3], ports[4], ports[5], configure, recordScripts: true,
             caDirectory: caDirectory);
     }
 
@@ -115,7 +117,7 @@ public sealed class MainChannelRig : IAsyncDisposable
     public Task StartServerAsync() => Server.StartAsync();
 
     private static async Task<MainChannelRig> BootAsync(DevGameServer server, string caFile, ServiceType serviceType,
-        int tcpPort, int tlsPort, int webSocketPort, int secureWebSocketPort,
+        int tcpPort, int tlsPort, int webSocketPort, int secureWebSocketPort, int httpBridgePort, int voicePort,
         Action<BootConfiguration>? configure, bool recordScripts, string? caDirectory = null)
     {
         try
@@ -131,6 +133,9 @@ public sealed class MainChannelRig : IAsyncDisposable
                 config.Channel.WebSocketPort = webSocketPort;
                 config.Channel.SecureWebSocketPort = secureWebSocketPort;
                 config.Channel.TestServerAddress = "127.0.0.1";
+                config.Http.Protobuf.Port = httpBridgePort;
+                config.Http.GameServer.Port = httpBridgePort;
+                config.Http.VoiceServer.Port = voicePort;
                 configure?.Invoke(config);
             }, frameSeconds: FrameSeconds);
             return new MainChannelRig(server, client, caFile, recordScripts) { m_CaDirectory = caDirectory };
