@@ -21,7 +21,8 @@ public sealed class HttpBridgeTests
         var message = rig.Scripts.ScriptMessages().Single(m => m.MsgId == MainChannelRig.EchoReplyId);
         Assert.Equal(transId, message.TransId);
         Assert.Equal(new byte[] { 0xC0, 0xC1 }, message.Content);
-        Assert.Contains($"HandleHttpTcpReponse MsgId:{MainChannelRig.EchoReplyId} TransId:{transId} PacketLength:4", rig.Client.Messages);
+        // The dev server writes the whole body length (16 + 2), less the 12 bytes of ids.
+        Assert.Contains($"HandleHttpTcpReponse MsgId:{MainChannelRig.EchoReplyId} TransId:{transId} PacketLength:6", rig.Client.Messages);
         // It went over HTTP, in the player's session, not on the channel.
         Assert.Equal(1, rig.Server.HttpSessionOf("42")!.PacketsHandled);
         Assert.Equal(channelPackets, rig.Server.Connections.Single().PacketsReceived);
