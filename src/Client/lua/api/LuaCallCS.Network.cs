@@ -3,7 +3,7 @@ using GameHall.Lua.Binding;
 
 namespace Game;
 
-/// <summary>This part sends protocol messages on the main channel or over HTTP, free JSON requests, and the login state.</summary>
+/// <summary>This part sends protocol messages on the main channel or over HTTP, and free JSON requests.</summary>
 public static partial class LuaCallCS
 {
     /// <summary>Builds the client message (a fresh transaction id) and queues it on the main channel.</summary>
@@ -51,11 +51,4 @@ public static partial class LuaCallCS
         if (http == null) Log.Error("LuaCallCS.RequestHttpOtherVoiceServer: the HTTP component is invalid.");
         else http.RequestHttpOtherVoiceServer(http_api, request_json);
     }
-
-    [LuaExport] private static void LoginSuccessImpl() => ChannelManager.ChannelMain.LoginSuccess();
-
-    [LuaExport] private static void LoginOutImpl() => ChannelManager.ChannelMain.LoginOut();
-
-    /// <summary>1 nobody logged in yet, 2 logged in, 3 logged out.</summary>
-    [LuaExport] private static int GetLoginStateImpl() => (int)ChannelManager.ChannelMain.CurrentLoginState;
 }
