@@ -12,6 +12,7 @@ public sealed class HttpBridgeTests
     {
         await using var rig = await MainChannelRig.StartAsync();
         rig.ConnectThroughProcedure();
+        PatientRequests();
         long channelPackets = rig.Server.Connections.Single().PacketsReceived;
         long transId = PackUtil.msgTrancId;
 
@@ -40,6 +41,7 @@ public sealed class HttpBridgeTests
         await bridge.StartAsync();
         await using var rig = await MainChannelRig.StartWithServerDownAsync(configure: c => c.Http.Protobuf.Port = bridge.HttpBridgePort);
         rig.Pump(() => ChannelManager.ChannelMain.Channel != null, "the main channel");
+        PatientRequests();
 
         LuaCallCS.SendProtoHttp("7", MainChannelRig.EchoId, new byte[] { 5 });
         rig.Pump(() => rig.Client.Messages.Any(m => m.StartsWith($"HandleHttpTcpReponse MsgId:{MainChannelRig.EchoReplyId} ", StringComparison.Ordinal)), "the answer over HTTP");
@@ -59,6 +61,7 @@ public sealed class HttpBridgeTests
     {
         await using var rig = await MainChannelRig.StartAsync();
         rig.ConnectThroughProcedure();
+        PatientRequests();
 
         LuaCallCS.RequestHttpOtherGameServer("user_info", "{}");
         rig.Pump(() => rig.Client.HasLine("Handle Http error! code:404"), "the bridge's answer to an API it does not have");
@@ -72,6 +75,9 @@ public sealed class HttpBridgeTests
         rig.Pump(() => VoiceCalls(rig).Count == 2, "the stored message");
         Assert.Equal(new object?[] { "9", receipt[1], "H4sIAAAAAAAA", 16000 }, VoiceCalls(rig)[1]);
     }
+
+    /// <summary>The stepped clock runs far ahead of the wall clock while a test waits for a socket; requests must not time out on it.</summary>
+    private static void PatientRequests() => GameEntry.WebRequest!.Timeout = 100_000f;
 
     private static List<object?[]> VoiceCalls(MainChannelRig rig) =>
         rig.Scripts.On(ChannelManager.ChannelMain.LuaHttpManagerClassName).Where(c => c.Function == "HandleHttpVoiceResponse").Select(c => c.Args).ToList();

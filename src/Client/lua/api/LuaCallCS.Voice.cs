@@ -38,7 +38,7 @@ public static partial class LuaCallCS
 
     /// <summary>Keeps the function and starts recording; it is called with the recording's text when the recording ends.</summary>
     [LuaExport]
-    private static bool StartRecordImpl(LuaFunction? callback)
+    private static bool StartRecordImpl(LuaFunction callback)
     {
         _ = s_VoiceResetHooked;
         recordCallBack = callback;
