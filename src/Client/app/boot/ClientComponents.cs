@@ -35,8 +35,7 @@ public static class ClientComponents
         typeof(WebRequestComponent),
     };
 
-    /// <summary>Game components in slot order (DownloadResource and GamePlay take their
-    /// places as they land).</summary>
+    /// <summary>Game components in slot order (GamePlay takes its place as it lands).</summary>
     public static readonly Type[] Game =
     {
         typeof(BaseConfigComponent),
@@ -45,6 +44,7 @@ public static class ClientComponents
         typeof(TimerComponent),
         typeof(PlatformComponent),
         typeof(LuaComponent),
+        typeof(DownloadResourceComponent),
         typeof(HttpComponent),
         typeof(MicrophoneComponent),
         typeof(InstantiateParentComponent),
