@@ -13,7 +13,11 @@ public sealed class HttpBridgeTests
         await using var rig = await MainChannelRig.StartAsync();
         rig.ConnectThroughProcedure();
         PatientRequests();
-        long channelPackets = rig.Server.Connections.Single().PacketsReceived;
+        var echoes = new List<GameHall.DevServer.Net.TransportKind>();
+        rig.Server.PacketProcessed += (connection, packet) =>
+        {
+            if (packet.MsgId == MainChannelRig.EchoId) lock (echoes) echoes.Add(connection.Transport);
+        };
         long transId = PackUtil.msgTrancId;
 
         LuaCallCS.SendProtoHttp("42", MainChannelRig.EchoId, new byte[] { 0xC0, 0xC1 });
@@ -26,7 +30,7 @@ public sealed class HttpBridgeTests
         Assert.Contains($"HandleHttpTcpReponse MsgId:{MainChannelRig.EchoReplyId} TransId:{transId} PacketLength:6", rig.Client.Messages);
         // It went over HTTP, in the player's session, not on the channel.
         Assert.Equal(1, rig.Server.HttpSessionOf("42")!.PacketsHandled);
-        Assert.Equal(channelPackets, rig.Server.Connections.Single().PacketsReceived);
+        lock (echoes) Assert.Equal(new[] { GameHall.DevServer.Net.TransportKind.Http }, echoes);
     }
 
     [Fact]
