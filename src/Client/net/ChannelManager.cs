@@ -256,7 +256,8 @@ public static class ChannelManager
             ArgumentNullException.ThrowIfNull(netMessage);
             Log.Error("HandleHttpTcpReponse MsgId:{0} TransId:{1} PacketLength:{2}",
                 netMessage.Id, netMessage.TransId, netMessage.headerBase.PacketLength);
-            m_Channel?.EnqueueReceivedPacket(netMessage);
+            if (m_Channel != null) m_Channel.EnqueueReceivedPacket(netMessage);
+            else Log.Warning("HandleHttpTcpReponse: the main channel is not made; message {0} is dropped.", netMessage.Id);
         }
 
         /// <summary>An HTTP answer for the scripts: a voice answer (type 3) unpacked from its envelope, any other as its text.</summary>

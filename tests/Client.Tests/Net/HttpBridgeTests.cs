@@ -279,6 +279,25 @@ public sealed class HttpBridgeTests : IDisposable
         Assert.Empty(m_Agent.Requests);
     }
 
+    [Fact]
+    public void A_replacement_installed_from_lua_serves_host_callers_too_until_it_is_removed()
+    {
+        var lua = LuaComponent.LuaGlobalEnv!;
+        Assert.True(lua.DoString("""
+            Seen = {}
+            LuaCallCS.Patch("SendProtoHttp", function(uid, msgId, content) Seen[#Seen + 1] = uid .. ":" .. msgId .. ":" .. #content end)
+            """));
+        LuaCallCS.SendProtoHttp("42", 3, new byte[] { 1, 2 });
+        m_Client.Step();
+        Assert.Empty(m_Agent.Requests);
+        Assert.Equal(new object?[] { "42:3:2" }, lua.DoStringWithResults("return Seen[1]"));
+
+        Assert.True(lua.DoString("LuaCallCS.Patch(\"SendProtoHttp\", nil)"));
+        LuaCallCS.SendProtoHttp("42", 3, new byte[] { 1, 2 });
+        m_Client.Step();
+        Assert.Single(m_Agent.Requests);
+    }
+
     /// <summary>A web-request agent helper that records each request and finishes it at once with the next canned answer.</summary>
     private sealed class CannedAgent : IWebRequestAgentHelper
     {
