@@ -77,7 +77,7 @@ public static partial class LuaCallCS
             Log.Error("LuaCallCS.ByteStrToAudioClip: the voice text is not Base64 of GZip data: {0}", e.Message);
             return null;
         }
-        return MicrophoneComponent.ByteStrToAudioClip(pcm, frequency);
+        return Microphone()?.ByteStrToAudioClip(pcm, frequency);
     }
 
     [LuaExport]
@@ -99,7 +99,7 @@ public static partial class LuaCallCS
     [LuaExport]
     private static int? PlaySoundBytes3DImpl(byte[] bytes, int frequency, string group, float x, float y, float z)
     {
-        var clip = MicrophoneComponent.ByteStrToAudioClip(bytes, frequency);
+        var clip = Microphone()?.ByteStrToAudioClip(bytes, frequency);
         return clip == null ? null : PlaySoundAudioClip3D(clip, group, x, y, z);
     }
 
