@@ -79,6 +79,11 @@ public sealed class DevGameServer : IAsyncDisposable
     /// <summary>The voice server's port; 0 when it is off.</summary>
     public int VoicePort { get; private set; }
 
+    /// <summary>HTTPS ports of the bridge and the voice server (the local CA's server certificate); 0 when off.</summary>
+    public int SecureHttpBridgePort { get; private set; }
+
+    public int SecureVoicePort { get; private set; }
+
     /// <summary>The voice server's messages (made at construction, so a test can look before and after).</summary>
     public VoiceStore VoiceMessages { get; }
 
@@ -126,7 +131,8 @@ public sealed class DevGameServer : IAsyncDisposable
     {
         var o = Options;
         bool serveResources = o.ResourceDirectory != null && o.ResourcePort != null;
-        if (o.TlsPort != null || o.SecureWebSocketPort != null || serveResources) LoadCertificates();
+        if (o.TlsPort != null || o.SecureWebSocketPort != null || serveResources || o.SecureHttpBridgePort != null || o.SecureVoicePort != null)
+            LoadCertificates();
         if (o.TcpPort is { } tcp) TcpPort = StartTcp(tcp, null);
         if (o.TlsPort is { } tls) TlsPort = StartTcp(tls, ServerCertificate);
         if (o.WebSocketPort != null || o.SecureWebSocketPort != null)
@@ -137,24 +143,28 @@ public sealed class DevGameServer : IAsyncDisposable
             SecureWebSocketPort = m_WebSockets.SecurePort;
         }
         if (serveResources) await StartResourcesAsync(cancellationToken);
-        if (o.HttpBridgePort is { } bridgePort)
+        if (o.HttpBridgePort != null || o.SecureHttpBridgePort != null)
         {
             m_Bridge = new HttpBridge(this, o.MaxHttpSessions);
-            m_BridgeHost = new HttpApiHost("http bridge", o.BindAddress, bridgePort, o.MaxBridgeRequestBytes, m_Bridge.HandleAsync);
+            m_BridgeHost = new HttpApiHost("http bridge", o.BindAddress, o.HttpBridgePort, o.SecureHttpBridgePort, ServerCertificate,
+                o.MaxBridgeRequestBytes, m_Bridge.HandleAsync);
             await m_BridgeHost.StartAsync(cancellationToken);
             HttpBridgePort = m_BridgeHost.Port;
+            SecureHttpBridgePort = m_BridgeHost.SecurePort;
         }
-        if (o.VoicePort is { } voicePort)
+        if (o.VoicePort != null || o.SecureVoicePort != null)
         {
             var voice = new VoiceServer(VoiceMessages);
-            m_VoiceHost = new HttpApiHost("voice server", o.BindAddress, voicePort, o.MaxVoiceRequestBytes, voice.HandleAsync);
+            m_VoiceHost = new HttpApiHost("voice server", o.BindAddress, o.VoicePort, o.SecureVoicePort, ServerCertificate,
+                o.MaxVoiceRequestBytes, voice.HandleAsync);
             await m_VoiceHost.StartAsync(cancellationToken);
             VoicePort = m_VoiceHost.Port;
+            SecureVoicePort = m_VoiceHost.SecurePort;
         }
         // scripts/run reads the ports from this line; new fields go at its end.
-        Log.Info("[devserver] listening on {0}: tcp {1}, tls {2}, ws {3}, wss {4}, https {5}, http {6}, voice {7}", o.BindAddress,
-            PortText(TcpPort), PortText(TlsPort), PortText(WebSocketPort), PortText(SecureWebSocketPort), PortText(ResourcePort),
-            PortText(HttpBridgePort), PortText(VoicePort));
+        Log.Info("[devserver] listening on {0}: tcp {1}, tls {2}, ws {3}, wss {4}, https {5}, http {6}, voice {7}, https-bridge {8}, https-voice {9}",
+            o.BindAddress, PortText(TcpPort), PortText(TlsPort), PortText(WebSocketPort), PortText(SecureWebSocketPort), PortText(ResourcePort),
+            PortText(HttpBridgePort), PortText(VoicePort), PortText(SecureHttpBridgePort), PortText(SecureVoicePort));
         if (CertificateAuthority?.CaCertificatePath is { } caPath) Log.Info("[devserver] local CA certificate: {0}", caPath);
     }
 

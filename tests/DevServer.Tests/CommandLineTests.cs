@@ -26,8 +26,8 @@ public sealed partial class CommandLineTests : IDisposable
     [Fact]
     public void The_bridge_and_voice_ports_are_set_or_turned_off()
     {
-        var o = CommandLine.Parse(["--http-port", "0", "--voice-port", "off"]);
-        Assert.Equal((0, (int?)null), (o.HttpBridgePort, o.VoicePort));
+        var o = CommandLine.Parse(["--http-port", "0", "--voice-port", "off", "--https-voice-port", "8003"]);
+        Assert.Equal((0, (int?)null, (int?)null, 8003), (o.HttpBridgePort, o.VoicePort, o.SecureHttpBridgePort, o.SecureVoicePort));
     }
 
     [Fact]

@@ -185,7 +185,7 @@ public sealed partial class ResourceHostTests : IDisposable
         }
     }
 
-    [GeneratedRegex(@"listening on \S+ tcp \d+, tls off, ws off, wss off, https (\d+), http off, voice off$")]
+    [GeneratedRegex(@"listening on \S+ tcp \d+, tls off, ws off, wss off, https (\d+), http off, voice off, https-bridge off, https-voice off$")]
     private static partial Regex ListeningLine();
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]

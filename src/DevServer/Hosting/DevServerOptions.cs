@@ -63,6 +63,12 @@ public sealed record DevServerOptions
     /// <summary>Port of the voice server (plain HTTP); null leaves it off.</summary>
     public int? VoicePort { get; init; } = DefaultVoicePort;
 
+    /// <summary>Port of the HTTP bridge over HTTPS (what a client of the normal server uses); off unless set.</summary>
+    public int? SecureHttpBridgePort { get; init; }
+
+    /// <summary>Port of the voice server over HTTPS (the client's default for the normal server is 8003); off unless set.</summary>
+    public int? SecureVoicePort { get; init; }
+
     /// <summary>Largest request body the bridge takes (a client packet in Base64 is under 90 KB).</summary>
     public int MaxBridgeRequestBytes { get; init; } = 256 * 1024;
 
@@ -108,13 +114,16 @@ public sealed record DevServerOptions
         ResourcePort = 0,
         HttpBridgePort = 0,
         VoicePort = 0,
+        SecureHttpBridgePort = 0,
+        SecureVoicePort = 0,
     };
 
     public int ResolvedEchoReplyId => EchoReplyId ?? (EchoMessageId ?? 0) + MessageIds.ReplyOffset;
 
     public DevServerOptions Validate()
     {
-        foreach (var (name, port) in new[] { ("tcp", TcpPort), ("tls", TlsPort), ("ws", WebSocketPort), ("wss", SecureWebSocketPort), ("https", ResourcePort), ("http", HttpBridgePort), ("voice", VoicePort) })
+        foreach (var (name, port) in new[] { ("tcp", TcpPort), ("tls", TlsPort), ("ws", WebSocketPort), ("wss", SecureWebSocketPort), ("https", ResourcePort), ("http", HttpBridgePort), ("voice", VoicePort),
+                     ("https bridge", SecureHttpBridgePort), ("https voice", SecureVoicePort) })
         {
             if (port is < 0 or > ushort.MaxValue)
                 throw new ArgumentOutOfRangeException(name + " port", port, "ports are 0..65535 (0 picks a free one)");

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -16,8 +17,8 @@ public readonly record struct ApiAnswer(int Status, string Body)
 }
 
 /// <summary>
-/// A Kestrel host of JSON APIs on one plain HTTP port (the bridge and the voice server each have one). Only
-/// POST is taken; a body above the host's limit is refused with 413 before it is read whole.
+/// A Kestrel host of JSON APIs on a plain HTTP port, an HTTPS port, or both (the bridge and the voice server each
+/// have one host). Only POST is taken; a body above the host's limit is refused with 413 before it is read whole.
 /// </summary>
 internal sealed class HttpApiHost
 {
@@ -26,8 +27,10 @@ internal sealed class HttpApiHost
     private readonly int m_MaxBodyBytes;
     private readonly Func<HttpContext, string, byte[], Task<ApiAnswer>> m_Handle;
     private ListenOptions? m_Listen;
+    private ListenOptions? m_SecureListen;
 
-    public HttpApiHost(string name, IPAddress address, int port, int maxBodyBytes, Func<HttpContext, string, byte[], Task<ApiAnswer>> handle)
+    public HttpApiHost(string name, IPAddress address, int? port, int? securePort, X509Certificate2? certificate, int maxBodyBytes,
+        Func<HttpContext, string, byte[], Task<ApiAnswer>> handle)
     {
         m_Name = name;
         m_MaxBodyBytes = maxBodyBytes;
@@ -39,14 +42,24 @@ internal sealed class HttpApiHost
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = maxBodyBytes;
-            kestrel.Listen(address, port, o => m_Listen = o);
+            if (port is { } p) kestrel.Listen(address, p, o => m_Listen = o);
+            if (securePort is { } sp)
+            {
+                kestrel.Listen(address, sp, o =>
+                {
+                    m_SecureListen = o;
+                    o.UseHttps(certificate ?? throw new InvalidOperationException($"{name} over HTTPS needs a certificate"));
+                });
+            }
         });
         m_App = builder.Build();
         m_App.Run(ServeAsync);
     }
 
-    /// <summary>The bound port, known once started.</summary>
+    /// <summary>The bound ports, known once started; 0 for a listener that is off.</summary>
     public int Port => m_Listen?.IPEndPoint?.Port ?? 0;
+
+    public int SecurePort => m_SecureListen?.IPEndPoint?.Port ?? 0;
 
     public Task StartAsync(CancellationToken cancellationToken) => m_App.StartAsync(cancellationToken);
 

@@ -80,6 +80,39 @@ public sealed class HttpBridgeTests
         Assert.Equal(new object?[] { "9", receipt[1], "H4sIAAAAAAAA", 16000 }, VoiceCalls(rig)[1]);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Against_the_normal_server_the_bridge_speaks_https_to_its_name_and_refuses_a_certificate_it_can_not_trust(bool untrusted)
+    {
+        await using var rig = await MainChannelRig.StartAsync(
+            configure: c => c.Debug.ServerType = GameHall.Framework.ServerType.NormalServer,
+            serverOptions: o => untrusted ? o with { Certificate = CertificateMode.SelfSignedUntrusted } : o);
+        // The build-info name is "localhost"; the channel is told its address, the HTTP requests use the name.
+        ChannelManager.ChannelMain.Resolver = _ => Task.FromResult(new System.Net.IPHostEntry { AddressList = [System.Net.IPAddress.Loopback] });
+        rig.ConnectThroughProcedure();
+        PatientRequests();
+
+        long transId = PackUtil.msgTrancId;
+        LuaCallCS.SendProtoHttp("42", MainChannelRig.EchoId, new byte[] { 9 });
+        Assert.Contains($"request_msg.TransId:{transId}  Id:{MainChannelRig.EchoId} ", rig.Client.Messages);
+        if (untrusted)
+        {
+            rig.Pump(() => rig.Client.Messages.Any(m => m.StartsWith("OnWebRequestFailure, error message is '", StringComparison.Ordinal)), "the refused request");
+            Assert.Contains(rig.Client.Messages, m => m.StartsWith("OnWebRequestFailure", StringComparison.Ordinal) && m.Contains("certificate", StringComparison.OrdinalIgnoreCase));
+            rig.RunSeconds(1);
+            Assert.DoesNotContain(rig.Scripts.ScriptMessages(), m => m.MsgId == MainChannelRig.EchoReplyId);
+            Assert.Null(rig.Server.HttpSessionOf("42"));
+            return;
+        }
+        rig.Pump(() => rig.Scripts.ScriptMessages().Any(m => m.TransId == transId), "the echo over HTTPS");
+        Assert.Equal(1, rig.Server.HttpSessionOf("42")!.PacketsHandled);
+
+        LuaCallCS.RequestHttpOtherVoiceServer("send_voice", """{"uid":"9","voice_bytes":"H4sI","frequency":8000}""");
+        rig.Pump(() => VoiceCalls(rig).Count == 1, "the voice receipt over HTTPS");
+        Assert.Contains($"RequestHttpOtherVoiceServer,url:https://localhost:{rig.Server.SecureVoicePort}/send_voice", rig.Client.Messages);
+    }
+
     /// <summary>The stepped clock runs far ahead of the wall clock while a test waits for a socket; requests must not time out on it.</summary>
     private static void PatientRequests() => GameEntry.WebRequest!.Timeout = 100_000f;
 

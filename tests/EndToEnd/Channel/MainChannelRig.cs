@@ -86,7 +86,7 @@ public sealed class MainChannelRig : IAsyncDisposable
         string caFile = Path.Combine(Path.GetTempPath(), "gamehall-ca-" + Guid.NewGuid().ToString("N") + ".pem");
         await File.WriteAllTextAsync(caFile, server.CertificateAuthority!.CaCertificatePem);
         return await BootAsync(server, caFile, serviceType, server.TcpPort, server.TlsPort, server.WebSocketPort, server.SecureWebSocketPort,
-            server.HttpBridgePort, server.VoicePort, configure, recordScripts);
+            server.HttpBridgePort, server.VoicePort, configure, recordScripts, secureBridgePort: server.SecureHttpBridgePort, secureVoicePort: server.SecureVoicePort);
     }
 
     /// <summary>
@@ -118,7 +118,7 @@ public sealed class MainChannelRig : IAsyncDisposable
 
     private static async Task<MainChannelRig> BootAsync(DevGameServer server, string caFile, ServiceType serviceType,
         int tcpPort, int tlsPort, int webSocketPort, int secureWebSocketPort, int httpBridgePort, int voicePort,
-        Action<BootConfiguration>? configure, bool recordScripts, string? caDirectory = null)
+        Action<BootConfiguration>? configure, bool recordScripts, string? caDirectory = null, int secureBridgePort = 0, int secureVoicePort = 0)
     {
         try
         {
@@ -136,6 +136,8 @@ public sealed class MainChannelRig : IAsyncDisposable
                 config.Http.Protobuf.Port = httpBridgePort;
                 config.Http.GameServer.Port = httpBridgePort;
                 config.Http.VoiceServer.Port = voicePort;
+                if (secureBridgePort != 0) config.Http.Protobuf.SecurePort = config.Http.GameServer.SecurePort = secureBridgePort;
+                if (secureVoicePort != 0) config.Http.VoiceServer.SecurePort = secureVoicePort;
                 configure?.Invoke(config);
             }, frameSeconds: FrameSeconds);
             return new MainChannelRig(server, client, caFile, recordScripts) { m_CaDirectory = caDirectory };
