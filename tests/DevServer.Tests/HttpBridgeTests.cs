@@ -145,12 +145,27 @@ public sealed class HttpBridgeTests : IAsyncLifetime
     {
         using var get = await s_Http.GetAsync(Bridge("/tcp_protobuf"));
         Assert.Equal(HttpStatusCode.MethodNotAllowed, get.StatusCode);
-        var (status, _) = await PostAsync(Bridge("/tcp_protobuf"), new byte[m_Server.Options.MaxBridgeRequestBytes + 1]);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        var tooLong = new byte[m_Server.Options.MaxBridgeRequestBytes + 1];
+        await AssertRefusedAsync(new ByteArrayContent(tooLong));
         // Without a length up front the body is cut off where it passes the limit.
-        var chunked = new StreamContent(new MemoryStream(new byte[m_Server.Options.MaxBridgeRequestBytes + 1]));
-        using var response = await s_Http.PostAsync(Bridge("/tcp_protobuf"), new ChunkedContent(chunked));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        await AssertRefusedAsync(new ChunkedContent(new StreamContent(new MemoryStream(tooLong))));
+        Assert.Equal(0, m_Server.HttpSessionOf("1")?.PacketsReceived ?? 0);
+    }
+
+    /// <summary>
+    /// The server answers 413 without reading the rest, so a client still writing may instead see its
+    /// connection closed under it; either way nothing is taken.
+    /// </summary>
+    private async Task AssertRefusedAsync(HttpContent content)
+    {
+        try
+        {
+            using var response = await s_Http.PostAsync(Bridge("/tcp_protobuf"), content);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException)
+        {
+        }
     }
 
     [Fact]

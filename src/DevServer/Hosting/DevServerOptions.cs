@@ -114,8 +114,6 @@ public sealed record DevServerOptions
         ResourcePort = 0,
         HttpBridgePort = 0,
         VoicePort = 0,
-        SecureHttpBridgePort = 0,
-        SecureVoicePort = 0,
     };
 
     public int ResolvedEchoReplyId => EchoReplyId ?? (EchoMessageId ?? 0) + MessageIds.ReplyOffset;

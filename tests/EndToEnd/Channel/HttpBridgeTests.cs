@@ -87,7 +87,12 @@ public sealed class HttpBridgeTests
     {
         await using var rig = await MainChannelRig.StartAsync(
             configure: c => c.Debug.ServerType = GameHall.Framework.ServerType.NormalServer,
-            serverOptions: o => untrusted ? o with { Certificate = CertificateMode.SelfSignedUntrusted } : o);
+            serverOptions: o => o with
+            {
+                SecureHttpBridgePort = 0,
+                SecureVoicePort = 0,
+                Certificate = untrusted ? CertificateMode.SelfSignedUntrusted : CertificateMode.LocalCa,
+            });
         // The build-info name is "localhost"; the channel is told its address, the HTTP requests use the name.
         ChannelManager.ChannelMain.Resolver = _ => Task.FromResult(new System.Net.IPHostEntry { AddressList = [System.Net.IPAddress.Loopback] });
         rig.ConnectThroughProcedure();
