@@ -115,6 +115,16 @@ public sealed class VoiceScriptCallTests : IDisposable
         Assert.Equal(-1f, sample[0]);
     }
 
+    [Fact]
+    public void The_record_group_is_muted_and_its_volume_set_from_the_scripts()
+    {
+        var group = GameEntry.Sound!.GetSoundGroup(LuaCallCS.RecordSoundGroup)!;
+        Assert.True(Lua.DoString("LuaCallCS.SetRecordMute(true); LuaCallCS.SetRecordVolume(0.25)"));
+        Assert.Equal((true, 0.25f), (group.Mute, group.Volume));
+        Assert.True(Lua.DoString("LuaCallCS.SetRecordMute(false)"));
+        Assert.False(group.Mute);
+    }
+
     [Theory]
     [InlineData("LuaCallCS.PlayRecord('AAAA', 'fast', 'Record')")]
     [InlineData("LuaCallCS.ByteStrToAudioClip({}, 16000)")]
