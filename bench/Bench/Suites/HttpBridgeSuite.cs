@@ -122,6 +122,12 @@ public sealed class HttpBridgeSuite : IBenchSuite
         {
             if (funcName == "SCHandler") Messages++;
         }
+
+        public object?[]? CallFunctionWithReturn(object table, string funcName, params object?[] args)
+        {
+            CallFunction(table, funcName, args);
+            return null;
+        }
     }
 
     private static int Option(string[] args, string name, int fallback)

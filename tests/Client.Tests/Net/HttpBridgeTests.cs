@@ -326,6 +326,12 @@ public sealed class HttpBridgeTests : IDisposable
         public List<(string Table, string Function, object?[] Args)> Calls { get; } = new();
         public object? GetClassTable(string luaName, string className) => className;
         public void CallFunction(object table, string funcName, params object?[] args) => Calls.Add(((string)table, funcName, args));
+
+        public object?[]? CallFunctionWithReturn(object table, string funcName, params object?[] args)
+        {
+            CallFunction(table, funcName, args);
+            return null;
+        }
     }
 
     /// <summary>Where requests go by server type.</summary>

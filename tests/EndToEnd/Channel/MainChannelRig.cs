@@ -23,6 +23,12 @@ public sealed class RecordingScripts : IScriptCalls
 
     public void CallFunction(object table, string funcName, params object?[] args) => Calls.Add(((string)table, funcName, args));
 
+    public object?[]? CallFunctionWithReturn(object table, string funcName, params object?[] args)
+    {
+        Calls.Add(((string)table, funcName, args));
+        return null;
+    }
+
     public List<(string Function, object?[] Args)> On(string table) =>
         Calls.Where(c => c.Table == table).Select(c => (c.Function, c.Args)).ToList();
 
