@@ -2,7 +2,7 @@ namespace Game;
 
 public sealed partial class GameEntry
 {
-    // The game slots, in look-up order. Http joins here, in its place of this order, when its component lands.
+    // The game slots, in look-up order.
 
     public static BaseConfigComponent? BuiltinData { get; private set; }
     public static DataComponent? Data { get; private set; }
@@ -12,6 +12,7 @@ public sealed partial class GameEntry
     public static LuaComponent? Lua { get; private set; }
     public static DownloadResourceComponent? DownloadResource { get; private set; }
     public static GamePlayComponent? GamePlay { get; private set; }
+    public static HttpComponent? Http { get; private set; }
     public static MicrophoneComponent? Microphone { get; private set; }
     public static InstantiateParentComponent? InstantiateParent { get; private set; }
 
@@ -25,6 +26,7 @@ public sealed partial class GameEntry
         Lua = Find<LuaComponent>();
         DownloadResource = Find<DownloadResourceComponent>();
         GamePlay = Find<GamePlayComponent>();
+        Http = Find<HttpComponent>();
         Microphone = Find<MicrophoneComponent>();
         InstantiateParent = Find<InstantiateParentComponent>();
     }
@@ -39,6 +41,7 @@ public sealed partial class GameEntry
         Lua = null;
         DownloadResource = null;
         GamePlay = null;
+        Http = null;
         Microphone = null;
         InstantiateParent = null;
     }

@@ -23,6 +23,7 @@ internal static class BootConfigurationCheck
     {
         return NullProblem(config, "")
                ?? ProcedureProblem(config)
+               ?? config.Http.FindProblem()
                ?? config.DataItems.Select(name => TypeProblem("dataItems", name, typeof(Data.Data), needsConstructor: true)).FirstOrDefault(p => p != null)
                ?? HelperProblems(config.Framework).FirstOrDefault(p => p != null);
     }

@@ -37,7 +37,7 @@ public static class ClientComponents
         typeof(WebRequestComponent),
     };
 
-    /// <summary>Game components in slot order (Http takes its place when it lands).</summary>
+    /// <summary>Game components in slot order.</summary>
     public static readonly Type[] Game =
     {
         typeof(BaseConfigComponent),
@@ -48,6 +48,7 @@ public static class ClientComponents
         typeof(LuaComponent),
         typeof(DownloadResourceComponent),
         typeof(GamePlayComponent),
+        typeof(HttpComponent),
         typeof(MicrophoneComponent),
         typeof(InstantiateParentComponent),
     };
