@@ -24,6 +24,9 @@ public sealed class ProcedureComponent : FrameworkComponent
         ProcedureTypeNames = procedures.Select(t => t.FullName!).ToArray();
     }
 
+    /// <summary>Where the run is between scenes (the client's scene state type); scripts read it, the scene procedures set it.</summary>
+    public int SceneState { get; set; }
+
     public Fsm<ProcedureManager>? Fsm => Manager.Fsm;
     public ProcedureBase? CurrentProcedure => Manager.CurrentProcedure;
     public float CurrentProcedureTime => Manager.CurrentProcedureTime;
