@@ -96,7 +96,7 @@ public sealed class LuaStaticClassGenerator : IIncrementalGenerator
             case SpecialType.System_Object: return Kind.Any;
         }
         if (t is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte }) return Kind.Bytes;
-        string n = t.ToDisplayString();
+        string n = t.WithNullableAnnotation(NullableAnnotation.None).ToDisplayString();
         if (n == "GameHall.Lua.LuaTable") return Kind.Table;
         if (n == "GameHall.Lua.LuaFunction") return Kind.Function;
         if (t.TypeKind == TypeKind.Delegate) return Kind.Delegate;
