@@ -65,7 +65,10 @@ public static partial class LuaCallCS
     /// </summary>
     [LuaExport] private static float ScreenToWorldPointImpl(string? camr_name, float pos_x, float pos_y, float z, out float world_y, ref float world_z)
     {
-        var camera = string.IsNullOrEmpty(camr_name) ? null : GameEntry.Camera?.GetCamera(camr_name);
+        // The camera component treats an unknown name as a caller's error; for scripts it is "no such camera".
+        var camera = Enum.TryParse<CameraLayer>(camr_name, ignoreCase: false, out var layer) && Enum.IsDefined(layer)
+            ? GameEntry.Camera?.GetCamera(layer)
+            : null;
         if (camera == null || camera.IsDestroyed)
         {
             world_y = 0f;
