@@ -72,7 +72,13 @@ public static unsafe class LuaArgs
         }
     }
 
-    public static int ToInt32(IntPtr L, int idx) => unchecked((int)lua_tointegerx(L, idx, null));
+    /// <summary>An int argument; a value outside the int range is refused rather than wrapped into another id.</summary>
+    public static int ToInt32(IntPtr L, int idx)
+    {
+        long v = lua_tointegerx(L, idx, null);
+        if (v is < int.MinValue or > int.MaxValue) throw new LuaBindingException($"bad argument #{idx}: {v} is out of the int range");
+        return (int)v;
+    }
     public static long ToInt64(IntPtr L, int idx) => lua_tointegerx(L, idx, null);
     public static double ToDouble(IntPtr L, int idx) => lua_tonumberx(L, idx, null);
     public static float ToSingle(IntPtr L, int idx) => (float)lua_tonumberx(L, idx, null);

@@ -60,8 +60,9 @@ public static partial class LuaCallCS
     private static bool s_ExitQueued;
 
     /// <summary>Runs the loaded script of that Lua name.</summary>
-    [LuaExport] private static void DoLuaFileImpl(string file_name)
+    [LuaExport] private static void DoLuaFileImpl(string? file_name)
     {
+        if (string.IsNullOrEmpty(file_name)) throw new ArgumentException("DoLuaFile needs a Lua name");
         var lua = GameEntry.Lua ?? throw new InvalidOperationException("the Lua module is not running");
         lua.DoLuaFile(file_name);
     }
