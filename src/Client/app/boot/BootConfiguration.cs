@@ -110,6 +110,9 @@ public sealed class BootConfiguration
         /// <summary>A PEM CA file that TLS and wss connections trust besides the system's; empty for none.</summary>
         public string? TrustAnchorFile { get; set; }
 
+        /// <summary>The behaviour on each download agent's object; the client's own fetches over HTTPS with ranges.</summary>
+        public string? DownloadAgentHelper { get; set; } = typeof(ExtendWebRequestDownloadAgentHelper).FullName;
+
         /// <summary>The behaviour on each UI group's object; the client's own sorts the group's canvas by depth.</summary>
         public string? UIGroupHelper { get; set; } = typeof(UGuiGroupHelper).FullName;
 

@@ -3,6 +3,7 @@ using GameHall.Engine;
 using GameHall.Engine.Prefabs;
 using GameHall.Engine.Rendering;
 using GameHall.Framework;
+using GameHall.Framework.Download;
 using GameHall.Framework.Network;
 using GameHall.Framework.UI;
 
@@ -90,6 +91,11 @@ public static class ClientBoot
 
         var network = boot.GetComponent<NetworkComponent>();
         if (network != null) network.TrustAnchorFile = config.Resolve(framework.TrustAnchorFile);
+        // HTTP requests (downloads, the HTTP bridge) trust the same extra anchor as the channel.
+        GameHall.Engine.Net.HttpTransport.TrustAnchorFile = config.Resolve(framework.TrustAnchorFile);
+
+        var download = boot.GetComponent<DownloadComponent>();
+        if (download != null) download.DownloadAgentHelperTypeName = framework.DownloadAgentHelper;
         ChannelManager.ChannelMain.Settings = config.Channel ?? new ChannelSettings();
 
         var procedure = boot.GetComponent<ProcedureComponent>();
