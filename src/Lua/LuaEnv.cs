@@ -26,9 +26,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private int m_LiveRefs;
     private bool m_Disposed;
 
-    public LuaEnv(Action<string>? errorSink = null)
+    public LuaEnv(Action<string>? errorSink = null, LuaLimits? limits = null)
     {
         ErrorSink = errorSink ?? (_ => { });
+        Limits = limits ?? LuaLimits.Default;
+        s_ReporterSet ??= SetReporter();
         IntPtr L = gh_newstate();
         if (L == IntPtr.Zero) throw new InvalidOperationException("cannot create a Lua state: out of memory");
         MainState = L;
@@ -46,13 +48,35 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         *(IntPtr*)lua_getextraspace(L) = m_Slot;
         Objects = new HostObjectTable(this);
-        luaL_openlibs(L);
+        gh_openlibs(L);
         // Slot 1 of the main stack keeps the traceback handler for top-level protected calls.
         lua_settop(L, 0);
         lua_pushcclosure(L, NativeLibrary.GetExport(NativeLoader.ShimHandle, "gh_msgh"), 0);
         Objects.Initialize(L);
+        InstallSandbox();
         InstallBuiltins();
         InstallFinalizerGuard();
+        // Set last: building the environment is not a script's call and is not limited.
+        gh_setlimits(L, (nuint)Math.Max(0, Limits.MemoryLimitBytes), Math.Max(0, Limits.CallTimeLimitSeconds));
+    }
+
+    /// <summary>The time and memory limits of this environment's scripts.</summary>
+    public LuaLimits Limits { get; }
+
+    private static bool? s_ReporterSet;
+
+    private static bool SetReporter()
+    {
+        gh_setreporter(&ReportTop);
+        return true;
+    }
+
+    // Errors of collection steps that the shim runs before a call (finalizers of scripts); never raises.
+    [UnmanagedCallersOnly]
+    private static void ReportTop(IntPtr L)
+    {
+        try { FromState(L).Report(PopError(L)); }
+        catch { lua_settop(L, -2); }
     }
 
     /// <summary>Receives every Lua error of a guarded operation, with its traceback.</summary>
@@ -98,8 +122,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>Protected call with the traceback handler; the one way host code enters Lua.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal int PCall(IntPtr L, int nargs, int nresults) =>
-        CallbackDepth == 0 && L == MainState ? lua_pcallk(L, nargs, nresults, 1, 0, 0) : gh_pcall(L, nargs, nresults);
+    internal int PCall(IntPtr L, int nargs, int nresults)
+    {
+        // The callback bookkeeping is what it was before the call, whichever way the call ended.
+        int depth = CallbackDepth;
+        IntPtr current = m_Current;
+        int status = depth == 0 && L == MainState ? gh_pcallh(L, nargs, nresults, 1) : gh_pcall(L, nargs, nresults);
+        CallbackDepth = depth;
+        m_Current = current;
+        return status;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaEnv FromState(IntPtr L) => s_Envs[(int)*(IntPtr*)lua_getextraspace(L)]!;
@@ -112,7 +144,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         AssertOwnerThread(nameof(Tick));
         if (m_Disposed) return;
         ReleaseDropped();
-        lua_gc(MainState, LUA_GCSTEP, gcStepKb);
+        GcStep(gcStepKb);
     }
 
     /// <summary>Releases dropped references now (also done by <see cref="Tick"/>).</summary>
@@ -129,10 +161,38 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         if (m_Disposed) return;
         ReleaseDropped();
-        lua_gc(MainState, LUA_GCCOLLECT, 0);
+        // Protected: a script's finalizer may raise; its error is reported and the collection goes on next time.
+        if (gh_gccollect(MainState) != LUA_OK) Report(PopError(MainState));
     }
 
-    public void GcStep(int kb) => lua_gc(MainState, LUA_GCSTEP, kb);
+    /// <summary>A collector step (kb as for collectgarbage("step")), protected like every collection the host starts.</summary>
+    public void GcStep(int kb)
+    {
+        if (m_Disposed) return;
+        if (gh_gcstep(MainState, kb) != LUA_OK) Report(PopError(MainState));
+    }
+
+    /// <summary>Tests: the next <paramref name="after"/> growing allocations succeed, then every one fails until called with -1.</summary>
+    internal void FailAllocationsAfter(long after) => gh_failalloc(MainState, (nint)after);
+
+    /// <summary>Tests: whether the small-block pool can have new chunks (false: as when the system has none to give).</summary>
+    internal void AllowNewPoolChunks(bool allow) => gh_failchunks(MainState, allow ? 0 : 1);
+
+    /// <summary>Bytes the state's allocator holds for Lua (equal to Lua's own count: nothing is kept aside).</summary>
+    internal long AllocatorBytes => (long)gh_memory(MainState);
+
+    /// <summary>Bytes of small-block chunks the state's pool holds (empty chunks go back to the system).</summary>
+    internal long PoolBytes => (long)gh_poolbytes(MainState);
+
+    /// <summary>Tests: host-made protected calls and managed callbacks in progress, as the shim counts them.</summary>
+    internal (int Calls, int Callbacks) NativeDepths
+    {
+        get
+        {
+            int d = gh_depths(MainState);
+            return (d / 1000, d % 1000);
+        }
+    }
 
     internal void EnqueueRelease(int reference)
     {
@@ -370,7 +430,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (m_Disposed || table is null || table.IsDisposed) return CallSlow(table, funcName, a, b);
         IntPtr L = m_Current;
         // Lookup, arguments, protected call and stack restore in one native step when the field is a plain function.
-        int status = gh_callfield2(L, table.Reference, NameRef(L, funcName), a, b, CallbackDepth == 0 && L == MainState ? 1 : 0);
+        int depth = CallbackDepth;
+        IntPtr current = m_Current;
+        int status = gh_callfield2(L, table.Reference, NameRef(L, funcName), a, b, depth == 0 && L == MainState ? 1 : 0);
+        CallbackDepth = depth;
+        m_Current = current;
         return status == LUA_OK || CallFailed(L, table, funcName, a, b, status);
     }
 

@@ -38,6 +38,14 @@ public sealed class DownloadSuite : IBenchSuite
 
     public int Run(string[] args)
     {
+        // --check-only runs just the resource check part (no nginx, no network).
+        if (args.Contains("--check-only")) return ResourceCheckBench.Run(args, Option);
+        int fetched = RunDownloads(args);
+        return fetched != 0 ? fetched : ResourceCheckBench.Run(args, Option);
+    }
+
+    private int RunDownloads(string[] args)
+    {
         int totalMb = Option(args, "--mb", 200);
         int fileCount = Option(args, "--files", 20);
         int rounds = Option(args, "--rounds", 3);

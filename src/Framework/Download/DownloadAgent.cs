@@ -63,7 +63,8 @@ public sealed class DownloadAgent : IDisposable
         var task = m_Task;
         if (task == null || task.Status != DownloadTaskStatus.Doing) return;
         WaitTime += realElapseSeconds;
-        if (WaitTime >= task.Timeout)
+        // Waiting exactly the time-out is still in time; only longer fails.
+        if (WaitTime > task.Timeout)
         {
             Fail(deleteDownloading: false, "Timeout");
             return;

@@ -76,13 +76,13 @@ public sealed class DownloadAgentTests : FrameworkFixture
     }
 
     [Fact]
-    public void AnAgentThatHearsNothingForTheTimeOutFailsWithTimeoutAndEveryPieceRestartsTheWait()
+    public void AnAgentThatHearsNothingForLongerThanTheTimeOutFailsWithTimeoutAndEveryPieceRestartsTheWait()
     {
         m_Manager.Timeout = 2f;
         StartOne();
         Host.RunFrames(3); // 1.5 s
         m_Helper.Deliver(new byte[] { 1 });
-        Host.RunFrames(3);
+        Host.RunFrames(4); // exactly the time-out: still in time
         Assert.DoesNotContain(m_Events, e => e.StartsWith("failure", StringComparison.Ordinal));
         Host.RunFrames(1);
         Assert.Equal("failure Timeout", m_Events[^1]);

@@ -47,7 +47,13 @@ public sealed class BootConfiguration
     /// <summary>Where the main channel connects: service type, ports, the test server's address.</summary>
     public ChannelSettings Channel { get; set; } = new();
 
+    /// <summary>Where resources live and which keys a downloaded version list must be signed by.</summary>
+    public ResourcesSection Resources { get; set; } = new();
+
     public TestAccountSection TestAccount { get; set; } = new();
+
+    /// <summary>What one host call into the scripts may take.</summary>
+    public LuaSection Lua { get; set; } = new();
 
     /// <summary>The folder that relative paths are taken from: the configuration file's folder.</summary>
     [JsonIgnore]
@@ -113,6 +119,12 @@ public sealed class BootConfiguration
         /// <summary>The behaviour on each download agent's object; the client's own fetches over HTTPS with ranges.</summary>
         public string? DownloadAgentHelper { get; set; } = typeof(ExtendWebRequestDownloadAgentHelper).FullName;
 
+        /// <summary>The behaviour on each load agent's object; the client's own opens our asset bundles.</summary>
+        public string? LoadResourceAgentHelper { get; set; } = typeof(ExtendLoadResourceAgentHelper).FullName;
+
+        /// <summary>The resource helper behaviour (whole-file reads, scene unloads, bundle release).</summary>
+        public string? ResourceHelper { get; set; } = typeof(ExtendResourceHelper).FullName;
+
         /// <summary>The behaviour on each UI group's object; the client's own sorts the group's canvas by depth.</summary>
         public string? UIGroupHelper { get; set; } = typeof(UGuiGroupHelper).FullName;
 
@@ -131,6 +143,28 @@ public sealed class BootConfiguration
         public string? DefaultDictionary { get; set; }
         public string? LaunchForm { get; set; }
         public string? DialogForm { get; set; }
+    }
+
+    /// <summary>A host call into the scripts running longer than the time limit is stopped; the Lua state refuses memory past the memory limit. 0 switches a limit off.</summary>
+    public sealed class LuaSection
+    {
+        public double LuaCallTimeLimitSeconds { get; set; } = GameHall.Lua.LuaLimits.DefaultCallTimeLimitSeconds;
+        public int LuaMemoryLimitMegabytes { get; set; } = (int)(GameHall.Lua.LuaLimits.DefaultMemoryLimitBytes >> 20);
+
+        public GameHall.Lua.LuaLimits ToLimits() => new(LuaCallTimeLimitSeconds, (long)LuaMemoryLimitMegabytes << 20);
+    }
+
+    /// <summary>Where resources live and which keys a downloaded version list must be signed by.</summary>
+    public sealed class ResourcesSection
+    {
+        /// <summary>The packed (read-only) tree, relative to this file.</summary>
+        public string? ReadOnlyPath { get; set; } = "packed";
+
+        /// <summary>Base64 Ed25519 public keys trusted to sign the remote version list (the content builder prints its key).</summary>
+        public List<string> TrustedKeys { get; set; } = new();
+
+        /// <summary>How many times one resource download is tried.</summary>
+        public int UpdateRetryCount { get; set; } = 3;
     }
 
     /// <summary>

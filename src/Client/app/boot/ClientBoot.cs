@@ -87,6 +87,13 @@ public static class ClientBoot
             var contentRoot = config.Resolve(framework.EditorContentRoot);
             if (contentRoot != null) resource.EditorContentRoot = contentRoot;
             resource.EditorAddressPrefix = framework.EditorAddressPrefix;
+            var resources = config.Resources ?? new BootConfiguration.ResourcesSection();
+            resource.ReadOnlyPath = config.Resolve(resources.ReadOnlyPath) ?? Path.Combine(config.BaseDirectory, "packed");
+            resource.ReadWritePath = Path.Combine(World.App.PersistentDataPath, "resources");
+            resource.SetTrustedPublicKeys(resources.TrustedKeys);
+            resource.UpdateRetryCount = resources.UpdateRetryCount;
+            resource.LoadResourceAgentHelperTypeName = framework.LoadResourceAgentHelper;
+            resource.ResourceHelperTypeName = framework.ResourceHelper;
         }
 
         var network = boot.GetComponent<NetworkComponent>();
@@ -127,6 +134,9 @@ public static class ClientBoot
             builtin.LaunchFormTemplate = ReadPrefab(config.Resolve(config.Builtin.LaunchForm), "launch form");
             builtin.DialogFormTemplate = ReadPrefab(config.Resolve(config.Builtin.DialogForm), "dialog form");
         }
+
+        var lua = boot.GetComponent<LuaComponent>();
+        if (lua != null && config.Lua != null) lua.Limits = config.Lua.ToLimits();
 
         string token = config.TestAccount.Token;
         if (string.IsNullOrEmpty(token)) token = Environment.GetEnvironmentVariable(TestAccountTokenVariable) ?? string.Empty;

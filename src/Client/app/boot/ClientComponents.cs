@@ -35,8 +35,7 @@ public static class ClientComponents
         typeof(WebRequestComponent),
     };
 
-    /// <summary>Game components in slot order (DownloadResource, GamePlay and Http take their
-    /// places as they land).</summary>
+    /// <summary>Game components in slot order (GamePlay and Http take their places as they land).</summary>
     public static readonly Type[] Game =
     {
         typeof(BaseConfigComponent),
@@ -45,6 +44,7 @@ public static class ClientComponents
         typeof(TimerComponent),
         typeof(PlatformComponent),
         typeof(LuaComponent),
+        typeof(DownloadResourceComponent),
         typeof(MicrophoneComponent),
         typeof(InstantiateParentComponent),
     };
