@@ -29,6 +29,10 @@ public static partial class LuaCallCS
         uiOpenSuccessCallBack.Clear();
         s_OpenFormEvents = null;
         s_ExitQueued = false;
+        // The assets and the manager table belong to the world's resource module and Lua environment.
+        LoadedAssets.Clear();
+        m_AssetManagerLuaTable?.Dispose();
+        m_AssetManagerLuaTable = null;
     }
 
     private static UIData? UIDataByName(string? name) =>
