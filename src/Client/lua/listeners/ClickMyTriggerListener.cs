@@ -22,7 +22,8 @@ public sealed class ClickMyTriggerListener : Behaviour
     /// <summary>Finds the object's button when none is held yet and makes this listener its only handler.</summary>
     public void Attach(MyButton button)
     {
-        myButton ??= button;
+        // A button removed since the last binding counts as none.
+        if (myButton == null || myButton.IsDestroyed) myButton = button;
         myButton.onClick.RemoveAllListeners();
         myButton.onLongPress.RemoveAllListeners();
         myButton.OnDoubleClick.RemoveAllListeners();
