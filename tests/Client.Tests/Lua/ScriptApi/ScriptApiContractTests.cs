@@ -73,6 +73,45 @@ public sealed class ScriptApiContractTests : IDisposable
         Assert.Equal(5, LuaCallCS.LuaOpenFormGlobal("UIHallForm", null));
     }
 
+    public static TheoryData<string, int> Functions
+    {
+        get
+        {
+            var data = new TheoryData<string, int>();
+            foreach (var name in """
+                SetPosition SetPositionX SetPositionY SetPositionZ GetPositionX GetPositionY GetPositionZ CopyPosition SetLocalPosition
+                SetLocalPositionXYZ SetLocalPositionX SetLocalPositionY SetLocalPositionZ SetLocalPositionXY GetLocalPositionX GetLocalPositionY
+                GetLocalPositionZ CopyLocalPosition SetUILocalPosition SetAnchoredPosition SetAnchoredPositionXY SetAnchoredPositionX
+                SetAnchoredPositionY GetAnchoredPositionX GetAnchoredPositionY CopyAnchoredPosition SetLocalScale SetLocalRotation
+                SetLocalEulerAngle SetEulerAngle SetRotate GetRenderBoundsSize SetSizeDelta SetSizeDeltaX SetSizeDeltaY GetSizeDeltaX
+                GetSizeDeltaY SetOffsetMin SetOffsetMax SetParent SetLayer SetGridLayoutGroupCellSize SetGridLayoutGroupSpacing SetMaterial
+                SetMatColor SetMatTex SetInstantiateParent SetLayerRecursively SetChildCanvasSortLayer IsNull ScreenToWorldPoint
+                GetScreenSafeWidth GetScreenSafeHeight BindMyClickEvent BindMyLongPressEvent BindMyDoubleClickEvent BindClickEvent
+                BindRightClickEvent BindDownEvent BindUpEvent BindEnterEvent BindExitEvent BindDragEvent BindDragBeginEvent BindDragEndEvent
+                BindSliderChanged BindToggleChanged IsPressDownTriggerOutside IsPressUpTriggerOutside IsPressEmptyPos LuaOpenFormGlobal
+                LuaOpenForm2 LuaCloseAllForm PauseAllForm PauseForm ResumeUIForm ResumeAllForm IsLoadingOrOpenedUIFormGlobal
+                IsLoadingOrOpenedUIForm2 IsTopUIForm SubscribeOpenUIFormSuccess UnsubscribeOpenUIFormSuccess OnOpenUIFormSuccess FireEvent
+                FireUINotification SetSettingBool SetSettingInt SetSettingLong SetSettingFloat SetSettingString GetSettingBool GetSettingInt
+                GetSettingLong GetSettingString GetSettingFloat RemoveSetting RemoveAllSetting LoginSuccess LoginOut GetLoginState
+                GetLocalizationString GetDeviceType GetVersionName GetRealtime GetSceneState PrintDebug PrintInfo PrintWarning PrintError
+                PrintFatal ApplicationQuit GameExit LoadAsset LoadAssetSuccess LoadAssetFailure UnloadAsset SetMusicMute SetMusicVolume
+                SetSoundMute SetSoundVolume SetRecordMute SetRecordVolume PlayMusic StopMusic PlaySound PlaySound2 PlaySound3 StopSound
+                PlayUISound DoLuaFile GetLuaString GetDatatableTxt
+                """.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries))
+                data.Add(name, 1);
+            data.Add("Instantiate", 2);
+            data.Add("LuaCloseForm", 2);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Functions))]
+    public void EveryFunctionIsReachableUnderItsOwnNameWithAPatchSlotPerOverload(string name, int overloads)
+    {
+        Assert.Equal(new object?[] { "function", (long)overloads }, m_Api.Run($"return type(LuaCallCS.{name}), #LuaCallCS.Signatures('{name}')"));
+    }
+
     public static TheoryData<string, string> BadCalls => new()
     {
         { "LuaCallCS.SetPosition(T, 'x', 2, 3)", "bad call to LuaCallCS.SetPosition(Transform, string, integer, integer): expected (Transform, float, float, float)" },
