@@ -42,7 +42,8 @@ public sealed unsafe class ScriptApiSuite : IBenchSuite
         ("IsNull(object)", "s = LuaCallCS.IsNull(O)", _ => s_Sink = LuaCallCS.IsNull(item) ? 1 : 0),
         ("GetRealtime()", "s = LuaCallCS.GetRealtime()", _ => s_Sink = LuaCallCS.GetRealtime()),
         ("IsTopUIForm(serial id)", "s = LuaCallCS.IsTopUIForm(i)", i => s_Sink = LuaCallCS.IsTopUIForm(i) ? 1 : 0),
-        ("FireEvent(type, sender, param) + its dispatch", "LuaCallCS.FireEvent(99, 'bench', 'param')", null),
+        ("FireEvent(type, nil, nil) + its dispatch", "LuaCallCS.FireEvent(99, nil, nil)", _ => LuaCallCS.FireEvent(99, null, null)),
+        ("FireEvent(type, sender, param) + its dispatch", "LuaCallCS.FireEvent(99, 'bench', 'param')", _ => LuaCallCS.FireEvent(99, "bench", "param")),
     };
 
     public int Run(string[] args)
@@ -96,7 +97,11 @@ public sealed unsafe class ScriptApiSuite : IBenchSuite
                 Action run = events ? () => { loop.Call(calls); host.Step(); } : () => loop.Call(calls);
                 double ns = Measure.NsPerOp(run, calls);
                 double bytes = BytesPerCall(run, calls);
-                string directNs = direct == null ? "" : Measure.NsPerOp(() => { for (int i = 0; i < calls; i++) direct(i); }, calls).ToString("F1");
+                string directNs = direct == null ? "" : Measure.NsPerOp(() =>
+                {
+                    for (int i = 0; i < calls; i++) direct(i);
+                    if (events) host.Step();
+                }, calls).ToString("F1");
                 Console.WriteLine($"  {name,-48} {ns,8:F1} {ns / rawNs,7:F2} {bytes,8:F1} {directNs,8}");
             }
             return 0;
