@@ -24,7 +24,7 @@ public sealed class ProcedureComponent : FrameworkComponent
         ProcedureTypeNames = procedures.Select(t => t.FullName!).ToArray();
     }
 
-    /// <summary>Where the run is between scenes (the client's scene state type); scripts read it, the scene procedures set it.</summary>
+    /// <summary>Where the client is between its scenes, as the scene procedures set it and scripts read it (0 until the first scene change).</summary>
     public int SceneState { get; set; }
 
     public Fsm<ProcedureManager>? Fsm => Manager.Fsm;

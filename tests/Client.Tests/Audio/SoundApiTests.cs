@@ -60,12 +60,13 @@ public sealed class SoundApiTests : SoundClientFixture
     [Fact]
     public void MuteAndVolumeReachTheirGroupsAndSoundCoversUISounds()
     {
-        Run("LuaCallCS.SetMusicMute(true) LuaCallCS.SetMusicVolume(0.25) LuaCallCS.SetSoundVolume(0.5) LuaCallCS.SetSoundMute(true) LuaCallCS.SetRecordVolume(3) LuaCallCS.SetRecordMute(true)");
+        Run("LuaCallCS.SetMusicMute(true) LuaCallCS.SetMusicVolume(0.25) LuaCallCS.SetSoundVolume(0.5) LuaCallCS.SetSoundMute(true)");
         Assert.True(Sound.IsMuted("Music"));
         Assert.Equal(0.25f, Sound.GetVolume("Music"));
         Assert.Equal((0.5f, 0.5f), (Sound.GetVolume("Sound"), Sound.GetVolume("UISound")));
-        Assert.True(Sound.IsMuted("Sound") && Sound.IsMuted("UISound") && Sound.IsMuted("Record"));
-        Assert.Equal(1f, Sound.GetVolume("Record"));
+        Assert.True(Sound.IsMuted("Sound") && Sound.IsMuted("UISound"));
+        Run("LuaCallCS.SetSoundVolume(3)");
+        Assert.Equal((1f, 1f), (Sound.GetVolume("Sound"), Sound.GetVolume("UISound")));
 
         var bad = Run("return pcall(LuaCallCS.SetMusicVolume, 0/0)");
         Assert.Equal(false, bad[0]);

@@ -1,6 +1,6 @@
 namespace Game;
 
-/// <summary>The scene state the procedure component carries: where the run is between the menu and a game.</summary>
+/// <summary>The values of the procedure component's <c>SceneState</c>.</summary>
 public enum SceneStateType
 {
     /// <summary>Until the first scene change.</summary>

@@ -4,15 +4,14 @@ using GameHall.Lua.Binding;
 namespace Game;
 
 /// <summary>
-/// Music, sounds and UI sounds from scripts, and the mute and volume of their groups. A play answers the sound's
-/// serial id, or nil when nothing plays (no such row, no asset path, no sound module).
+/// Music, sounds and UI sounds from scripts, and the mute and volume of their groups ("Record" belongs to the voice
+/// functions). A play answers the sound's serial id, or nil when nothing plays (no such row, no asset path, no module).
 /// </summary>
 public static partial class LuaCallCS
 {
     private const string MusicGroup = "Music";
     private const string SoundGroup = "Sound";
     private const string UISoundGroup = "UISound";
-    private const string RecordGroup = "Record";
 
     /// <summary>-1 is the sound helpers' "nothing to play"; scripts see nil for it.</summary>
     private static int? Played(int? serialId) => serialId is null or < 0 ? null : serialId;
@@ -34,10 +33,6 @@ public static partial class LuaCallCS
         SoundModule?.SetVolume(SoundGroup, Volume(volume));
         SoundModule?.SetVolume(UISoundGroup, Volume(volume));
     }
-
-    [LuaExport] private static void SetRecordMuteImpl(bool mute) => SoundModule?.Mute(RecordGroup, mute);
-
-    [LuaExport] private static void SetRecordVolumeImpl(float volume) => SoundModule?.SetVolume(RecordGroup, Volume(volume));
 
     /// <summary>A volume is a share of full loudness; NaN would silence a group for good, so it is refused.</summary>
     private static float Volume(float volume) =>

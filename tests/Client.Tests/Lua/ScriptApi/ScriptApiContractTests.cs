@@ -95,7 +95,7 @@ public sealed class ScriptApiContractTests : IDisposable
                 GetSettingLong GetSettingString GetSettingFloat RemoveSetting RemoveAllSetting LoginSuccess LoginOut GetLoginState
                 GetLocalizationString GetDeviceType GetVersionName GetRealtime GetSceneState PrintDebug PrintInfo PrintWarning PrintError
                 PrintFatal ApplicationQuit GameExit LoadAsset LoadAssetSuccess LoadAssetFailure UnloadAsset SetMusicMute SetMusicVolume
-                SetSoundMute SetSoundVolume SetRecordMute SetRecordVolume PlayMusic StopMusic PlaySound PlaySound2 PlaySound3 StopSound
+                SetSoundMute SetSoundVolume PlayMusic StopMusic PlaySound PlaySound2 PlaySound3 StopSound
                 PlayUISound DoLuaFile GetLuaString GetDatatableTxt
                 """.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries))
                 data.Add(name, 1);
