@@ -12,7 +12,8 @@ namespace GameHall.Bench.Suites;
 /// <summary>
 /// Typical script API calls made from a Lua loop in the booted headless client, each beside a raw round trip into
 /// managed code through the same Lua state (a bare function behind the same trampoline, three numbers in, none out).
-/// Reports ns per call and bytes allocated per call. Option: --calls N per loop (default 100000).
+/// Reports ns per call (the best of --repeat medians, default 3) and bytes allocated per call. Option: --calls N per
+/// loop (default 100000).
 /// </summary>
 public sealed unsafe class ScriptApiSuite : IBenchSuite
 {
@@ -49,6 +50,9 @@ public sealed unsafe class ScriptApiSuite : IBenchSuite
     public int Run(string[] args)
     {
         int calls = Option(args, "--calls", 100_000);
+        // The machine is shared: each figure is the best of several medians, which other work can only make slower.
+        int repeat = Math.Max(1, Option(args, "--repeat", 3));
+        double Best(Action body) => Enumerable.Range(0, repeat).Min(_ => Measure.NsPerOp(body, calls));
         string root = Path.Combine(Path.GetTempPath(), "gamehall-bench-scriptapi-" + Guid.NewGuid().ToString("N"));
         EngineLog.EchoToConsole = false;
         try
@@ -82,12 +86,12 @@ public sealed unsafe class ScriptApiSuite : IBenchSuite
             GameEntry.Event!.Subscribe(Lua2GFEventArgs.EventId, (_, _) => { });
 
             using var raw = env.GetGlobal<LuaFunction>("loop_raw")!;
-            double rawNs = Measure.NsPerOp(() => raw.Call(calls), calls);
             double rawBytes = BytesPerCall(() => raw.Call(calls), calls);
-
-            Console.WriteLine($"scriptapi: Lua loop of {calls} calls, ns per call (raw round trip through the same state: {rawNs:F1} ns, {rawBytes:F1} B)");
-            Console.WriteLine($"  {"call",-48} {"ns",8} {"× raw",7} {"B/call",8} {"C# ns",8}");
+            // The raw call is measured again beside every case and its best is the reference, so a burst of load
+            // during one measurement does not skew the ratios.
+            double rawNs = Best(() => raw.Call(calls));
             var cases = Cases(item, label);
+            var rows = new List<(string Name, double Ns, double Bytes, string Direct)>();
             for (int k = 0; k < cases.Length; k++)
             {
                 var (name, body, direct) = cases[k];
@@ -95,15 +99,20 @@ public sealed unsafe class ScriptApiSuite : IBenchSuite
                 using var loop = env.GetGlobal<LuaFunction>("loop_" + k)!;
                 bool events = body.Contains("FireEvent");
                 Action run = events ? () => { loop.Call(calls); host.Step(); } : () => loop.Call(calls);
-                double ns = Measure.NsPerOp(run, calls);
+                double ns = Best(run);
                 double bytes = BytesPerCall(run, calls);
-                string directNs = direct == null ? "" : Measure.NsPerOp(() =>
+                string directNs = direct == null ? "" : Best(() =>
                 {
                     for (int i = 0; i < calls; i++) direct(i);
                     if (events) host.Step();
-                }, calls).ToString("F1");
-                Console.WriteLine($"  {name,-48} {ns,8:F1} {ns / rawNs,7:F2} {bytes,8:F1} {directNs,8}");
+                }).ToString("F1");
+                rawNs = Math.Min(rawNs, Best(() => raw.Call(calls)));
+                rows.Add((name, ns, bytes, directNs));
             }
+            Console.WriteLine($"scriptapi: Lua loop of {calls} calls, ns per call (raw round trip through the same state: {rawNs:F1} ns, {rawBytes:F1} B)");
+            Console.WriteLine($"  {"call",-48} {"ns",8} {"× raw",7} {"B/call",8} {"C# ns",8}");
+            foreach (var (name, ns, bytes, directNs) in rows)
+                Console.WriteLine($"  {name,-48} {ns,8:F1} {ns / rawNs,7:F2} {bytes,8:F1} {directNs,8}");
             return 0;
         }
         finally
