@@ -20,7 +20,11 @@ internal static class TouchInput
         position = default;
         var input = World.Input;
         int first = int.MaxValue;
-        foreach (var (pointer, _) in input.Touches) first = Math.Min(first, pointer);
+        // Enumerating the interface allocates; without touches down (a desktop) there is nothing to enumerate.
+        if (input.Touches.Count > 0)
+        {
+            foreach (var (pointer, _) in input.Touches) first = Math.Min(first, pointer);
+        }
         var events = input.Events;
         for (int i = 0; i < events.Count; i++)
         {
