@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Collections;
-using System.Security.Cryptography;
 using GameHall.Engine;
 using GameHall.Framework;
 
@@ -107,15 +106,15 @@ public sealed class MicrophoneComponent : FrameworkComponent
             short value = a < -1f ? (short)-32767 : (short)(Math.Min(a, 1f) * 32767f);
             BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), value);
         }
-        Log.Error("AudioTo16BitPCM md5:{0}", Md5Text(bytes));
+        Log.Error("AudioTo16BitPCM md5:{0}", FileUtility.MD5.GetMD5(bytes));
         return bytes;
     }
 
     /// <summary>A mono clip of the PCM bytes at the sender's rate; null (with a line saying why) for bytes or a rate that make none.</summary>
-    public static AudioClip? ByteStrToAudioClip(byte[]? bytes, int frequency)
+    public AudioClip? ByteStrToAudioClip(byte[]? bytes, int frequency)
     {
         Log.Error("ByteStrToAudioClip frequency{0}", frequency);
-        Log.Error("ByteStrToAudioClip md5:{0}", Md5Text(bytes));
+        Log.Error("ByteStrToAudioClip md5:{0}", FileUtility.MD5.GetMD5(bytes));
         if (bytes == null || bytes.Length == 0)
         {
             Log.Error("bytes == null || bytes.Length == 0");
@@ -147,7 +146,4 @@ public sealed class MicrophoneComponent : FrameworkComponent
         var request = Mic.RequestPermission();
         while (!request.IsDone) yield return null;
     }
-
-    private static string Md5Text(byte[]? bytes) =>
-        bytes == null || bytes.Length == 0 ? "NULL_OR_EMPTY" : Convert.ToHexStringLower(MD5.HashData(bytes));
 }

@@ -61,12 +61,22 @@ public static class EntityExtension
     {
         if (entityComponent.HasEntityGroup(group.Name)) return true;
         var pool = group.PoolParamData;
-        if (pool == null)
+        bool added;
+        try
         {
-            // The data module already warned about the missing pool row; the framework's defaults stand in.
-            return entityComponent.AddEntityGroup(group.Name, 60f, 16, 60f, 0) || entityComponent.HasEntityGroup(group.Name);
+            // Without a pool row (the data module already warned) the framework's defaults stand in.
+            added = pool == null
+                ? entityComponent.AddEntityGroup(group.Name, 60f, 16, 60f, 0)
+                : entityComponent.AddEntityGroup(group.Name, pool.InstanceAutoReleaseInterval, pool.InstanceCapacity, pool.InstanceExpireTime, pool.InstancePriority);
         }
-        return entityComponent.AddEntityGroup(group.Name, pool.InstanceAutoReleaseInterval, pool.InstanceCapacity, pool.InstanceExpireTime, pool.InstancePriority)
-            || entityComponent.HasEntityGroup(group.Name);
+        catch (ArgumentException e)
+        {
+            // Pool parameters come from a data table: a bad row is reported, not thrown into the caller.
+            Log.Error("Can not add entity group '{0}' (entity group id '{1}'): {2}", group.Name, group.Id, e.Message);
+            return false;
+        }
+        if (added || entityComponent.HasEntityGroup(group.Name)) return true;
+        Log.Error("Can not add entity group '{0}' (entity group id '{1}').", group.Name, group.Id);
+        return false;
     }
 }

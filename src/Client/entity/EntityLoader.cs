@@ -82,8 +82,10 @@ public sealed class EntityLoader : IReference
             }
             else Log.Error("IsValidEntity:false");
         }
-        else if (entities != null && entities.IsLoadingEntity(serialId))
+        else if (entities != null && (entities.IsLoadingEntity(serialId) || (dicCallback.ContainsKey(serialId) && entities.HasEntity(serialId))))
         {
+            // Still waiting here but already shown by the manager (its shown event comes next frame): once the
+            // id is forgotten that event is ignored, so the entity would stay in the scene with nobody to hide it.
             entities.HideEntity(serialId);
         }
         dicSerial2Entity.Remove(serialId);

@@ -99,11 +99,16 @@ public sealed class AudioSource : Behaviour
     /// <summary>The source's voice at the output, while it has one.</summary>
     public IAudioVoice? Voice => m_Voice;
 
-    /// <summary>Plays the clip from the current position (the start, unless <see cref="Time"/> was set). Nothing without a clip.</summary>
+    /// <summary>
+    /// Plays the clip from the current position (the start, unless <see cref="Time"/> was set); on a playing or
+    /// paused source it starts again from the beginning. Nothing without a clip.
+    /// </summary>
     public void Play()
     {
         if (m_Clip == null || IsDestroyed) return;
         if (m_Clip.Samples == 0) return;
+        // The voice restarts from its beginning: the play position, which decides when the sound ends, goes with it.
+        if (IsPlaying || IsPaused) m_Position = 0;
         IsPlaying = true;
         IsPaused = false;
         World.Audio.Activate(this);

@@ -46,14 +46,23 @@ public sealed class EntityComponent : FrameworkComponent
     public EntityGroup[] GetAllEntityGroups() => Manager.GetAllEntityGroups();
 
     /// <summary>Adds a group with its object under the instance root; false for an empty or used name.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A negative capacity or expire time.</exception>
     public bool AddEntityGroup(string entityGroupName, float instanceAutoReleaseInterval, int instanceCapacity, float instanceExpireTime, int instancePriority)
     {
         if (string.IsNullOrEmpty(entityGroupName) || Manager.HasEntityGroup(entityGroupName)) return false;
         var groupObject = new SceneObject("Entity Group - " + entityGroupName, InstanceRoot);
         var helper = groupObject.AddComponent<DefaultEntityGroupHelper>();
-        if (Manager.AddEntityGroup(entityGroupName, instanceAutoReleaseInterval, instanceCapacity, instanceExpireTime, instancePriority, helper)) return true;
-        groupObject.DestroyNow();
-        return false;
+        bool added = false;
+        try
+        {
+            added = Manager.AddEntityGroup(entityGroupName, instanceAutoReleaseInterval, instanceCapacity, instanceExpireTime, instancePriority, helper);
+            return added;
+        }
+        finally
+        {
+            // Refused, or pool parameters the object pool rejects: no empty group object is left behind.
+            if (!added) groupObject.DestroyNow();
+        }
     }
 
     public bool HasEntity(int entityId) => Manager.HasEntity(entityId);

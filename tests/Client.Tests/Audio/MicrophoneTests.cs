@@ -65,7 +65,7 @@ public sealed class MicrophoneTests : IDisposable
         Assert.Equal(32000, pcm.Length);
 
         string text = Convert.ToBase64String(ByteUtil.CompressBytes(pcm));
-        var clip = MicrophoneComponent.ByteStrToAudioClip(ByteUtil.Decompress(Convert.FromBase64String(text)), m_Mic.GetRecordFrequency())!;
+        var clip = m_Mic.ByteStrToAudioClip(ByteUtil.Decompress(Convert.FromBase64String(text)), m_Mic.GetRecordFrequency())!;
 
         Assert.Equal((16000, 1, 16000), (clip.Samples, clip.Channels, clip.Frequency));
         Assert.Equal(1f, clip.Length);
@@ -143,7 +143,7 @@ public sealed class MicrophoneTests : IDisposable
     [InlineData(new byte[] { 0xFF, 0x7F, 0x01 }, 8000, new[] { 32767f / 32768f })] // the odd byte is dropped
     public void Bytes_decode_to_samples_divided_by_32768(byte[] bytes, int frequency, float[] expected)
     {
-        var clip = MicrophoneComponent.ByteStrToAudioClip(bytes, frequency)!;
+        var clip = m_Mic.ByteStrToAudioClip(bytes, frequency)!;
         Assert.Equal(frequency, clip.Frequency);
         Assert.Equal("CrossPlatformClip", clip.Name);
         var data = new float[clip.Samples];
@@ -164,7 +164,7 @@ public sealed class MicrophoneTests : IDisposable
     [MemberData(nameof(BadVoices))]
     public void Bytes_or_a_rate_that_make_no_clip_answer_none_with_a_line(byte[]? bytes, int frequency, string line)
     {
-        Assert.Null(MicrophoneComponent.ByteStrToAudioClip(bytes, frequency));
+        Assert.Null(m_Mic.ByteStrToAudioClip(bytes, frequency));
         Assert.True(Logged(line), string.Join("\n", m_Log.Lines.Select(l => l.Message)));
         if (bytes == null || bytes.Length == 0) Assert.True(Logged("ByteStrToAudioClip md5:NULL_OR_EMPTY"));
     }

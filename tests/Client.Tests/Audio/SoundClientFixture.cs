@@ -17,10 +17,21 @@ public abstract class SoundClientFixture : IDisposable
     private readonly ContentFolders.TempFolder m_Content = ContentFolders.NewTemp();
     protected readonly ClientHarness Client;
 
-    protected SoundClientFixture(Action<PreferenceStore>? storedSettings = null)
+    /// <param name="tableEdit">A text replacement in one host table's text form (a table broken on purpose).</param>
+    protected SoundClientFixture(Action<PreferenceStore>? storedSettings = null, (string Table, string From, string To)? tableEdit = null)
     {
-        Assert.Empty(TableCompiler.Check(ContentFolders.Content, out var tables));
-        foreach (var table in tables) Write(table.OutputPath, table.Bytes);
+        using (var copy = ContentFolders.CopyOfContentTables())
+        {
+            if (tableEdit is { } edit)
+            {
+                string path = Path.Combine(copy.Tables, edit.Table + TableCompiler.TextExtension);
+                string text = File.ReadAllText(path);
+                Assert.Contains(edit.From, text);
+                File.WriteAllText(path, text.Replace(edit.From, edit.To, StringComparison.Ordinal));
+            }
+            Assert.Empty(TableCompiler.Check(copy.Path, out var tables));
+            foreach (var table in tables) Write(table.OutputPath, table.Bytes);
+        }
         foreach (var (name, seconds) in new[] { ("Music/Hall", 3f), ("Music/Dice", 3f), ("Music/Card", 3f), ("Sounds/DiceRoll", 0.5f),
                      ("Sounds/CardDeal", 0.5f), ("Sounds/Win", 0.5f), ("UISounds/ButtonClick", 0.3f), ("UISounds/PopupOpen", 0.3f) })
             Write($"Assets/GameResources/{name}.wav", Wav(seconds));

@@ -114,6 +114,25 @@ public class EntityLoaderTests : SoundClientFixture
     }
 
     [Fact]
+    public void Hiding_an_id_whose_shown_event_has_not_arrived_hides_the_entity()
+    {
+        var loader = EntityLoader.Create(null);
+        var entities = GameEntry.Entity!;
+        int id = loader.ShowEntity<PieceLogic>(2, Note("x"), EntityData.Create(null));
+        // The manager shows the entity in one frame and its shown event is dispatched in the next.
+        Assert.True(Client.RunUntil(() => entities.HasEntity(id), 5));
+        Assert.False(loader.HasEntity(id));
+
+        loader.HideEntity(id);
+        Assert.True(Warned($"Can not find entity('serial id:{id}') "));
+        Assert.False(entities.HasEntity(id));
+        Client.RunFrames(3);
+        Assert.Empty(m_Shown);
+        Assert.False(loader.HasEntity(id));
+        ReferencePool.Release(loader);
+    }
+
+    [Fact]
     public void Hiding_a_loading_id_cancels_it_and_its_callback_never_comes()
     {
         var loader = EntityLoader.Create(null);
@@ -122,6 +141,28 @@ public class EntityLoaderTests : SoundClientFixture
         Client.RunFrames(3);
         Assert.Empty(m_Shown);
         Assert.False(GameEntry.Entity!.HasEntity(id));
+        ReferencePool.Release(loader);
+    }
+}
+
+[Collection(ProcessStatics.Name)]
+public class BrokenPoolParamTests : SoundClientFixture
+{
+    // The "Effect" group's pool row asks for a negative instance capacity.
+    public BrokenPoolParamTests() : base(tableEdit: ("PoolParam", "\tEffect\t10\t32\t30\t0", "\tEffect\t10\t-1\t30\t0")) { }
+
+    [Fact]
+    public void A_group_whose_pool_row_can_not_make_a_pool_logs_an_error_and_shows_nothing()
+    {
+        var loader = EntityLoader.Create(null);
+        int id = loader.ShowEntity<PieceLogic>("Assets/GameResources/Entities/Die.prefab", 3, 0, _ => { });
+        Assert.True(id > 0);
+        Assert.Contains(Client.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("Can not add entity group 'Effect'", StringComparison.Ordinal));
+        var entities = GameEntry.Entity!;
+        Assert.False(entities.HasEntityGroup("Effect"));
+        Assert.Null(entities.InstanceRoot.Find("Entity Group - Effect"));
+        Client.RunFrames(2);
+        Assert.False(entities.IsLoadingEntity(id));
         ReferencePool.Release(loader);
     }
 }

@@ -64,6 +64,23 @@ public class AudioSourceTests : WorldFixture
         Assert.Equal(0.4f, source.Time, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Play_on_a_playing_or_paused_source_restarts_it_from_the_start_like_its_voice(bool paused)
+    {
+        var source = Source(Clip(0.5f));
+        source.Play();
+        Host.RunFrames(3);
+        if (paused) source.Pause();
+        source.Play();
+        var voice = (SilentVoice)source.Voice!;
+        Assert.Equal((2, VoiceState.Playing), (voice.Starts, voice.State));
+        Assert.Equal(0f, source.Time, 3);
+        Host.RunFrames(4);
+        Assert.True(source.IsPlaying); // heard from the start again: 0.4 s of 0.5 s
+    }
+
     [Fact]
     public void The_application_pause_holds_every_source()
     {
