@@ -93,6 +93,27 @@ public sealed class ServiceApiTests : IDisposable
         Assert.Equal(new object?[] { 2L, 3L }, m_Api.Run("LuaCallCS.LoginSuccess() local a = LuaCallCS.GetLoginState() LuaCallCS.LoginOut() return a, LuaCallCS.GetLoginState()"));
     }
 
+    private sealed class NotchedDevice(System.Numerics.Vector4 ratios) : SDKBase
+    {
+        public override System.Numerics.Vector4 GetNotchRatio() => ratios;
+    }
+
+    [Theory]
+    [InlineData(0.05f, 0.05f, 0f, 0f, 1152, 720)]
+    [InlineData(0.1f, 0f, 0.03f, 0.07f, 1152, 648)]
+    [InlineData(0.013f, 0f, 0f, 0f, 1263, 720)]
+    public void TheSafeScreenSizeTakesTheNotchSharesOffAndTruncates(float left, float right, float top, float bottom, long width, long height)
+    {
+        var previous = PlatformComponent.sdkBase;
+        World.Display.SetSize(1280, 720);
+        PlatformComponent.sdkBase = new NotchedDevice(new System.Numerics.Vector4(left, right, top, bottom));
+        try
+        {
+            Assert.Equal(new object?[] { width, height }, m_Api.Run("return LuaCallCS.GetScreenSafeWidth(), LuaCallCS.GetScreenSafeHeight()"));
+        }
+        finally { PlatformComponent.sdkBase = previous; }
+    }
+
     [Fact]
     public void ScreenPointsUseTheNamedCameraAndAnUnknownNameGivesZeros()
     {
