@@ -10,11 +10,9 @@ public sealed class SceneChainTests
     private const string Menu = "Assets/GameResources/Scenes/Menu.scene";
     private const string Dice = "Assets/GameResources/Scenes/Dice.scene";
 
-    private static void OpenHallForm(SceneChainRig rig)
-    {
-        GameEntry.UI!.OpenUIForm("Assets/GameResources/UI/UIForms/UIHallForm.prefab", "Default");
+    /// <summary>The hall's scripts open the hall form when the menu scene is entered.</summary>
+    private static void WaitForHallForm(SceneChainRig rig) =>
         Assert.True(rig.RunUntil(() => rig.Lua("LuaFormManager.Find('UIHallForm') ~= nil") is true, 20));
-    }
 
     [Fact]
     public void FromThePreloadToTheHallIntoAGameAndBack()
@@ -36,7 +34,7 @@ public sealed class SceneChainTests
         Assert.True(rig.ErrorsSince(0).Count == 0, string.Join("\n", rig.ErrorsSince(0)));
 
         // The hall form lists the games; choosing the first sets the game and names its scene.
-        OpenHallForm(rig);
+        WaitForHallForm(rig);
         Assert.Equal("骰子,纸牌", rig.Lua("table.concat(LuaFormManager.Classes.UIHallForm.Names(LuaFormManager.Find('UIHallForm')), ',')"));
         Assert.Equal("游戏大厅", World.Scene.FindComponents<GameHall.Engine.UI.Label>(includeInactive: true).First(l => l.SceneObject.Name == "Title").Text);
         var sceneId = rig.Lua("LuaFormManager.Classes.UIHallForm.Choose(LuaFormManager.Find('UIHallForm'), 1)");
