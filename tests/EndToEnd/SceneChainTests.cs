@@ -1,5 +1,4 @@
 using Game;
-using GameHall.ContentBuilder.Tables;
 using GameHall.Engine;
 using GameHall.Engine.Backends.Headless;
 using GameHall.Engine.UI;
@@ -15,26 +14,7 @@ public sealed class SceneChainTests : IDisposable
 
     public void Dispose() => m_Content.Dispose();
 
-    /// <summary>A copy of content/ as the editor reads it: protos compiled, host tables compiled.</summary>
-    private string PrepareContent()
-    {
-        foreach (var file in Directory.GetFiles(Path.Combine(ContentFolders.Content, "Assets"), "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(m_Content.Path, Path.GetRelativePath(ContentFolders.Content, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        var error = new StringWriter();
-        Assert.True(GameHall.ContentBuilder.Program.Run(["protos", "--content", m_Content.Path, "--out", m_Content.Path], new StringWriter(), error) == 0, error.ToString());
-        Assert.Empty(TableCompiler.Check(m_Content.Path, out var tables));
-        foreach (var table in tables)
-        {
-            string path = Path.Combine(m_Content.Path, table.OutputPath);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, table.Bytes);
-        }
-        return Path.Combine(m_Content.Path, "Assets", "GameResources");
-    }
+    private string PrepareContent() => EditorContent.Prepare(m_Content.Path);
 
     [Fact]
     public async Task From_launch_to_the_hall_into_a_game_and_back()
