@@ -137,6 +137,8 @@ public sealed class ScriptApiContractTests : IDisposable
         { "LuaCallCS.FireUINotification(nil, 1)", "a notification needs a name" },
         { "LuaCallCS.IsPressDownTriggerOutside(T, 7)", "bad call to LuaCallCS.IsPressDownTriggerOutside" },
         { "LuaCallCS.DoLuaFile(nil)", "DoLuaFile needs a Lua name" },
+        { "LuaCallCS.SetParent(T, T)", "below itself" },
+        { "LuaCallCS.LoadAsset('a', 'NotAType', nil, 0)", "'NotAType' is not an asset type" },
         { "LuaCallCS.NoSuchFunction(1)", "NoSuchFunction" },
     };
 
