@@ -96,11 +96,13 @@ public sealed class ScriptApiContractTests : IDisposable
                 GetLocalizationString GetDeviceType GetVersionName GetRealtime GetSceneState PrintDebug PrintInfo PrintWarning PrintError
                 PrintFatal ApplicationQuit GameExit LoadAsset LoadAssetSuccess LoadAssetFailure UnloadAsset SetMusicMute SetMusicVolume
                 SetSoundMute SetSoundVolume PlayMusic StopMusic PlaySound PlaySound2 PlaySound3 StopSound
-                PlayUISound DoLuaFile GetLuaString GetDatatableTxt
+                PlayUISound DoLuaFile GetLuaString GetDatatableTxt ShowEntity ShowEntity2 HideEntity HideAllEntity OnLoadEntitySuccess
+                DetachEntity DetachChildEntities
                 """.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries))
                 data.Add(name, 1);
             data.Add("Instantiate", 2);
             data.Add("LuaCloseForm", 2);
+            data.Add("AttachEntity", 2);
             return data;
         }
     }
