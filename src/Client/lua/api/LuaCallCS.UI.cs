@@ -33,6 +33,10 @@ public static partial class LuaCallCS
         LoadedAssets.Clear();
         m_AssetManagerLuaTable?.Dispose();
         m_AssetManagerLuaTable = null;
+        // The loader came from the old world's reference pool and listens to its event pool.
+        s_EntityLoader = null;
+        m_EntityManagerLuaTable?.Dispose();
+        m_EntityManagerLuaTable = null;
     }
 
     private static UIData? UIDataByName(string? name) =>

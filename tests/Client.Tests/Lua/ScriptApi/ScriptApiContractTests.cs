@@ -96,11 +96,13 @@ public sealed class ScriptApiContractTests : IDisposable
                 GetLocalizationString GetDeviceType GetVersionName GetRealtime GetSceneState PrintDebug PrintInfo PrintWarning PrintError
                 PrintFatal ApplicationQuit GameExit LoadAsset LoadAssetSuccess LoadAssetFailure UnloadAsset SetMusicMute SetMusicVolume
                 SetSoundMute SetSoundVolume PlayMusic StopMusic PlaySound PlaySound2 PlaySound3 StopSound
-                PlayUISound DoLuaFile GetLuaString GetDatatableTxt
+                PlayUISound DoLuaFile GetLuaString GetDatatableTxt ShowEntity ShowEntity2 HideEntity HideAllEntity OnLoadEntitySuccess
+                DetachEntity DetachChildEntities
                 """.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries))
                 data.Add(name, 1);
             data.Add("Instantiate", 2);
             data.Add("LuaCloseForm", 2);
+            data.Add("AttachEntity", 2);
             return data;
         }
     }
@@ -137,6 +139,8 @@ public sealed class ScriptApiContractTests : IDisposable
         { "LuaCallCS.FireUINotification(nil, 1)", "a notification needs a name" },
         { "LuaCallCS.IsPressDownTriggerOutside(T, 7)", "bad call to LuaCallCS.IsPressDownTriggerOutside" },
         { "LuaCallCS.DoLuaFile(nil)", "DoLuaFile needs a Lua name" },
+        { "LuaCallCS.SetParent(T, T)", "below itself" },
+        { "LuaCallCS.LoadAsset('a', 'NotAType', nil, 0)", "'NotAType' is not an asset type" },
         { "LuaCallCS.NoSuchFunction(1)", "NoSuchFunction" },
     };
 

@@ -137,6 +137,27 @@ public sealed class ServiceApiTests : IDisposable
     }
 
     [Fact]
+    public void ShortTextsArriveExactlyWhileTheirLuaStringsComeAndGo()
+    {
+        using var log = new LogCapture();
+        // Many distinct short strings, collected between rounds so their addresses are reused by others.
+        m_Api.Run("""
+            for round = 1, 3 do
+                for i = 1, 2000 do LuaCallCS.PrintInfo('m' .. (i * 7 + round)) end
+                LuaCallCS.PrintInfo('same') LuaCallCS.PrintInfo('säme') LuaCallCS.PrintInfo(string.rep('x', 40)) LuaCallCS.PrintInfo(string.rep('x', 41))
+                collectgarbage()
+            end
+            """);
+        var expected = new List<(LogLevel, string)>();
+        for (int round = 1; round <= 3; round++)
+        {
+            for (int i = 1; i <= 2000; i++) expected.Add((LogLevel.Info, "m" + (i * 7 + round)));
+            expected.AddRange(new[] { (LogLevel.Info, "same"), (LogLevel.Info, "s\u00e4me"), (LogLevel.Info, new string('x', 40)), (LogLevel.Info, new string('x', 41)) });
+        }
+        Assert.Equal(expected, log.Lines);
+    }
+
+    [Fact]
     public void ScriptsRunAndReadLoadedScriptsByLuaName()
     {
         const string text = "HelloRan = (HelloRan or 0) + 1";
