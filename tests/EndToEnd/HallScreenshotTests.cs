@@ -76,8 +76,10 @@ public sealed class HallScreenshotTests : IAsyncLifetime
         public WindowRun(string display, string config, string data, string shot)
         {
             Log = Path.Combine(data, "current.log");
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "gamehall.dll"), "--config", config, "--data-dir", data, "--screenshot", shot })
+            // Through env, which gives Ctrl+C back its default: a test run started in the background of a
+            // non-interactive shell ignores SIGINT, the child would inherit that, and the runtime would keep it.
+            var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, "gamehall.dll"), "--config", config, "--data-dir", data, "--screenshot", shot })
                 start.ArgumentList.Add(a);
             start.Environment["DISPLAY"] = display;
             start.Environment.Remove("WAYLAND_DISPLAY");
@@ -118,7 +120,8 @@ public sealed class HallScreenshotTests : IAsyncLifetime
             if (!m_Process.WaitForExit(TimeSpan.FromSeconds(60)))
             {
                 m_Process.Kill(entireProcessTree: true);
-                throw new TimeoutException("gamehall did not stop on Ctrl+C");
+                m_Process.WaitForExit();
+                throw new TimeoutException($"gamehall did not stop on Ctrl+C\n{m_Output.Result}\n{m_Error.Result}\nlog tail:\n{string.Join('\n', LogText().Split('\n').TakeLast(30))}");
             }
             Assert.True(m_Process.ExitCode == 0, $"exit {m_Process.ExitCode}\n{m_Output.Result}\n{m_Error.Result}");
         }

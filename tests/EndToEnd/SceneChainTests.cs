@@ -46,6 +46,9 @@ public sealed class SceneChainTests : IDisposable
         rig.Pump(() => Watch(() => rig.Client.CurrentProcedure is ProcedureFight), "the dice game");
         Assert.Equal(new[] { "正在加载资源..", "正在加载资源..." }, Hints());
         Assert.Equal("Dice", LuaComponent.LuaGlobalEnv.GetGlobal("GameCSFuncManager.GameStarted"));
+        // Asked from outside the hall form, the game still gets its own form and the hall's goes.
+        rig.Pump(() => Shown("UIGameForm/TopBar/Back"), "the game form");
+        Assert.False(Shown("UIHallForm"));
 
         rig.Notifications.Clear();
         GameEntry.Event.Fire(this, Lua2GFEventArgs.Create((int)Lua2GFEventType.change_2_scene_menu, "2"));
@@ -54,6 +57,8 @@ public sealed class SceneChainTests : IDisposable
         Assert.Equal(new[] { SceneStateType.GameStart, SceneStateType.ToMenu, SceneStateType.Menu, SceneStateType.ToFight, SceneStateType.Fight,
             SceneStateType.ToMenu, SceneStateType.Menu }, states);
         Assert.Equal((long)EnterSceneMenuType.game_over_enter, LuaComponent.LuaGlobalEnv.GetGlobal("GameCSFuncManager.MenuEnterType"));
+        rig.Pump(() => Shown("UIHallForm/Games/Dice"), "the hall form");
+        Assert.False(Shown("UIGameForm"));
         Assert.DoesNotContain(rig.Client.Lines, l => l.Type == GameHall.Engine.LogType.Exception);
     }
 
@@ -81,7 +86,6 @@ public sealed class SceneChainTests : IDisposable
         }
         string[] Hints() => rig.Notifications.Where(n => n.Name == Constant.ViewMessage.LAUNCH_SET_HINT).Select(n => (string)n.Body!).ToArray();
         bool LaunchFormShown() => GameEntry.BuiltinData!.LaunchForm is { } form && form.SceneObject.ActiveInHierarchy;
-        bool Shown(string path) => World.Scene.Roots.Any(r => Find(r.Transform, path) is { } o && o.ActiveInHierarchy);
         string Text(string path) => driver.Find(path).GetComponent<Label>()!.Text;
 
         rig.Pump(() => Watch(() => rig.Client.CurrentProcedure is ProcedureMenu && !LaunchFormShown() && Shown("UIHallForm/Games/Card")), "the hall with its games");
@@ -121,6 +125,9 @@ public sealed class SceneChainTests : IDisposable
             .Select(l => l.Message).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
+
+    /// <summary>Whether an active object sits at that trailing path.</summary>
+    private static bool Shown(string path) => World.Scene.Roots.Any(r => Find(r.Transform, path) is { } o && o.ActiveInHierarchy);
 
     private static SceneObject? Find(Transform t, string path)
     {

@@ -25,6 +25,15 @@ local function fire(msgType, param)
     LuaCallCS.FireEvent(msgType, Sender, param or "")
 end
 
+local function openForm(name)
+    if not LuaCallCS.IsLoadingOrOpenedUIFormGlobal(name) then LuaCallCS.LuaOpenFormGlobal(name, nil) end
+end
+
+local function closeForm(name)
+    local form = LuaFormManager.Find(name)
+    if form ~= nil then LuaCallCS.LuaCloseForm(form.transform) end
+end
+
 -- fn(hasFocus) hears every focus change, in the order added.
 function M.AddFocusListener(fn)
     table.insert(M.FocusListeners, fn)
@@ -54,9 +63,9 @@ end
 function M.OnSceneMenuLoaded(menuEnterType)
     M.MenuEnterType = menuEnterType
     fire(M.EventType.close_launch_form)
-    if not LuaCallCS.IsLoadingOrOpenedUIFormGlobal("UIHallForm") then
-        LuaCallCS.LuaOpenFormGlobal("UIHallForm", nil)
-    end
+    -- Whoever asked for the scene change (a button, a server message), the game's form goes with the game.
+    closeForm("UIGameForm")
+    openForm("UIHallForm")
 end
 
 -- Asks the host for the game scene of a row of the hall's game table; it answers GetGameASubType with the row's game.
@@ -101,9 +110,8 @@ function M.GameLuaLoadedInit()
     GameFsmManager.Start(require(name), name)
     -- The game is on screen: the loading screen goes, the game form (title, back button) comes.
     fire(M.EventType.close_launch_form)
-    if not LuaCallCS.IsLoadingOrOpenedUIFormGlobal("UIGameForm") then
-        LuaCallCS.LuaOpenFormGlobal("UIGameForm", nil)
-    end
+    closeForm("UIHallForm")
+    openForm("UIGameForm")
 end
 
 -- Editor resource mode: a script changed on disk and was required again; the forms and the game take it.
