@@ -56,7 +56,7 @@ public sealed class ExtendLoadResourceAgentHelper : Behaviour, ILoadResourceAgen
             m_WebRequest.BodyHandler = new BufferedBodyHandler();
             m_WebRequest.Send();
         }
-        else m_FileRead = File.ReadAllBytesAsync(fullPath);
+        else m_FileRead = Task.Run(() => File.ReadAllBytesAsync(fullPath)); // a missing file is a failed read, not an exception here
     }
 
     public void ParseBytes(byte[] bytes)

@@ -97,6 +97,18 @@ public sealed class LoadAgentHelperTests : IDisposable
         Assert.Equal(new[] { "x.txt" }, Assert.IsType<AssetBundle>(m_Opened).GetAllAssetNames());
     }
 
+    [Fact]
+    public void BytesOfAMissingFileAreOneNotExistError()
+    {
+        SubscribeAll();
+        string path = Path.Combine(m_Dir, "missing.dat");
+        m_Helper.ReadBytes(path);
+        RunUntilReported(1);
+        for (int i = 0; i < 3; i++) m_Host.Step();
+        string line = Assert.Single(m_Seen);
+        Assert.StartsWith($"error NotExist Can not load asset bundle '{path}' with error message 'Could not find file", line);
+    }
+
     [Theory]
     [InlineData("Menu.scene")]
     [InlineData("/Menu.scene")]
