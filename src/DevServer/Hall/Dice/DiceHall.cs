@@ -50,9 +50,10 @@ public sealed class DiceHall : IDisposable
         {
             if (!m_Rooms.TryGetValue(roomId, out var room)) return new SCDiceJoin { Result = (int)ResultCode.ResultRoomNotFound };
             if (m_RoomOf.TryGetValue(player.PlayerId, out var current) && current != room) LeaveLocked(player.PlayerId, current);
+            // The joiner reads the round from the answer, not from a push of its own.
+            if (room.Timer == null) StartRound(room);
             room.Players.Add(player.PlayerId);
             m_RoomOf[player.PlayerId] = room;
-            if (room.Timer == null) StartRound(room);
             Log.Info("[devserver] hall: player {0} sits in dice room {1}", player.PlayerId, roomId);
             return new SCDiceJoin
             {
