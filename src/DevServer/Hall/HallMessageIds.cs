@@ -12,14 +12,13 @@ public static class HallMessageIds
     public const int CsGetVerifyCode = 4;
     public const int ScGetVerifyCode = 204;
 
-    // Lobby: 20..34, pushes 235..239.
+    // Lobby: 20..34 (235..239 kept for pushes).
     public const int CsPlayerInfo = 20;
     public const int ScPlayerInfo = 220;
     public const int CsGameList = 21;
     public const int ScGameList = 221;
     public const int CsNotices = 22;
     public const int ScNotices = 222;
-    public const int PushPlayerInfo = 235;
 
     // Dice: 40..59, pushes 260..269.
     public const int CsDiceRoomList = 40;
