@@ -9,9 +9,14 @@ public sealed class HallSessions
 {
     private readonly ConcurrentDictionary<long, DevConnection> m_ByPlayer = new();
 
+    // The hall's own note of who logged in on a connection. Not DevConnection.PlayerId: over the HTTP
+    // bridge that holds the uid the client claims, which proves nothing.
+    private const string PlayerKey = "hall.player";
+
     public void Bind(long playerId, DevConnection connection)
     {
-        connection.PlayerId = playerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        connection.Items[PlayerKey] = playerId;
+        if (connection.Transport != TransportKind.Http) connection.PlayerId = playerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         m_ByPlayer[playerId] = connection;
     }
 
@@ -19,11 +24,13 @@ public sealed class HallSessions
     public bool Unbind(DevConnection connection)
     {
         if (PlayerIdOf(connection) is not { } id) return false;
+        connection.Items.TryRemove(PlayerKey, out _);
         return m_ByPlayer.TryRemove(new KeyValuePair<long, DevConnection>(id, connection));
     }
 
+    /// <summary>The player logged in on the connection through the hall, or null.</summary>
     public static long? PlayerIdOf(DevConnection connection) =>
-        long.TryParse(connection.PlayerId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long id) ? id : null;
+        connection.Items.TryGetValue(PlayerKey, out var value) && value is long id ? id : null;
 
     public bool IsOnline(long playerId) => m_ByPlayer.ContainsKey(playerId);
 
