@@ -41,6 +41,8 @@ public static class HallMessageIds
     public const int ScGomokuResign = 272;
     public const int CsGomokuRematch = 73;
     public const int ScGomokuRematch = 273;
+    public const int CsGomokuState = 74;
+    public const int ScGomokuState = 274;
     public const int PushGomokuServerMove = 290;
     public const int PushGomokuGameOver = 291;
 

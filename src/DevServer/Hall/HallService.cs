@@ -69,6 +69,8 @@ public sealed class HallService : IDisposable
             (q, p) => Gomoku.Resign(p.PlayerId, q.GameId), r => new SCGomokuResign { Result = (int)r }));
         handlers.Register(HallMessageIds.CsGomokuRematch, c => ServePlayer(c, CSGomokuRematch.Parser, HallMessageIds.ScGomokuRematch,
             (q, p) => Gomoku.Rematch(p.PlayerId, q.GameId), r => new SCGomokuRematch { Result = (int)r }));
+        handlers.Register(HallMessageIds.CsGomokuState, c => ServePlayer(c, CSGomokuState.Parser, HallMessageIds.ScGomokuState,
+            (_, p) => One(HallMessageIds.ScGomokuState, Gomoku.State(p.PlayerId)), r => new SCGomokuState { Result = (int)r }));
 
         m_Server.ConnectionClosed += OnConnectionClosed;
     }

@@ -156,4 +156,32 @@ public class GomokuGameTests
         var rematch = await client.AskAsync<SCGomokuRematch>(HallMessageIds.CsGomokuRematch, new CSGomokuRematch { GameId = game.GameId });
         Assert.Equal((int)ResultCode.ResultOk, rematch.Result);
     }
+
+    [Fact]
+    public async Task A_game_outlives_its_connection_and_comes_back_with_every_move_in_order()
+    {
+        await using var run = await HallRun.StartAsync();
+        var first = await run.ConnectAsync();
+        await first.LoginNewAsync("13900000031");
+        Assert.Equal((int)ResultCode.ResultNoGame,
+            (await first.AskAsync<SCGomokuState>(HallMessageIds.CsGomokuState, new CSGomokuState())).Result);
+        var game = await StartAsync(first);
+        var moves = new List<(int, int)>();
+        foreach (var (x, y) in new[] { (3, 3), (11, 11) })
+        {
+            await MoveAsync(first, game.GameId, x, y);
+            var reply = await first.ExpectAsync<SCGomokuServerMove>(HallMessageIds.PushGomokuServerMove);
+            moves.Add((x, y));
+            moves.Add((reply.Point.X, reply.Point.Y));
+        }
+        await first.DisposeAsync();
+
+        await using var second = await run.ConnectAsync();
+        await second.LoginNewAsync("13900000031");
+        var state = await second.AskAsync<SCGomokuState>(HallMessageIds.CsGomokuState, new CSGomokuState());
+
+        Assert.Equal(((int)ResultCode.ResultOk, game.GameId, true, false), (state.Result, state.GameId, state.PlayerFirst, state.Over));
+        Assert.Equal(moves, state.Moves.Select(p => (p.X, p.Y)));
+        Assert.Equal((int)ResultCode.ResultOk, (await MoveAsync(second, game.GameId, 0, 14)).Result);
+    }
 }

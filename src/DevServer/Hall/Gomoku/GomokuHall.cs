@@ -18,6 +18,7 @@ public sealed class GomokuHall
         public required long Id { get; init; }
         public required bool PlayerFirst { get; init; }
         public GomokuBoard Board { get; } = new();
+        public List<BoardPoint> Moves { get; } = new();
         public int PlayerColour => PlayerFirst ? GomokuBoard.Black : GomokuBoard.White;
         public int ServerColour => GomokuBoard.Other(PlayerColour);
         public bool Over { get; set; }
@@ -91,6 +92,7 @@ public sealed class GomokuHall
                 return [new Reply(HallMessageIds.ScGomokuMove, new SCGomokuMove { Result = (int)refused, GameId = gameId })];
             }
             game!.Board.Place(x, y, game.PlayerColour);
+            game.Moves.Add(new BoardPoint(x, y));
             var replies = new List<Reply>
             {
                 new(HallMessageIds.ScGomokuMove, new SCGomokuMove
@@ -128,6 +130,25 @@ public sealed class GomokuHall
         }
     }
 
+    public SCGomokuState State(long playerId)
+    {
+        lock (m_Gate)
+        {
+            if (!m_Games.TryGetValue(playerId, out var entry)) return new SCGomokuState { Result = (int)ResultCode.ResultNoGame };
+            var game = entry.Game;
+            var state = new SCGomokuState
+            {
+                Result = (int)ResultCode.ResultOk,
+                GameId = game.Id,
+                PlayerFirst = game.PlayerFirst,
+                BoardSize = GomokuBoard.Size,
+                Over = game.Over,
+            };
+            state.Moves.AddRange(game.Moves.Select(p => new CCGomokuPoint { X = p.X, Y = p.Y }));
+            return state;
+        }
+    }
+
     private Game NewGame(long playerId, bool playerFirst, List<Reply> replies)
     {
         var game = new Game { Id = ++m_NextGameId, PlayerFirst = playerFirst };
@@ -151,6 +172,7 @@ public sealed class GomokuHall
         if (!GomokuBoard.Contains(point.X, point.Y) || game.Board[point.X, point.Y] != GomokuBoard.Empty)
             throw new InvalidOperationException($"the gomoku opponent chose ({point.X},{point.Y}), which is not free");
         game.Board.Place(point.X, point.Y, game.ServerColour);
+        game.Moves.Add(point);
         replies.Add(new Reply(HallMessageIds.PushGomokuServerMove, new SCGomokuServerMove
         {
             GameId = game.Id,

@@ -27,6 +27,7 @@ M.CSMsgTypes = {
     [71] = "CSGomokuMove",
     [72] = "CSGomokuResign",
     [73] = "CSGomokuRematch",
+    [74] = "CSGomokuState",
 }
 M.SCMsgTypes = {
     [203] = "SCLogin",
@@ -44,6 +45,7 @@ M.SCMsgTypes = {
     [271] = "SCGomokuMove",
     [272] = "SCGomokuResign",
     [273] = "SCGomokuRematch",
+    [274] = "SCGomokuState",
     [290] = "SCGomokuServerMove",
     [291] = "SCGomokuGameOver",
 }
