@@ -40,9 +40,9 @@ public sealed class HallService : IDisposable
     /// <summary>Serves the hall's ids on <paramref name="handlers"/> and follows connections closing.</summary>
     public void Register(MessageHandlerTable handlers)
     {
-        handlers.Register(HallMessageIds.CsLogin, c => Serve(c, CSLogin.Parser, HallMessageIds.ScLogin, false, Login,
+        handlers.Register(HallMessageIds.CsLogin, c => Serve(c, CSLogin.Parser, HallMessageIds.ScLogin, Login,
             r => new SCLogin { Result = (int)r, Message = HallTexts.Of(r) }));
-        handlers.Register(HallMessageIds.CsGetVerifyCode, c => Serve(c, CSGetVerifyCode.Parser, HallMessageIds.ScGetVerifyCode, false, GetVerifyCode,
+        handlers.Register(HallMessageIds.CsGetVerifyCode, c => Serve(c, CSGetVerifyCode.Parser, HallMessageIds.ScGetVerifyCode, GetVerifyCode,
             r => new SCGetVerifyCode { Result = (int)r, Message = HallTexts.Of(r) }));
 
         handlers.Register(HallMessageIds.CsPlayerInfo, c => ServePlayer(c, CSPlayerInfo.Parser, HallMessageIds.ScPlayerInfo,
@@ -75,7 +75,7 @@ public sealed class HallService : IDisposable
         m_Server.ConnectionClosed += OnConnectionClosed;
     }
 
-    private List<GomokuHall.Reply> Login(MessageContext context, CSLogin request)
+    private List<HallReply> Login(MessageContext context, CSLogin request)
     {
         string phone = request.PhoneNo, credential = request.Credential;
         (ResultCode result, PlayerAccount? account) = request.LoginType switch
@@ -100,7 +100,7 @@ public sealed class HallService : IDisposable
         });
     }
 
-    private List<GomokuHall.Reply> GetVerifyCode(MessageContext context, CSGetVerifyCode request)
+    private List<HallReply> GetVerifyCode(MessageContext context, CSGetVerifyCode request)
     {
         var (result, wait) = Accounts.SendVerifyCode(request.PhoneNo);
         return One(HallMessageIds.ScGetVerifyCode, new SCGetVerifyCode
@@ -154,12 +154,12 @@ public sealed class HallService : IDisposable
         lock (Accounts.Gate) return player.Coins;
     }
 
-    private static List<GomokuHall.Reply> One(int msgId, IMessage message) => [new GomokuHall.Reply(msgId, message)];
+    private static List<HallReply> One(int msgId, IMessage message) => [new HallReply(msgId, message)];
 
     /// <summary>Serves a request that needs a logged-in player.</summary>
     private ValueTask ServePlayer<T>(MessageContext context, MessageParser<T> parser, int replyId,
-        Func<T, PlayerAccount, List<GomokuHall.Reply>> handle, Func<ResultCode, IMessage> error) where T : IMessage<T> =>
-        Serve(context, parser, replyId, true, (c, request) =>
+        Func<T, PlayerAccount, List<HallReply>> handle, Func<ResultCode, IMessage> error) where T : IMessage<T> =>
+        Serve(context, parser, replyId, (c, request) =>
         {
             var player = HallSessions.PlayerIdOf(c.Connection) is { } id ? Accounts.Find(id) : null;
             if (player == null)
@@ -170,8 +170,8 @@ public sealed class HallService : IDisposable
             return handle(request, player);
         }, error);
 
-    private static ValueTask Serve<T>(MessageContext context, MessageParser<T> parser, int replyId, bool needsPlayer,
-        Func<MessageContext, T, List<GomokuHall.Reply>> handle, Func<ResultCode, IMessage> error) where T : IMessage<T>
+    private static ValueTask Serve<T>(MessageContext context, MessageParser<T> parser, int replyId,
+        Func<MessageContext, T, List<HallReply>> handle, Func<ResultCode, IMessage> error) where T : IMessage<T>
     {
         T? request = default;
         string? problem = null;

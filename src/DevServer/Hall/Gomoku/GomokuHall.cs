@@ -5,14 +5,11 @@ namespace GameHall.DevServer.Hall.Gomoku;
 /// <summary>
 /// Each player's gomoku game against the server, kept across reconnections. The player's move is checked
 /// and placed, then the server answers at once, so it is always the player's turn while a game runs.
-/// Answers go back through <see cref="Reply"/> in order: the answer first, then the server's move, then
+/// Answers go back as <see cref="HallReply"/> lists in order: the answer first, then the server's move, then
 /// the end of the game.
 /// </summary>
 public sealed class GomokuHall
 {
-    /// <summary>One answer or push, by message id.</summary>
-    public readonly record struct Reply(int MsgId, Google.Protobuf.IMessage Message);
-
     private sealed class Game
     {
         public required long Id { get; init; }
@@ -41,13 +38,13 @@ public sealed class GomokuHall
         get { lock (m_Gate) return m_Games.Values.Count(g => !g.Game.Over); }
     }
 
-    public List<Reply> Start(long playerId, bool playerFirst)
+    public List<HallReply> Start(long playerId, bool playerFirst)
     {
         lock (m_Gate)
         {
-            var replies = new List<Reply>();
+            var replies = new List<HallReply>();
             var game = NewGame(playerId, playerFirst, replies);
-            replies.Insert(0, new Reply(HallMessageIds.ScGomokuStart, new SCGomokuStart
+            replies.Insert(0, new HallReply(HallMessageIds.ScGomokuStart, new SCGomokuStart
             {
                 Result = (int)ResultCode.ResultOk,
                 GameId = game.Id,
@@ -58,16 +55,16 @@ public sealed class GomokuHall
         }
     }
 
-    public List<Reply> Rematch(long playerId, long gameId)
+    public List<HallReply> Rematch(long playerId, long gameId)
     {
         lock (m_Gate)
         {
             var refused = Find(playerId, gameId, out var game);
             if (refused == ResultCode.ResultOk && !game!.Over) refused = ResultCode.ResultGameInProgress;
-            if (refused != ResultCode.ResultOk) return [new Reply(HallMessageIds.ScGomokuRematch, new SCGomokuRematch { Result = (int)refused })];
-            var replies = new List<Reply>();
+            if (refused != ResultCode.ResultOk) return [new HallReply(HallMessageIds.ScGomokuRematch, new SCGomokuRematch { Result = (int)refused })];
+            var replies = new List<HallReply>();
             var next = NewGame(playerId, !game!.PlayerFirst, replies);
-            replies.Insert(0, new Reply(HallMessageIds.ScGomokuRematch, new SCGomokuRematch
+            replies.Insert(0, new HallReply(HallMessageIds.ScGomokuRematch, new SCGomokuRematch
             {
                 Result = (int)ResultCode.ResultOk,
                 GameId = next.Id,
@@ -78,7 +75,7 @@ public sealed class GomokuHall
         }
     }
 
-    public List<Reply> Move(long playerId, long gameId, int x, int y)
+    public List<HallReply> Move(long playerId, long gameId, int x, int y)
     {
         lock (m_Gate)
         {
@@ -89,11 +86,11 @@ public sealed class GomokuHall
             if (refused != ResultCode.ResultOk)
             {
                 Log.Info("[devserver] hall: player {0} gomoku move ({1},{2}) refused: {3}", playerId, x, y, refused);
-                return [new Reply(HallMessageIds.ScGomokuMove, new SCGomokuMove { Result = (int)refused, GameId = gameId })];
+                return [new HallReply(HallMessageIds.ScGomokuMove, new SCGomokuMove { Result = (int)refused, GameId = gameId })];
             }
             game!.Board.Place(x, y, game.PlayerColour);
             game.Moves.Add(new BoardPoint(x, y));
-            var replies = new List<Reply>
+            var replies = new List<HallReply>
             {
                 new(HallMessageIds.ScGomokuMove, new SCGomokuMove
                 {
@@ -108,19 +105,19 @@ public sealed class GomokuHall
         }
     }
 
-    public List<Reply> Resign(long playerId, long gameId)
+    public List<HallReply> Resign(long playerId, long gameId)
     {
         lock (m_Gate)
         {
             var refused = Find(playerId, gameId, out var game);
             if (refused == ResultCode.ResultOk && game!.Over) refused = ResultCode.ResultGameOver;
-            if (refused != ResultCode.ResultOk) return [new Reply(HallMessageIds.ScGomokuResign, new SCGomokuResign { Result = (int)refused })];
+            if (refused != ResultCode.ResultOk) return [new HallReply(HallMessageIds.ScGomokuResign, new SCGomokuResign { Result = (int)refused })];
             game!.Over = true;
             Log.Info("[devserver] hall: player {0} resigned gomoku game {1}", playerId, game.Id);
             return
             [
-                new Reply(HallMessageIds.ScGomokuResign, new SCGomokuResign { Result = (int)ResultCode.ResultOk }),
-                new Reply(HallMessageIds.PushGomokuGameOver, new SCGomokuGameOver
+                new HallReply(HallMessageIds.ScGomokuResign, new SCGomokuResign { Result = (int)ResultCode.ResultOk }),
+                new HallReply(HallMessageIds.PushGomokuGameOver, new SCGomokuGameOver
                 {
                     GameId = game.Id,
                     Outcome = GomokuOutcome.GomokuLose,
@@ -149,7 +146,7 @@ public sealed class GomokuHall
         }
     }
 
-    private Game NewGame(long playerId, bool playerFirst, List<Reply> replies)
+    private Game NewGame(long playerId, bool playerFirst, List<HallReply> replies)
     {
         var game = new Game { Id = ++m_NextGameId, PlayerFirst = playerFirst };
         var opponent = m_OpponentFactory();
@@ -165,7 +162,7 @@ public sealed class GomokuHall
         return game == null ? ResultCode.ResultNoGame : ResultCode.ResultOk;
     }
 
-    private static void ServerMove(Game game, IGomokuOpponent opponent, List<Reply> replies)
+    private static void ServerMove(Game game, IGomokuOpponent opponent, List<HallReply> replies)
     {
         var point = opponent.ChooseMove(game.Board, game.ServerColour);
         // The opponent is ours, but a wrong move from it must not break the game.
@@ -173,7 +170,7 @@ public sealed class GomokuHall
             throw new InvalidOperationException($"the gomoku opponent chose ({point.X},{point.Y}), which is not free");
         game.Board.Place(point.X, point.Y, game.ServerColour);
         game.Moves.Add(point);
-        replies.Add(new Reply(HallMessageIds.PushGomokuServerMove, new SCGomokuServerMove
+        replies.Add(new HallReply(HallMessageIds.PushGomokuServerMove, new SCGomokuServerMove
         {
             GameId = game.Id,
             Point = new CCGomokuPoint { X = point.X, Y = point.Y },
@@ -183,7 +180,7 @@ public sealed class GomokuHall
     }
 
     /// <summary>Ends the game when the stone just placed made five (with <paramref name="ifFive"/>) or filled the board.</summary>
-    private static bool EndsGame(Game game, int x, int y, GomokuOutcome ifFive, List<Reply> replies)
+    private static bool EndsGame(Game game, int x, int y, GomokuOutcome ifFive, List<HallReply> replies)
     {
         var line = game.Board.FiveThrough(x, y);
         if (line.Count == 0 && !game.Board.IsFull) return false;
@@ -195,7 +192,7 @@ public sealed class GomokuHall
             Reason = line.Count > 0 ? GomokuEndReason.GomokuFive : GomokuEndReason.GomokuBoardFull,
         };
         over.Line.AddRange(line.Select(p => new CCGomokuPoint { X = p.X, Y = p.Y }));
-        replies.Add(new Reply(HallMessageIds.PushGomokuGameOver, over));
+        replies.Add(new HallReply(HallMessageIds.PushGomokuGameOver, over));
         Log.Info("[devserver] hall: gomoku game {0} over: {1} ({2})", game.Id, over.Outcome, over.Reason);
         return true;
     }
