@@ -28,6 +28,9 @@ public class AccountTextChecksTests
     [InlineData("", false)]
     public void A_password_is_any_text_that_is_not_empty(string text, bool valid) => Assert.Equal(valid, AccountTextChecks.IsPasswordValid(text));
 
-    [Fact]
-    public void Log_lines_show_only_the_ends_of_a_phone_number() => Assert.Equal("138******78", AccountTextChecks.Masked("13812345678"));
+    [Theory]
+    [InlineData("13812345678", "138******78")]
+    [InlineData("1234", "****")]
+    [InlineData("1234567890123456789012345", "123********25")]
+    public void Log_lines_show_only_the_ends_of_a_phone_number(string phone, string logged) => Assert.Equal(logged, AccountTextChecks.Masked(phone));
 }

@@ -23,7 +23,10 @@ public static partial class AccountTextChecks
 
     public static bool IsVerifyCodeValid(string text) => IsAllNumber(text) && text.Length == VerifyCodeLength;
 
-    /// <summary>The phone number for log lines: its first three and last two units, the rest hidden.</summary>
+    /// <summary>
+    /// The phone number for log lines: its first three and last two units, the rest hidden (at most eight
+    /// stars, so that whatever a client sends makes a short line).
+    /// </summary>
     public static string Masked(string phone) =>
-        phone.Length <= 5 ? new string('*', phone.Length) : phone[..3] + new string('*', phone.Length - 5) + phone[^2..];
+        phone.Length <= 5 ? new string('*', phone.Length) : phone[..3] + new string('*', Math.Min(phone.Length - 5, 8)) + phone[^2..];
 }
