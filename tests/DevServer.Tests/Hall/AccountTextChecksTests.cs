@@ -31,6 +31,6 @@ public class AccountTextChecksTests
     [Theory]
     [InlineData("13812345678", "138******78")]
     [InlineData("1234", "****")]
-    [InlineData("1234567890123456789012345", "123********25")]
+    [InlineData("1234567890123456789012345", "123********45")]
     public void Log_lines_show_only_the_ends_of_a_phone_number(string phone, string logged) => Assert.Equal(logged, AccountTextChecks.Masked(phone));
 }
