@@ -68,6 +68,24 @@ public sealed class SceneChainTests
         Assert.True(rig.ErrorsSince(0).Count == 0, string.Join("\n", rig.ErrorsSince(0)));
     }
 
+    [Fact]
+    public void AGameOrTheBackButtonChosenTwiceBeforeItsFormHasGoneAsksForOneSceneChange()
+    {
+        using var rig = new SceneChainRig();
+        Assert.True(rig.RunUntilProcedure<ProcedureMenu>(), rig.Tail());
+        WaitForHallForm(rig);
+        int mark = rig.Mark;
+        rig.Env.DoString("local f, c = LuaFormManager.Find('UIHallForm'), LuaFormManager.Classes.UIHallForm; c.Choose(f, 2, true); c.Choose(f, 2, true)");
+        Assert.True(rig.RunUntilProcedure<ProcedureFight>(), rig.Tail());
+        Assert.True(rig.RunUntil(() => rig.Lua("LuaFormManager.Find('UIGameForm') ~= nil") is true, 20));
+        rig.Env.DoString("local f, c = LuaFormManager.Find('UIGameForm'), LuaFormManager.Classes.UIGameForm; c.Back(f); c.Back(f)");
+        Assert.True(rig.RunUntilProcedure<ProcedureMenu>(), rig.Tail());
+        rig.RunUntil(() => false, 5);
+        Assert.Equal(new[] { SceneStateType.ToFight, SceneStateType.Fight, SceneStateType.ToMenu, SceneStateType.Menu }, rig.SceneStates.Skip(3));
+        Assert.Equal((2L, 1L), ((long)rig.Lua("GameCSFuncManager.GameType")!, (long)rig.Lua("GameCSFuncManager.SubType")!));
+        Assert.True(rig.ErrorsSince(mark).Count == 0, string.Join("\n", rig.ErrorsSince(mark)));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
