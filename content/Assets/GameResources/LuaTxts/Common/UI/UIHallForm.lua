@@ -23,7 +23,7 @@ local function makeButton(form, row, i, n)
     button:SetActive(true)
     LuaCallCS.SetAnchoredPosition(button.RectTransform, (i - (n + 1) / 2) * ButtonSpacing, 0)
     setText(button.Transform, "Name", row.name)
-    setText(button.Transform, "Icon/Text", utf8.char(utf8.codepoint(row.name, 1)))
+    setText(button.Transform, "Icon/Text", row.name ~= "" and utf8.char(utf8.codepoint(row.name, 1)) or "")
     LuaCallCS.BindMyClickEvent(button, function() UIHallForm.Choose(form, i, true) end)
     return button
 end
@@ -37,7 +37,11 @@ function UIHallForm.OnOpen(form, userData)
     -- A pooled form instance opens again with the buttons it made before.
     form.buttons = form.buttons or {}
     for _, button in ipairs(form.buttons) do
-        if not LuaCallCS.IsNull(button) then button:Destroy() end
+        -- Destroyed at the end of the frame: hidden at once, so the new button of the same name is the one found.
+        if not LuaCallCS.IsNull(button) then
+            button:SetActive(false)
+            button:Destroy()
+        end
     end
     form.buttons = {}
     for i, row in ipairs(form.games) do
