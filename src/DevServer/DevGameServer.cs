@@ -3,6 +3,7 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using GameHall.DevServer.Certificates;
 using GameHall.DevServer.Faults;
+using GameHall.DevServer.Hall;
 using GameHall.DevServer.Handlers;
 using GameHall.DevServer.Hosting;
 using GameHall.DevServer.Http;
@@ -43,7 +44,12 @@ public sealed class DevGameServer : IAsyncDisposable
         Handlers.Register(MessageIds.CsHeartBeat, HeartbeatHandler.Handle);
         Handlers.Register(MessageIds.CsVersionResourceCheck, VersionCheckHandler.Handle);
         if (Options.EchoMessageId is { } echo) Handlers.Register(echo, EchoHandler.Create(Options.ResolvedEchoReplyId));
+        Hall = new HallService(this, Options.Hall);
+        Hall.Register(Handlers);
     }
+
+    /// <summary>The sample hall's game rules, served on its message ids.</summary>
+    public HallService Hall { get; }
 
     public DevServerOptions Options { get; }
 
@@ -220,6 +226,7 @@ public sealed class DevGameServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref m_State, 2) == 2) return;
         m_Stopping.Cancel();
+        Hall.Dispose();
         var stopWeb = m_WebSockets?.StopAsync(Options.StopTimeout) ?? Task.CompletedTask;
         var stopResources = m_Resources?.StopAsync(Options.StopTimeout) ?? Task.CompletedTask;
         var stopBridge = m_BridgeHost?.StopAsync(Options.StopTimeout) ?? Task.CompletedTask;

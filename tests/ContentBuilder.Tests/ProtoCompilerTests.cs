@@ -21,14 +21,15 @@ public class ProtoCompilerTests
         using var temp = ContentFolders.NewTemp();
         var (code, output, error) = Run("protos", "--content", ContentFolders.Content, "--out", temp.Path);
         Assert.True(code == 0, error);
-        Assert.Contains("protos: 1 compiled", output);
+        int protoFiles = Directory.GetFiles(Path.Combine(ContentFolders.Content, "Assets/GameResources"), "*.proto", SearchOption.AllDirectories).Length;
+        Assert.Contains($"protos: {protoFiles} compiled", output);
 
         string module = File.ReadAllText(Path.Combine(temp.Path, ProtoDir, "hall_login_pb.lua"));
         Assert.StartsWith("-- Compiled by gamehall-content from hall_login.proto", module);
         var set = FileDescriptorSet.Parser.ParseFrom(LuaStringBytes(module));
         var file = Assert.Single(set.File);
         Assert.Equal("com.game.proto", file.Package);
-        Assert.Equal(new[] { "CSLogin", "SCLogin", "CCPlayerInfo" }, file.MessageType.Select(m => m.Name));
+        Assert.Equal(new[] { "CSLogin", "SCLogin", "CCPlayerInfo", "CSGetVerifyCode", "SCGetVerifyCode" }, file.MessageType.Select(m => m.Name));
         Assert.Equal("LoginType", Assert.Single(file.EnumType).Name);
     }
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Serialization;
+using GameHall.DevServer.Hall;
 using GameHall.DevServer.Handlers;
 
 namespace GameHall.DevServer.Hosting;
@@ -93,6 +94,9 @@ public sealed record DevServerOptions
 
     /// <summary>Message id of the echo answers; null for the request id + 200.</summary>
     public int? EchoReplyId { get; init; }
+
+    /// <summary>The sample hall: accounts, lobby lists, dice rooms and their clock (<see cref="Time"/>).</summary>
+    public HallOptions Hall { get; init; } = new();
 
     /// <summary>Clock of the fault plan's delays, replaceable by a stepped clock in tests.</summary>
     [JsonIgnore]
