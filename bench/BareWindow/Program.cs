@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+namespace GameHall.BareWindow;
+
+/// <summary>
+/// The smallest raylib program that does what the client's window does: opens a 1280×720 window, draws a
+/// frame of text (or, with counts given, a frame of the same kinds of commands the client's draw list
+/// holds: textured quads, rounded rectangles, glyph quads from a font atlas) and exits. The benchmarks run
+/// it beside the client as the floor of start-up, frame cost and memory.
+///
+/// Options: --frames N (2), --seconds S (run uncapped for S seconds and print frames per second),
+/// --textures N, --rects N, --glyphs N (the commands of one frame), --msaa (ask for 4× multisampling),
+/// --rss (print the resident set at the end), --no-window (a bare .NET process: no window at all).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int frames = Int(args, "--frames", 2);
+        double seconds = Double(args, "--seconds", 0);
+        int textures = Int(args, "--textures", 0), rects = Int(args, "--rects", 0), glyphs = Int(args, "--glyphs", 0);
+        bool rss = args.Contains("--rss");
+        if (args.Contains("--no-window"))
+        {
+            // What every .NET process pays: the runtime, the base library, a console write.
+            for (int i = 0; i < frames; i++) Thread.Sleep(0);
+            if (rss) Console.WriteLine($"rss-kb {ResidentKb()}");
+            return 0;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (args.Contains("--msaa")) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(1280, 720, "bare");
+        if (!Raylib.IsWindowReady()) return 3;
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var image = Raylib.GenImageGradientLinear(256, 256, 0, new Color(20, 24, 80, 255), new Color(40, 60, 120, 255));
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        var font = Raylib.GetFontDefault();
+        const string line = "GameHall 0123456789 abcdefghijklmnopqrstuvwxyz ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+
+        var watch = Stopwatch.StartNew();
+        long drawn = 0;
+        for (int frame = 0; seconds > 0 ? watch.Elapsed.TotalSeconds < seconds : frame < frames; frame++)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(16, 18, 26, 255));
+            if (textures + rects + glyphs == 0)
+            {
+                Raylib.DrawText("GameHall", 560, 340, 40, Color.White);
+            }
+            else
+            {
+                var source = new Rectangle(0, 0, texture.Width, texture.Height);
+                for (int i = 0; i < textures; i++)
+                    Raylib.DrawTexturePro(texture, source, new Rectangle(i % 8 * 40, i / 8 % 16 * 40, 640, 360), Vector2.Zero, 0, Color.White);
+                for (int i = 0; i < rects; i++)
+                    Raylib.DrawRectangleRounded(new Rectangle(20 + i % 20 * 60, 20 + i / 20 % 12 * 55, 52, 44), 0.3f, 0, new Color(90, 110, 200, 200));
+                for (int left = glyphs, row = 0; left > 0; row++)
+                {
+                    int count = Math.Min(left, line.Length);
+                    Raylib.DrawTextEx(font, line[..count], new Vector2(16, 16 + row % 30 * 22), 20, 1, Color.White);
+                    left -= count;
+                }
+            }
+            Raylib.EndDrawing();
+            drawn++;
+        }
+        double elapsed = watch.Elapsed.TotalSeconds;
+        if (seconds > 0) Console.WriteLine($"fps {(drawn / elapsed).ToString("F1", CultureInfo.InvariantCulture)}");
+        if (rss) Console.WriteLine($"rss-kb {ResidentKb()}");
+        Raylib.UnloadTexture(texture);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>VmRSS of this process in kilobytes, as the kernel reports it.</summary>
+    public static long ResidentKb()
+    {
+        foreach (var l in File.ReadLines("/proc/self/status"))
+            if (l.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(l.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+        return -1;
+    }
+
+    private static int Int(string[] args, string name, int fallback)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out int v) && v >= 0 ? v : fallback;
+    }
+
+    private static double Double(string[] args, string name, double fallback)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && double.TryParse(args[at + 1], CultureInfo.InvariantCulture, out double v) && v >= 0 ? v : fallback;
+    }
+}
