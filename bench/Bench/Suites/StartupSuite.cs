@@ -8,7 +8,7 @@ namespace GameHall.Bench.Suites;
 /// run in turn (client, peer, client, peer ...) on a private Xvfb, so that drift in the machine's speed hits
 /// both alike; the figure is the median of the per-pair ratios. The data folder is kept between runs, as a
 /// user's is (the warm-up run fills it); --fresh gives every client run an empty one.
-/// Options: --runs N (10), --fresh.
+/// Options: --runs N (10), --fresh, --client PATH.
 /// </summary>
 public sealed class StartupSuite : IBenchSuite
 {
@@ -20,7 +20,7 @@ public sealed class StartupSuite : IBenchSuite
         int runs = Option(args, "--runs", 10);
         bool fresh = args.Contains("--fresh");
         string dir = AppContext.BaseDirectory;
-        string client = Path.Combine(dir, "gamehall"), bare = Path.Combine(dir, "gamehall-bare-window");
+        string client = ClientExecutable(args), bare = Path.Combine(dir, "gamehall-bare-window");
         using var display = PrivateDisplay.Start(out var reason);
         if (display == null)
         {
@@ -55,6 +55,7 @@ public sealed class StartupSuite : IBenchSuite
                 ratios.Add(ca.WallSeconds / cb.WallSeconds);
             }
             Console.WriteLine($"startup: {runs} pairs on display {display.Display}, data folder {(fresh ? "fresh each run" : "kept")}, load {Load()}");
+            Console.WriteLine($"  client: {client}");
             Console.WriteLine($"  client to the launch form drawn   median {TimedProcess.Median(a),7:F3} s   min {a.Min():F3}   max {a.Max():F3}");
             Console.WriteLine($"  bare raylib window, 2 frames     median {TimedProcess.Median(b),7:F3} s   min {b.Min():F3}   max {b.Max():F3}");
             Console.WriteLine($"  ratio (pair by pair)             median {TimedProcess.Median(ratios),7:F2}×   min {ratios.Min():F2}   max {ratios.Max():F2}");
@@ -64,6 +65,22 @@ public sealed class StartupSuite : IBenchSuite
         {
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The client as it ships: the client project's own Release output, which is compiled ahead of time
+    /// (the copy beside this program is the plain IL that project references get); --client PATH names another.
+    /// </summary>
+    public static string ClientExecutable(string[] args)
+    {
+        int at = Array.IndexOf(args, "--client");
+        if (at >= 0 && at + 1 < args.Length) return Path.GetFullPath(args[at + 1]);
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "src", "Client", "bin", "Release", "net10.0", "gamehall");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "gamehall");
     }
 
     /// <summary>The one-minute load average, to say how busy the machine was.</summary>
