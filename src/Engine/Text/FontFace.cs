@@ -75,6 +75,9 @@ public sealed class FontFace
         if (m_Mapping != null) ((IDisposable)m_Mapping).Dispose();
     }
 
+    /// <summary>After a batch of glyphs was rasterized: a mapped face gives back the pages it read (see <see cref="MappedFontBytes.ReleaseResidentPages"/>).</summary>
+    internal void ReleaseResidentPages() => m_Mapping?.ReleaseResidentPages();
+
     /// <summary>Whether the face has a glyph of its own for the codepoint.</summary>
     public bool HasGlyph(int codepoint)
     {

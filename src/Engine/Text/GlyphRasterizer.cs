@@ -23,6 +23,7 @@ public static class GlyphRasterizer
         using (var pin = face.Bytes.Pin())
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData((byte*)pin.Pointer, face.Bytes.Length, fontSize, cps, codepoints.Length, FontType.Default);
+        face.ReleaseResidentPages();
         if (glyphs == null)
             throw new InvalidDataException($"font '{face.SourcePath}' could not be rasterized at size {fontSize}");
         try

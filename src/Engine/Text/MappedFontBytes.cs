@@ -47,6 +47,25 @@ internal sealed unsafe class MappedFontBytes : MemoryManager<byte>
 
     public int Length => m_Length;
 
+    /// <summary>
+    /// Drops this process's view of the pages read so far; they stay in the page cache and come back on the
+    /// next read. Glyph outlines of a CJK face lie all over the file, so a few dozen glyphs touch megabytes
+    /// that would otherwise count as resident until the process ends.
+    /// </summary>
+    public void ReleaseResidentPages()
+    {
+        if (!OperatingSystem.IsLinux() || m_Released != 0) return;
+        const int DontNeed = 4;
+        long start = (long)m_Pointer & ~(PageSize - 1);
+        long end = (long)m_Pointer + m_Length;
+        _ = madvise((nint)start, (nuint)(end - start), DontNeed);
+    }
+
+    private const long PageSize = 4096;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
+    private static extern int madvise(nint address, nuint length, int advice);
+
     public override Span<byte> GetSpan() => new(m_Pointer, m_Length);
 
     // The mapping never moves: pinning is free, and the handle keeps this object reachable while it is held.
