@@ -13,7 +13,8 @@ namespace GameHall.BareWindow;
 ///
 /// Options: --frames N (2), --seconds S (run uncapped for S seconds and print frames per second),
 /// --textures N, --rects N, --glyphs N (the commands of one frame), --msaa (ask for 4× multisampling),
-/// --rss (print the resident set at the end), --no-window (a bare .NET process: no window at all).
+/// --commands FILE (the commands of one frame, one a line, see ReadCommands), --rss (print the resident set
+/// at the end), --no-window (a bare .NET process: no window at all).
 /// </summary>
 public static class Program
 {
@@ -45,6 +46,7 @@ public static class Program
         var font = Raylib.GetFontDefault();
         const string line = "GameHall 0123456789 abcdefghijklmnopqrstuvwxyz ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 
+        var commands = args.Contains("--commands") ? ReadCommands(args[Array.IndexOf(args, "--commands") + 1]) : null;
         var watch = Stopwatch.StartNew();
         long drawn = 0;
         for (int frame = 0; seconds > 0 ? watch.Elapsed.TotalSeconds < seconds : frame < frames; frame++)
@@ -52,7 +54,11 @@ public static class Program
             if (Raylib.WindowShouldClose()) break;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(16, 18, 26, 255));
-            if (textures + rects + glyphs == 0)
+            if (commands != null)
+            {
+                foreach (var c in commands) Draw(c);
+            }
+            else if (textures + rects + glyphs == 0)
             {
                 Raylib.DrawText("GameHall", 560, 340, 40, Color.White);
             }
@@ -79,6 +85,66 @@ public static class Program
         Raylib.UnloadTexture(texture);
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>One command of a frame: T (texture), R (rounded rectangle), G (a run of glyphs) with its rectangle.</summary>
+    private readonly record struct Command(char Kind, Rectangle Rect, float Radius, Color Color, float Size, int Count, Texture2D Texture);
+
+    /// <summary>
+    /// Lines of "T x y w h textureWidth textureHeight", "R x y w h radius r g b a" or "G x y w h size count r g b a".
+    /// Textures are made at the sizes given; glyphs are quads from a 1024² atlas texture, as the client's are.
+    /// </summary>
+    private static List<Command> ReadCommands(string path)
+    {
+        var list = new List<Command>();
+        var textures = new Dictionary<(int, int), Texture2D>();
+        Texture2D Sized(int w, int h)
+        {
+            if (textures.TryGetValue((w, h), out var t)) return t;
+            var image = Raylib.GenImageGradientLinear(w, h, 45, new Color(30, 30, 90, 255), new Color(20, 60, 120, 255));
+            t = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            return textures[(w, h)] = t;
+        }
+        foreach (var raw in File.ReadLines(path))
+        {
+            var f = raw.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length < 5) continue;
+            float F(int i) => float.Parse(f[i], CultureInfo.InvariantCulture);
+            var rect = new Rectangle(F(1), F(2), F(3), F(4));
+            Color C(int i) => new((byte)F(i), (byte)F(i + 1), (byte)F(i + 2), (byte)F(i + 3));
+            switch (f[0])
+            {
+                case "T": list.Add(new Command('T', rect, 0, Color.White, 0, 0, Sized((int)F(5), (int)F(6)))); break;
+                case "R": list.Add(new Command('R', rect, F(5), C(6), 0, 0, default)); break;
+                case "G": list.Add(new Command('G', rect, 0, C(7), F(5), (int)F(6), Sized(1024, 1024))); break;
+            }
+        }
+        return list;
+    }
+
+    private static void Draw(in Command c)
+    {
+        switch (c.Kind)
+        {
+            case 'T':
+                Raylib.DrawTexturePro(c.Texture, new Rectangle(0, 0, c.Texture.Width, c.Texture.Height), c.Rect, Vector2.Zero, 0, Color.White);
+                break;
+            case 'R':
+                float half = Math.Min(c.Rect.Width, c.Rect.Height) / 2;
+                if (c.Radius <= 0 || half <= 0) Raylib.DrawRectangleRec(c.Rect, c.Color);
+                else Raylib.DrawRectangleRounded(c.Rect, Math.Clamp(c.Radius / half, 0, 1), 0, c.Color);
+                break;
+            case 'G':
+                // Glyph cells laid side by side across the run's rectangle, each from its own place in the atlas.
+                float advance = c.Count > 0 ? c.Rect.Width / c.Count : 0;
+                for (int i = 0; i < c.Count; i++)
+                {
+                    var cell = new Rectangle(i * 37 % 900, i * 53 % 900, c.Size * 0.8f, c.Size);
+                    Raylib.DrawTexturePro(c.Texture, cell, new Rectangle(c.Rect.X + i * advance, c.Rect.Y, c.Size * 0.8f, c.Size), Vector2.Zero, 0, c.Color);
+                }
+                break;
+        }
     }
 
     /// <summary>VmRSS of this process in kilobytes, as the kernel reports it.</summary>
