@@ -27,7 +27,8 @@ public static class Program
         if (args.Contains("--no-window"))
         {
             // What every .NET process pays: the runtime, the base library, a console write.
-            for (int i = 0; i < frames; i++) Thread.Sleep(0);
+            // Alive for a moment, so that its memory can be read from outside like the client's.
+            for (int i = 0; i < frames; i++) Thread.Sleep(1);
             if (rss) Console.WriteLine($"rss-kb {ResidentKb()}");
             return 0;
         }
