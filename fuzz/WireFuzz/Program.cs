@@ -13,7 +13,6 @@ public static class Program
     public static int Main(string[] args)
     {
         EngineLog.EchoToConsole = false;
-        EngineLog.CaptureStackTraces = false;
         string mode = args.Length > 0 ? args[0] : "afl";
         switch (mode)
         {

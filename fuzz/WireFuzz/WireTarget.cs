@@ -1,6 +1,7 @@
 using System.Text;
 using Com.Game.Proto;
 using Game;
+using GameHall.Framework.Network;
 
 namespace GameHall.Fuzz;
 
@@ -16,20 +17,20 @@ public static class WireTarget
     {
         _ = UnpackUtil.UnpackMessage(data);
 
+        // The framework's framing, the code the channel runs: the TCP steps, then one WebSocket message.
         try
         {
-            PacketHeaderBase header = s_Helper.DeserializePacketHeader(new MemoryStream(data, false), out _);
+            var header = PacketFraming.DecodeHeader(s_Helper, data, 0, Math.Min(data.Length, s_Helper.PacketHeaderLength), out _);
             byte[] rest = data.Length > 12 ? data[12..] : Array.Empty<byte>();
-            _ = s_Helper.DeserializePacket(header, new MemoryStream(rest, false), out _);
+            _ = PacketFraming.DecodePacket(s_Helper, header, rest, 0, rest.Length, out _);
         }
-        catch (EndOfStreamException) { }
-        catch (InvalidDataException) { }
+        catch (PacketFramingException e) when (e.InnerException is null or EndOfStreamException or InvalidDataException) { }
 
         try
         {
-            _ = s_Helper.DeserializeWebSocketMessage(data);
+            _ = PacketFraming.DecodeMessage(s_Helper, data);
         }
-        catch (InvalidDataException) { }
+        catch (PacketFramingException e) when (e.InnerException is null or EndOfStreamException or InvalidDataException) { }
 
         foreach (Type type in GameProto.MessageTypes)
         {

@@ -40,9 +40,10 @@ public static class Program
         }
 
         string dataDir = options.ResolveDataDir();
+        PrivateFiles.RestrictNewFilesToUser();
         try
         {
-            Directory.CreateDirectory(dataDir);
+            PrivateFiles.EnsurePrivateFolder(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -79,8 +80,9 @@ public static class Program
     /// <summary>Runs frames until the frame budget is spent, the user interrupts or closes the window, or the client quits.</summary>
     private static void Run(BootConfiguration config, string dataDir, int? frames, IHostBackend backend)
     {
-        var runner = new FrameRunner(backend);
+        // The world over the data folder first, so the runner binds to it and no default world is made.
         ClientBoot.Start(config, dataDir);
+        var runner = new FrameRunner(backend);
 
         int interrupted = 0;
         ConsoleCancelEventHandler onCancel = (_, e) =>

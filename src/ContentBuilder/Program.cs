@@ -1,4 +1,5 @@
 using GameHall.ContentBuilder.Protos;
+using GameHall.ContentBuilder.Resources;
 using GameHall.ContentBuilder.Tables;
 
 namespace GameHall.ContentBuilder;
@@ -8,7 +9,10 @@ public static class Program
 {
     private const string Usage =
         "usage: gamehall-content tables --content DIR --out DIR\n" +
-        "       gamehall-content protos --content DIR --out DIR [--protoc PATH]";
+        "       gamehall-content protos --content DIR --out DIR [--protoc PATH]\n" +
+        "       gamehall-content build --content DIR --out DIR [--sign-key FILE] [--resource-version N]\n" +
+        "                              [--pack GROUP,...] [--update-prefix URI] [--protoc PATH]\n" +
+        "       gamehall-content keygen --out FILE";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -21,15 +25,22 @@ public static class Program
             return args.Length == 0 ? 2 : 0;
         }
         string command = args[0];
-        if (command is not ("tables" or "protos"))
+        if (command is not ("tables" or "protos" or "build" or "keygen"))
         {
             error.WriteLine($"unknown command '{command}'");
             error.WriteLine(Usage);
             return 2;
         }
 
-        var allowed = command == "protos" ? new[] { "--content", "--out", "--protoc" } : new[] { "--content", "--out" };
+        var allowed = command switch
+        {
+            "protos" => new[] { "--content", "--out", "--protoc" },
+            "build" => new[] { "--content", "--out", "--sign-key", "--resource-version", "--pack", "--update-prefix", "--protoc" },
+            "keygen" => new[] { "--out" },
+            _ => new[] { "--content", "--out" },
+        };
         var options = ParseOptions(args.AsSpan(1), allowed, error);
+        if (command == "keygen") return KeyGen(options, output, error);
         if (options == null || !options.TryGetValue("--content", out string? content) || !options.TryGetValue("--out", out string? outDir))
         {
             error.WriteLine(Usage);
@@ -38,7 +49,33 @@ public static class Program
 
         List<ContentError> errors;
         string done;
-        if (command == "tables")
+        if (command == "build")
+        {
+            int? version = null;
+            if (options.TryGetValue("--resource-version", out string? versionText))
+            {
+                if (!int.TryParse(versionText, out int v) || v < 0)
+                {
+                    error.WriteLine($"--resource-version wants a number of 0 or more, not '{versionText}'");
+                    return 2;
+                }
+                version = v;
+            }
+            var buildOptions = new BuildOptions
+            {
+                SignKeyPath = options.GetValueOrDefault("--sign-key"),
+                ResourceVersion = version,
+                PackedGroups = (options.GetValueOrDefault("--pack") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries),
+                UpdatePrefixUri = options.GetValueOrDefault("--update-prefix") ?? "",
+                ProtocPath = options.GetValueOrDefault("--protoc"),
+            };
+            errors = ResourceBuilder.Build(content, outDir, buildOptions, out var result);
+            done = result == null ? "" :
+                $"build: {result.Resources.Count} resources in {result.Groups.Count} groups, internal resource version " +
+                $"{result.InternalResourceVersion}{(result.Changed ? "" : " (unchanged)")}, list {result.RemoteListFileName}\n" +
+                $"public key: {result.PublicKey}";
+        }
+        else if (command == "tables")
         {
             errors = TableCompiler.Compile(content, outDir, out var tables);
             done = $"tables: {tables.Count} compiled into {Path.Combine(outDir, TableCompiler.TablesFolder)}";
@@ -56,6 +93,25 @@ public static class Program
         }
         output.WriteLine(done);
         return 0;
+    }
+
+    private static int KeyGen(Dictionary<string, string>? options, TextWriter output, TextWriter error)
+    {
+        if (options == null || !options.TryGetValue("--out", out string? path))
+        {
+            error.WriteLine(Usage);
+            return 2;
+        }
+        try
+        {
+            output.WriteLine($"public key: {ResourceBuilder.KeyGen(path)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{path}: {e.Message}");
+            return 1;
+        }
     }
 
     private static Dictionary<string, string>? ParseOptions(ReadOnlySpan<string> args, string[] allowed, TextWriter error)

@@ -6,8 +6,8 @@ using GameHall.DevServer.Faults;
 using GameHall.DevServer.Handlers;
 using GameHall.DevServer.Hosting;
 using GameHall.DevServer.Net;
+using GameHall.DevServer.Resources;
 using GameHall.DevServer.Wire;
-using GameHall.Framework;
 using Google.Protobuf;
 
 namespace GameHall.DevServer;
@@ -25,6 +25,7 @@ public sealed class DevGameServer : IAsyncDisposable
     private readonly CancellationTokenSource m_Stopping = new();
     private readonly List<TcpPacketListener> m_TcpListeners = new();
     private WebSocketHost? m_WebSockets;
+    private ResourceHost? m_Resources;
     private VersionCheckConfig m_VersionCheck;
     private long m_NextConnectionId;
     private int m_State; // 0 new, 1 started, 2 stopped
@@ -63,6 +64,11 @@ public sealed class DevGameServer : IAsyncDisposable
     public int TlsPort { get; private set; }
     public int WebSocketPort { get; private set; }
     public int SecureWebSocketPort { get; private set; }
+    /// <summary>The HTTPS resource host's port; 0 when no resource folder is served.</summary>
+    public int ResourcePort { get; private set; }
+
+    /// <summary>"https://127.0.0.1:PORT/" of the resource host (its bind address); null when it is off.</summary>
+    public string? ResourceBaseUri { get; private set; }
 
     public bool IsRunning => Volatile.Read(ref m_State) == 1;
 
@@ -101,7 +107,8 @@ public sealed class DevGameServer : IAsyncDisposable
     private async Task StartListenersAsync(CancellationToken cancellationToken)
     {
         var o = Options;
-        if (o.TlsPort != null || o.SecureWebSocketPort != null) LoadCertificates();
+        bool serveResources = o.ResourceDirectory != null && o.ResourcePort != null;
+        if (o.TlsPort != null || o.SecureWebSocketPort != null || serveResources) LoadCertificates();
         if (o.TcpPort is { } tcp) TcpPort = StartTcp(tcp, null);
         if (o.TlsPort is { } tls) TlsPort = StartTcp(tls, ServerCertificate);
         if (o.WebSocketPort != null || o.SecureWebSocketPort != null)
@@ -111,9 +118,37 @@ public sealed class DevGameServer : IAsyncDisposable
             WebSocketPort = m_WebSockets.PlainPort;
             SecureWebSocketPort = m_WebSockets.SecurePort;
         }
-        Log.Info("[devserver] listening on {0}: tcp {1}, tls {2}, ws {3}, wss {4}", o.BindAddress,
-            PortText(TcpPort), PortText(TlsPort), PortText(WebSocketPort), PortText(SecureWebSocketPort));
+        if (serveResources) await StartResourcesAsync(cancellationToken);
+        Log.Info("[devserver] listening on {0}: tcp {1}, tls {2}, ws {3}, wss {4}, https {5}", o.BindAddress,
+            PortText(TcpPort), PortText(TlsPort), PortText(WebSocketPort), PortText(SecureWebSocketPort), PortText(ResourcePort));
         if (CertificateAuthority?.CaCertificatePath is { } caPath) Log.Info("[devserver] local CA certificate: {0}", caPath);
+    }
+
+    private async Task StartResourcesAsync(CancellationToken cancellationToken)
+    {
+        var o = Options;
+        string directory = o.ResourceDirectory!;
+        if (!Directory.Exists(directory)) throw new DirectoryNotFoundException($"resource folder '{directory}' does not exist");
+        string? versionCheckFile = o.VersionCheckFile ?? VersionCheckFile.DefaultPath(directory);
+        // Without a named file and without one beside the folder, the configured answer stays.
+        var loaded = o.VersionCheckFile != null || File.Exists(versionCheckFile) ? VersionCheckFile.Load(versionCheckFile) : null;
+        m_Resources = new ResourceHost(directory, o.BindAddress, o.ResourcePort!.Value, ServerCertificate!, message => Log.Info(message));
+        await m_Resources.StartAsync(cancellationToken);
+        ResourcePort = m_Resources.Port;
+        ResourceBaseUri = $"https://{HostText(o.BindAddress)}:{ResourcePort}/";
+        if (loaded != null)
+        {
+            VersionCheck = VersionCheckFile.WithDefaultPrefix(loaded, ResourceBaseUri);
+            Log.Info("[devserver] version check answer from {0}: update prefix {1}", versionCheckFile, VersionCheck.Resource?.UpdatePrefixUri ?? "(none)");
+        }
+        Log.Info("[devserver] serving resources from {0} at {1}", m_Resources.Root, ResourceBaseUri);
+    }
+
+    private static string HostText(IPAddress address)
+    {
+        if (address.Equals(IPAddress.Any)) return "127.0.0.1";
+        if (address.Equals(IPAddress.IPv6Any)) return "[::1]";
+        return address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
     }
 
     private void LoadCertificates()
@@ -142,8 +177,9 @@ public sealed class DevGameServer : IAsyncDisposable
         if (Interlocked.Exchange(ref m_State, 2) == 2) return;
         m_Stopping.Cancel();
         var stopWeb = m_WebSockets?.StopAsync(Options.StopTimeout) ?? Task.CompletedTask;
+        var stopResources = m_Resources?.StopAsync(Options.StopTimeout) ?? Task.CompletedTask;
         foreach (var listener in m_TcpListeners) await listener.StopAsync();
-        var all = Task.WhenAll(m_ConnectionTasks.Values.Append(stopWeb));
+        var all = Task.WhenAll(m_ConnectionTasks.Values.Append(stopWeb).Append(stopResources));
         if (await Task.WhenAny(all, Task.Delay(Options.StopTimeout)) != all)
         {
             Log.Warning("[devserver] {0} connections did not end within {1}; aborting them", m_Connections.Count, Options.StopTimeout);

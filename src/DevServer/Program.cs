@@ -1,12 +1,24 @@
 using System.Runtime.InteropServices;
 using GameHall.DevServer.Hosting;
-using GameHall.Framework;
 
 namespace GameHall.DevServer;
 
 public static class Program
 {
     public static async Task<int> Main(string[] args)
+    {
+        try
+        {
+            return await RunAsync(args);
+        }
+        finally
+        {
+            // The console sink writes from a queue; what is still in it belongs on the console before exit.
+            Log.Flush();
+        }
+    }
+
+    private static async Task<int> RunAsync(string[] args)
     {
         if (args.Length > 0 && args[0] is "-h" or "--help")
         {

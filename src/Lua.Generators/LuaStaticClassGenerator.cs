@@ -258,7 +258,8 @@ public sealed class LuaStaticClassGenerator : IIncrementalGenerator
             {
                 var p = inputs[i];
                 var kind = KindOf(p.Type);
-                string typeArg = kind == Kind.Object ? $"typeof({Full(p.Type)})" : "null";
+                // Integers pass their type too, so that a value out of its range is refused.
+                string typeArg = kind is Kind.Object or Kind.Integer ? $"typeof({Full(p.Type)})" : "null";
                 // Reference parameters declared non-nullable refuse nil, so the script sees a clear wrong-call error.
                 bool nullable = p.Type.IsValueType ? p.Type.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T : p.NullableAnnotation != NullableAnnotation.NotAnnotated;
                 string score = $"global::GameHall.Lua.Binding.LuaArgs.Score(L, {i + 1}, global::GameHall.Lua.Binding.ArgKind.{kind}, {typeArg}, {(nullable ? "true" : "false")})";

@@ -49,7 +49,7 @@ public sealed unsafe partial class LuaEnv
             {
                 var g = new MethodGroup($"{globalName}.{group.Key}", true, group);
                 PushString(L, group.Key);
-                gh_pushfunction_id(L, &ObjectTranslator.CallGroup, Objects.AddGroup(g));
+                gh_pushfunction_id(L, &HostObjectTable.CallGroup, Objects.AddGroup(g));
                 lua_rawset(L, -3);
             }
         }

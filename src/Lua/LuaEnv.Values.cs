@@ -84,7 +84,7 @@ public sealed unsafe partial class LuaEnv
     public Delegate? ToDelegate(IntPtr L, int idx, Type delegateType)
     {
         var fn = ToFunction(L, idx);
-        return fn is null ? null : DelegateFactory.Create(delegateType, fn);
+        return fn is null ? null : LuaDelegates.Create(delegateType, fn);
     }
 
     /// <summary>The host object of a userdata at idx (null for nil or foreign userdata).</summary>

@@ -8,7 +8,8 @@ using static GameHall.Lua.Native.LuaNative;
 namespace GameHall.Lua;
 
 /// <summary>
-/// One Lua 5.3 state with its binding. Main thread only. C# enters Lua only through protected
+/// One Lua 5.3 state with its binding. Main thread only: the thread that made it, which debug builds
+/// assert at the entry points (a Lua state is never safe to share). C# enters Lua only through protected
 /// calls; Lua errors are reported to <see cref="ErrorSink"/> (message and traceback) and never
 /// thrown at the caller of the guarded operations.
 /// </summary>
@@ -20,13 +21,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private static LuaEnv?[] s_Envs = new LuaEnv?[4];
 
     private readonly int m_Slot;
+    private readonly int m_OwnerThread = Environment.CurrentManagedThreadId;
     private readonly ConcurrentQueue<int> m_Released = new();
     private int m_LiveRefs;
     private bool m_Disposed;
 
-    public LuaEnv(Action<string>? errorSink = null)
+    public LuaEnv(Action<string>? errorSink = null, LuaLimits? limits = null)
     {
         ErrorSink = errorSink ?? (_ => { });
+        Limits = limits ?? LuaLimits.Default;
+        s_ReporterSet ??= SetReporter();
         IntPtr L = gh_newstate();
         if (L == IntPtr.Zero) throw new InvalidOperationException("cannot create a Lua state: out of memory");
         MainState = L;
@@ -43,14 +47,36 @@ public sealed unsafe partial class LuaEnv : IDisposable
             m_Slot = slot;
         }
         *(IntPtr*)lua_getextraspace(L) = m_Slot;
-        Objects = new ObjectTranslator(this);
-        luaL_openlibs(L);
+        Objects = new HostObjectTable(this);
+        gh_openlibs(L);
         // Slot 1 of the main stack keeps the traceback handler for top-level protected calls.
         lua_settop(L, 0);
         lua_pushcclosure(L, NativeLibrary.GetExport(NativeLoader.ShimHandle, "gh_msgh"), 0);
         Objects.Initialize(L);
+        InstallSandbox();
         InstallBuiltins();
         InstallFinalizerGuard();
+        // Set last: building the environment is not a script's call and is not limited.
+        gh_setlimits(L, (nuint)Math.Max(0, Limits.MemoryLimitBytes), Math.Max(0, Limits.CallTimeLimitSeconds));
+    }
+
+    /// <summary>The time and memory limits of this environment's scripts.</summary>
+    public LuaLimits Limits { get; }
+
+    private static bool? s_ReporterSet;
+
+    private static bool SetReporter()
+    {
+        gh_setreporter(&ReportTop);
+        return true;
+    }
+
+    // Errors of collection steps that the shim runs before a call (finalizers of scripts); never raises.
+    [UnmanagedCallersOnly]
+    private static void ReportTop(IntPtr L)
+    {
+        try { FromState(L).Report(PopError(L)); }
+        catch { lua_settop(L, -2); }
     }
 
     /// <summary>Receives every Lua error of a guarded operation, with its traceback.</summary>
@@ -75,7 +101,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         set => m_Current = value;
     }
 
-    internal ObjectTranslator Objects { get; }
+    internal HostObjectTable Objects { get; }
 
     /// <summary>State of the "pb" module of this environment (its loaded schema).</summary>
     internal Modules.PbModule.State? PbState { get; set; }
@@ -96,8 +122,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>Protected call with the traceback handler; the one way host code enters Lua.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal int PCall(IntPtr L, int nargs, int nresults) =>
-        CallbackDepth == 0 && L == MainState ? lua_pcallk(L, nargs, nresults, 1, 0, 0) : gh_pcall(L, nargs, nresults);
+    internal int PCall(IntPtr L, int nargs, int nresults)
+    {
+        // The callback bookkeeping is what it was before the call, whichever way the call ended.
+        int depth = CallbackDepth;
+        IntPtr current = m_Current;
+        int status = depth == 0 && L == MainState ? gh_pcallh(L, nargs, nresults, 1) : gh_pcall(L, nargs, nresults);
+        CallbackDepth = depth;
+        m_Current = current;
+        return status;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaEnv FromState(IntPtr L) => s_Envs[(int)*(IntPtr*)lua_getextraspace(L)]!;
@@ -107,9 +141,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Per-frame work: hand back references whose holders dropped them, then a small GC step.</summary>
     public void Tick(int gcStepKb = 0)
     {
+        AssertOwnerThread(nameof(Tick));
         if (m_Disposed) return;
         ReleaseDropped();
-        lua_gc(MainState, LUA_GCSTEP, gcStepKb);
+        GcStep(gcStepKb);
     }
 
     /// <summary>Releases dropped references now (also done by <see cref="Tick"/>).</summary>
@@ -126,10 +161,38 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         if (m_Disposed) return;
         ReleaseDropped();
-        lua_gc(MainState, LUA_GCCOLLECT, 0);
+        // Protected: a script's finalizer may raise; its error is reported and the collection goes on next time.
+        if (gh_gccollect(MainState) != LUA_OK) Report(PopError(MainState));
     }
 
-    public void GcStep(int kb) => lua_gc(MainState, LUA_GCSTEP, kb);
+    /// <summary>A collector step (kb as for collectgarbage("step")), protected like every collection the host starts.</summary>
+    public void GcStep(int kb)
+    {
+        if (m_Disposed) return;
+        if (gh_gcstep(MainState, kb) != LUA_OK) Report(PopError(MainState));
+    }
+
+    /// <summary>Tests: the next <paramref name="after"/> growing allocations succeed, then every one fails until called with -1.</summary>
+    internal void FailAllocationsAfter(long after) => gh_failalloc(MainState, (nint)after);
+
+    /// <summary>Tests: whether the small-block pool can have new chunks (false: as when the system has none to give).</summary>
+    internal void AllowNewPoolChunks(bool allow) => gh_failchunks(MainState, allow ? 0 : 1);
+
+    /// <summary>Bytes the state's allocator holds for Lua (equal to Lua's own count: nothing is kept aside).</summary>
+    internal long AllocatorBytes => (long)gh_memory(MainState);
+
+    /// <summary>Bytes of small-block chunks the state's pool holds (empty chunks go back to the system).</summary>
+    internal long PoolBytes => (long)gh_poolbytes(MainState);
+
+    /// <summary>Tests: host-made protected calls and managed callbacks in progress, as the shim counts them.</summary>
+    internal (int Calls, int Callbacks) NativeDepths
+    {
+        get
+        {
+            int d = gh_depths(MainState);
+            return (d / 1000, d % 1000);
+        }
+    }
 
     internal void EnqueueRelease(int reference)
     {
@@ -141,6 +204,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Compiles a chunk (text or precompiled) under a chunk name; null after a syntax error (reported).</summary>
     public LuaFunction? LoadChunk(ReadOnlySpan<byte> chunk, string chunkName)
     {
+        AssertOwnerThread(nameof(LoadChunk));
         IntPtr L = CurrentState;
         if (LoadBuffer(L, chunk, chunkName) != LUA_OK)
         {
@@ -164,6 +228,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private bool DoBytes(ReadOnlySpan<byte> chunk, string chunkName, bool wantResults, out object?[]? results)
     {
+        AssertOwnerThread(nameof(DoBytes));
         results = null;
         if (m_Disposed) return Disposed();
         IntPtr L = m_Current;
@@ -188,6 +253,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>The global (a dotted path such as "a.b.c" walks nested tables), converted to a C# value.</summary>
     public object? GetGlobal(string path)
     {
+        AssertOwnerThread(nameof(GetGlobal));
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
         try
@@ -200,6 +266,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>The global at a dotted path converted to T (byte[] gets a Lua string's raw bytes); default when absent or of another kind.</summary>
     public T? GetGlobal<T>(string path)
     {
+        AssertOwnerThread(nameof(GetGlobal));
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
         try
@@ -214,6 +281,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     public void SetGlobal(string name, object? value)
     {
+        AssertOwnerThread(nameof(SetGlobal));
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
         lua_pushglobaltable(L);
@@ -358,10 +426,15 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Allocation-free guarded call with two numbers (per-frame updates).</summary>
     public bool Call(LuaTable? table, string funcName, double a, double b)
     {
+        AssertOwnerThread(nameof(Call));
         if (m_Disposed || table is null || table.IsDisposed) return CallSlow(table, funcName, a, b);
         IntPtr L = m_Current;
         // Lookup, arguments, protected call and stack restore in one native step when the field is a plain function.
-        int status = gh_callfield2(L, table.Reference, NameRef(L, funcName), a, b, CallbackDepth == 0 && L == MainState ? 1 : 0);
+        int depth = CallbackDepth;
+        IntPtr current = m_Current;
+        int status = gh_callfield2(L, table.Reference, NameRef(L, funcName), a, b, depth == 0 && L == MainState ? 1 : 0);
+        CallbackDepth = depth;
+        m_Current = current;
         return status == LUA_OK || CallFailed(L, table, funcName, a, b, status);
     }
 
@@ -389,6 +462,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Allocation-free guarded call with two numbers and one number result.</summary>
     public bool Call(LuaTable? table, string funcName, double a, double b, out double result)
     {
+        AssertOwnerThread(nameof(Call));
         result = 0;
         if (m_Disposed) return Disposed();
         IntPtr L = m_Current;
@@ -409,6 +483,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private bool CallField(LuaTable? table, string funcName, object?[] args, bool wantResults, out object?[]? results)
     {
+        AssertOwnerThread(nameof(Call));
         results = null;
         if (m_Disposed) return Disposed();
         IntPtr L = m_Current;
@@ -565,6 +640,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     // ------------------------------------------------------------------ lifetime
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void AssertOwnerThread(string entryPoint) =>
+        System.Diagnostics.Debug.Assert(Environment.CurrentManagedThreadId == m_OwnerThread,
+            $"LuaEnv.{entryPoint} is for the thread that made the environment (thread {m_OwnerThread}) but was called on thread {Environment.CurrentManagedThreadId}.");
 
     public void Dispose()
     {

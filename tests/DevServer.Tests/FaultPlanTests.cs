@@ -159,8 +159,13 @@ public class FaultPlanTests
         var received = new List<byte>(await client.ReadExactlyAsync(1));
         while (received.Count < 14)
         {
-            time.Advance(interval);
-            await TestServer.WaitUntilAsync(() => client.Available > 0 || server.Connections.Single().PacketsSent == 1, "a dripped byte");
+            // The writer may not be waiting on the clock yet when it moves, so keep moving it until a byte comes.
+            await TestServer.WaitUntilAsync(() =>
+            {
+                if (client.Available > 0 || server.Connections.Single().PacketsSent == 1) return true;
+                time.Advance(interval);
+                return false;
+            }, "a dripped byte");
             int available = client.Available;
             if (available > 0) received.AddRange(await client.ReadExactlyAsync(available));
         }

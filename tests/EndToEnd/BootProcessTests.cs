@@ -17,8 +17,10 @@ public sealed class BootProcessTests : IDisposable
         if (Directory.Exists(m_DataDir)) Directory.Delete(m_DataDir, recursive: true);
     }
 
-    private static (int ExitCode, string Out, string Err) Run(params string[] args)
-        => Desktop.ChildProcess.Run("dotnet", args.Prepend(Path.Combine(AppContext.BaseDirectory, "gamehall.dll")), null, TimeSpan.FromSeconds(60));
+    private static (int ExitCode, string Out, string Err) Run(params string[] args) => RunIn(null, args);
+
+    private static (int ExitCode, string Out, string Err) RunIn(IDictionary<string, string?>? environment, params string[] args)
+        => Desktop.ChildProcess.Run("dotnet", args.Prepend(Path.Combine(AppContext.BaseDirectory, "gamehall.dll")), environment, TimeSpan.FromSeconds(60));
 
     /// <summary>The records of a log file; fails when any part of the file is not a record.</summary>
     private static List<(string Type, string Message, string Stack)> Records(string path)
@@ -72,6 +74,22 @@ public sealed class BootProcessTests : IDisposable
     }
 
     [Fact]
+    public void AGivenDataFolderIsTheOnlyFolderARunWrites()
+    {
+        string home = Path.Combine(m_DataDir, "home");
+        string data = Path.Combine(m_DataDir, "data");
+        Directory.CreateDirectory(home);
+        var environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
+
+        var run = RunIn(environment, "--headless", "--frames", "5", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, run.Err);
+        Assert.True(File.Exists(Path.Combine(data, "current.log")), "the run did not use its data folder");
+        Assert.Empty(Directory.EnumerateFileSystemEntries(home, "*", SearchOption.AllDirectories));
+        Assert.Equal(new[] { data }, Directory.EnumerateDirectories(m_DataDir).Where(d => d != home));
+    }
+
+    [Fact]
     public void HelpAndBadOptionsAnswerOnTheConsole()
     {
         var help = Run("--help");
@@ -86,5 +104,53 @@ public sealed class BootProcessTests : IDisposable
         var missing = Run("--headless", "--frames", "2", "--data-dir", m_DataDir, "--config", Path.Combine(m_DataDir, "none.json"));
         Assert.Equal(1, missing.ExitCode);
         Assert.Contains("Can not read boot configuration", missing.Err);
+    }
+
+    /// <summary>A configuration that can not be used stops the executable before anything starts: one line, exit 1, no data folder.</summary>
+    [Theory]
+    [InlineData("{ \"framework\": null }", "\"framework\" is null")]
+    [InlineData("{}", "\"procedures\" lists no procedure")]
+    [InlineData("{ \"framework\": { \"uiGroupHelper\": \"Game.GameEntry\" }, \"procedures\": [\"Game.ProcedureLaunch\"] }", "\"framework.uiGroupHelper\"")]
+    [InlineData("{ \"framework\": { \"logHelper\": \"Game.NoLog\" }, \"procedures\": [\"Game.ProcedureLaunch\"] }", "\"framework.logHelper\" names 'Game.NoLog'")]
+    public void AnUnusableBootConfigurationIsOneLineOnStderrAndExitCodeOne(string text, string fragment)
+    {
+        string config = Path.Combine(Path.GetTempPath(), "gamehall-e2e-boot-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(config, text);
+        try
+        {
+            var run = Run("--headless", "--frames", "2", "--data-dir", m_DataDir, "--config", config);
+            Assert.Equal(1, run.ExitCode);
+            var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.StartsWith("gamehall: Boot configuration", lines[0]);
+            Assert.Contains(fragment, lines[0]);
+            Assert.False(Directory.Exists(m_DataDir));
+        }
+        finally
+        {
+            File.Delete(config);
+        }
+    }
+
+    [Fact]
+    public void AnUnwritableHomeWithAWritableDataFolderRunsAndTouchesNoPreferencesOfTheHome()
+    {
+        // A home that is a file: nothing can be made below it.
+        string home = Path.Combine(Path.GetTempPath(), "gamehall-e2e-home-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(home, "not a folder");
+        try
+        {
+            var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
+            var run = Desktop.ChildProcess.Run("dotnet", new[] { Path.Combine(AppContext.BaseDirectory, "gamehall.dll"),
+                "--headless", "--frames", "5", "--data-dir", m_DataDir }, env, TimeSpan.FromSeconds(60));
+            Assert.True(run.ExitCode == 0, run.Error);
+            Assert.True(File.Exists(Path.Combine(m_DataDir, "current.log")));
+            Assert.True(File.Exists(Path.Combine(m_DataDir, "prefs.json")));
+            Assert.Equal("not a folder", File.ReadAllText(home));
+        }
+        finally
+        {
+            File.Delete(home);
+        }
     }
 }

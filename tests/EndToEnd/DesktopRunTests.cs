@@ -46,6 +46,29 @@ public sealed class DesktopRunTests : IDisposable
     }
 
     [DisplayFact]
+    public void The_window_opens_sound_on_the_null_device_and_runs_on_where_no_device_opens()
+    {
+        using var display = VirtualDisplay.Start();
+        foreach (var (asoundrc, line) in new[]
+                 {
+                     ("pcm.!default { type null }\n", "Audio: output device ready"),
+                     ("pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n", "Audio: no output device could be opened; sound is off for this run"),
+                 })
+        {
+            string home = Path.Combine(m_Folder, "home-" + line.Length), data = Path.Combine(m_Folder, "data-" + line.Length);
+            Directory.CreateDirectory(home);
+            File.WriteAllText(Path.Combine(home, ".asoundrc"), asoundrc);
+            var (exit, output, error) = Run(new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, ["HOME"] = home },
+                "--frames", "60", "--data-dir", data);
+            Assert.True(exit == 0, $"exit {exit}\n{output}\n{error}");
+            // The device opens with the window, before the file log starts.
+            Assert.Contains(line, output + error);
+            Assert.Contains("Init sound settings complete.", File.ReadAllText(Path.Combine(data, "current.log")));
+            Assert.DoesNotContain("ALSA lib", error);
+        }
+    }
+
+    [DisplayFact]
     public void A_screenshot_that_can_not_be_written_fails_the_run()
     {
         using var display = VirtualDisplay.Start();

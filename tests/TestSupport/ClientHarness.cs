@@ -19,19 +19,24 @@ public sealed class ClientHarness : IDisposable
 {
     private readonly List<LogLine> m_Lines = new();
     private readonly bool m_EchoBefore;
+    private readonly bool m_KeepData;
     private bool m_Disposed;
 
     /// <param name="configure">Changes to the boot configuration before the client is built.</param>
     /// <param name="storedSettings">Preferences stored on disk before start-up, as a previous run would leave them.</param>
     /// <param name="configPath">Another boot configuration file; the shipped boot.json otherwise.</param>
     /// <param name="frameSeconds">Real seconds of one frame.</param>
+    /// <param name="dataPath">A persistent-data folder to run in and keep (a later run of the same user); a fresh
+    /// temporary one, deleted on dispose, otherwise.</param>
     public ClientHarness(
         Action<BootConfiguration>? configure = null,
         Action<PreferenceStore>? storedSettings = null,
         string? configPath = null,
-        double frameSeconds = 1.0 / 30.0)
+        double frameSeconds = 1.0 / 30.0,
+        string? dataPath = null)
     {
-        DataPath = Path.Combine(Path.GetTempPath(), "gamehall-client-" + Guid.NewGuid().ToString("N"));
+        m_KeepData = dataPath != null;
+        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "gamehall-client-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         Config = BootConfiguration.Load(configPath ?? BootConfiguration.DefaultPath);
         configure?.Invoke(Config);
@@ -100,9 +105,12 @@ public sealed class ClientHarness : IDisposable
             EngineLog.MessageReceived -= OnMessage;
             EngineLog.EchoToConsole = m_EchoBefore;
             Host.Dispose();
-            try { Directory.Delete(DataPath, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            if (!m_KeepData)
+            {
+                try { Directory.Delete(DataPath, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
         }
     }
 

@@ -8,11 +8,12 @@ using Raylib_cs;
 // Opens the real window, draws a rounded panel with Chinese text through the dynamic atlas, and
 // saves a screenshot after a few frames, with a JSON file beside it that says where the text went.
 // With --ui it runs a UI tree through the desktop backend and the frame runner instead (UiScene).
-// Usage: gamehall-desktop-demo --out shot.png [--frames N] [--font PATH] [--ui [--wait SECONDS]]
+// With --audio it plays music and a UI sound through the desktop backend (AudioScene) and writes a JSON report.
+// Usage: gamehall-desktop-demo --out shot.png [--frames N] [--font PATH] [--ui [--wait SECONDS]] | --audio --out report.json
 
 string? output = null, fontPath = null;
 int frames = 3;
-bool ui = false;
+bool ui = false, audio = false;
 double wait = 0;
 for (int i = 0; i < args.Length; i++)
 {
@@ -22,6 +23,7 @@ for (int i = 0; i < args.Length; i++)
         case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: frames = n; i++; break;
         case "--font" when i + 1 < args.Length: fontPath = args[++i]; break;
         case "--ui": ui = true; break;
+        case "--audio": audio = true; break;
         case "--wait" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var w) && w > 0: wait = w; i++; break;
         default:
             Console.Error.WriteLine($"unknown or incomplete argument '{args[i]}'");
@@ -34,6 +36,8 @@ if (output == null)
     Console.Error.WriteLine("usage: gamehall-desktop-demo --out shot.png [--frames N] [--font PATH] [--ui [--wait SECONDS]]");
     return 64;
 }
+
+if (audio) return GameHall.DesktopDemo.AudioScene.Run(output, frames);
 
 FontFace face;
 try { face = new CjkFontLocator { ConfiguredPath = fontPath }.Locate(); }

@@ -12,79 +12,50 @@ public static partial class BenchApi
     [LuaExport] private static double Add3Impl(double a, double b, double c) => a + b + c;
 }
 
-public static class NLuaApi
-{
-    public static double Add3(double a, double b, double c) => a + b + c;
-}
-
 /// <summary>The "lua" suite: each measurement beside its peer in the same run.</summary>
 public static unsafe class LuaSuite
 {
     private const string CjsonPath = "/usr/lib/x86_64-linux-gnu/lua/5.3/cjson.so";
 
-    [System.Runtime.InteropServices.DllImport("libc.so.6")]
-    private static extern IntPtr dlopen(string file, int mode);
-
-    /// <summary>
-    /// NLua's Lua 5.4 exports the same lua_* names as our Lua 5.3, which is loaded globally (LPeg and
-    /// cjson need that). Binding 5.4 completely, before 5.3 is global, keeps its calls inside itself.
-    /// </summary>
-    private static void PreloadNLuaNative()
+    /// <summary>The peer of a bound static call: a bare C function over the same state, no binding at all.</summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static int RawAdd3(IntPtr L)
     {
-        string path = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "liblua54.so");
-        if (File.Exists(path) && dlopen(path, 2 /* RTLD_NOW, local */) == IntPtr.Zero)
-            Console.WriteLine("warning: could not preload " + path);
+        LuaNative.lua_pushnumber(L, LuaNative.lua_tonumber(L, 1) + LuaNative.lua_tonumber(L, 2) + LuaNative.lua_tonumber(L, 3));
+        return 1;
     }
 
     public static void Run()
     {
-        PreloadNLuaNative();
-        RunAll();
-    }
-
-    // Separate and not inlined: compiling code that calls our Lua may load it, which must happen after the preload.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static void RunAll()
-    {
         var errors = new List<string>();
         using var env = new LuaEnv(errors.Add);
         env.RegisterStaticClass(typeof(BenchApi), "BenchApi");
-        using var nlua = new NLua.Lua();
-        nlua.RegisterFunction("Add3", typeof(NLuaApi).GetMethod(nameof(NLuaApi.Add3)));
+        IntPtr L = env.MainState;
+        LuaNative.lua_pushglobaltable(L);
+        LuaNative.PushString(L, "RawAdd3");
+        LuaNative.lua_pushcclosure(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&RawAdd3, 0);
+        LuaNative.lua_rawset(L, -3);
+        LuaNative.lua_settop(L, LuaNative.lua_gettop(L) - 1);
 
-        Console.WriteLine("suite lua (ns per call; lower is better)");
+        Console.WriteLine("suite lua (ns per call; lower is better; peer: the bare Lua C API in the same state)");
         Console.WriteLine($"{"benchmark",-46} {"ours",12} {"peer",12} {"peer/ours",10}");
 
-        // Lua → host static call with three numbers.
+        // Lua → host static call with three numbers, beside a bare C function doing the same sum.
         const int calls = 100_000;
         env.DoString("local f = BenchApi.Add3; function loop(n) local s = 0; for i = 1, n do s = f(i, 2.5, 3) end return s end");
-        nlua.DoString("local f = Add3; function loop(n) local s = 0; for i = 1, n do s = f(i, 2.5, 3) end return s end");
+        env.DoString("local f = RawAdd3; function rawloop(n) local s = 0; for i = 1, n do s = f(i, 2.5, 3) end return s end");
         using var ourLoop = (LuaFunction)env.GetGlobal("loop")!;
-        var nluaLoop = nlua.GetFunction("loop");
+        using var rawLoop = (LuaFunction)env.GetGlobal("rawloop")!;
         double ours = Measure.NsPerOp(() => ourLoop.Call(calls), calls);
-        double peer = Measure.NsPerOp(() => nluaLoop.Call(calls), calls);
-        Row("Lua → host static call, 3 numbers (vs NLua)", ours, peer);
+        double peer = Measure.NsPerOp(() => rawLoop.Call(calls), calls);
+        Row("Lua → host static call, 3 numbers", ours, peer);
 
-        // Host → Lua guarded call with two numbers.
+        // Host → Lua guarded call with two numbers, beside Lua's own protected call of the same function.
         env.DoString("Mgr = { Update = function(e, r) last = e + r end }");
-        nlua.DoString("Mgr = { Update = function(e, r) last = e + r end }");
         using var mgr = env.GetTable("Mgr")!;
-        var nluaUpdate = nlua.GetFunction("Mgr.Update");
         const int hostCalls = 10_000;
         ours = Measure.NsPerOp(() => { for (int i = 0; i < hostCalls; i++) env.Call(mgr, "Update", 0.016, 0.017); }, hostCalls);
         double oursBoxed = Measure.NsPerOp(() => { for (int i = 0; i < hostCalls; i++) env.Call(mgr, "Update", (object)0.016, (object)0.017); }, hostCalls);
-        peer = Measure.NsPerOp(() =>
-        {
-            for (int i = 0; i < hostCalls; i++)
-            {
-                try { nluaUpdate.Call(0.016, 0.017); }
-                catch (NLua.Exceptions.LuaException) { }
-            }
-        }, hostCalls);
-        Row("host → Lua guarded call, 2 numbers (vs NLua)", ours, peer);
-        Row("  same, object[] arguments (vs NLua)", oursBoxed, peer);
-        // Floor: Lua's own protected call of the same function, nothing else.
-        IntPtr L = env.MainState;
         int top = LuaNative.lua_gettop(L);
         LuaNative.lua_pushglobaltable(L);
         LuaNative.PushString(L, "Mgr");
@@ -92,7 +63,7 @@ public static unsafe class LuaSuite
         LuaNative.PushString(L, "Update");
         LuaNative.lua_rawget(L, -2);
         int fn = LuaNative.lua_gettop(L);
-        double floor = Measure.NsPerOp(() =>
+        peer = Measure.NsPerOp(() =>
         {
             for (int i = 0; i < hostCalls; i++)
             {
@@ -103,7 +74,8 @@ public static unsafe class LuaSuite
             }
         }, hostCalls);
         LuaNative.lua_settop(L, top);
-        Row("  floor: bare lua_pcall of it (vs NLua)", floor, peer);
+        Row("host → Lua guarded call, 2 numbers", ours, peer);
+        Row("  same, object[] arguments", oursBoxed, peer);
 
         Json(env);
         // pb in a state of its own, then again beside the JSON document the previous part left alive
@@ -202,7 +174,7 @@ public sealed class LuaBenchSuite : IBenchSuite
 {
     public string Name => "lua";
 
-    public string Description => "Lua binding, rapidjson and pb beside NLua, lua-cjson and generated protobuf code";
+    public string Description => "Lua binding, rapidjson and pb beside the bare Lua C API, lua-cjson and generated protobuf code";
 
     public int Run(string[] args)
     {

@@ -8,7 +8,7 @@ namespace GameHall.Bench.Suites;
 
 /// <summary>
 /// The client's boot shell: building the whole client and stepping it to the connect procedure, and the cost
-/// of one file log record (open, append, close). Options: --boots N (default 50), --records N (default 20000).
+/// of one file log record, at info and at error level. Options: --boots N (default 50), --records N (default 20000).
 /// </summary>
 public sealed class BootSuite : IBenchSuite
 {
@@ -44,6 +44,11 @@ public sealed class BootSuite : IBenchSuite
             for (int i = 0; i < records; i++) EngineLog.Write(LogType.Log, "Init sound settings complete.", "");
             double us = w.Elapsed.TotalMicroseconds / records;
             Console.WriteLine($"file log: {records:N0} records, {us:F2} µs per record ({1e6 / us:N0} records/s)");
+            // Error-level lines without an exception: the most common kind on a failing network path.
+            w.Restart();
+            for (int i = 0; i < records; i++) EngineLog.Write(LogType.Error, "Network channel 'ChannelMain' error.");
+            us = w.Elapsed.TotalMicroseconds / records;
+            Console.WriteLine($"file log: {records:N0} error records, {us:F2} µs per record ({1e6 / us:N0} records/s)");
             return 0;
         }
         finally

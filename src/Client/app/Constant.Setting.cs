@@ -33,6 +33,15 @@ public static partial class Constant
         public const string AccountPassword = "AccountPassword";
 
         public const string VibratingOn = "VibratingOn";
+
+        /// <summary>
+        /// Whether a setting holds a secret, so the preference store keeps it encrypted at rest: the account
+        /// password, and any key a script names as a password or token ("WxToken", "refresh_token", ...).
+        /// </summary>
+        public static bool IsSecret(string key) =>
+            key == AccountPassword
+            || key.Contains("password", StringComparison.OrdinalIgnoreCase)
+            || key.Contains("token", StringComparison.OrdinalIgnoreCase);
     }
 }
 

@@ -1,18 +1,22 @@
 using GameHall.Framework;
 using GameHall.Framework.DataTable;
+using GameHall.Framework.Download;
 using GameHall.Framework.Network;
 using GameHall.Framework.UI;
+using GameHall.Framework.WebRequest;
 
 namespace Game;
 
 public sealed partial class GameEntry
 {
-    // The framework slots, in look-up order. DataNode, Debugger, Download, Entity, FileSystem, Scene and
-    // WebRequest join here, in their places of this order, as their framework components land.
+    // The framework slots, in look-up order. DataNode, Debugger, FileSystem and Scene join here, in their
+    // places of this order, as their framework components land.
 
     public static BaseComponent? Base { get; private set; }
     public static ConfigComponent? Config { get; private set; }
     public static DataTableComponent? DataTable { get; private set; }
+    public static DownloadComponent? Download { get; private set; }
+    public static EntityComponent? Entity { get; private set; }
     public static EventComponent? Event { get; private set; }
     public static FsmComponent? Fsm { get; private set; }
     public static LocalizationComponent? Localization { get; private set; }
@@ -23,12 +27,15 @@ public sealed partial class GameEntry
     public static SettingComponent? Setting { get; private set; }
     public static SoundComponent? Sound { get; private set; }
     public static UIComponent? UI { get; private set; }
+    public static WebRequestComponent? WebRequest { get; private set; }
 
     private static void InitBuiltinComponents()
     {
         Base = Find<BaseComponent>();
         Config = Find<ConfigComponent>();
         DataTable = Find<DataTableComponent>();
+        Download = Find<DownloadComponent>();
+        Entity = Find<EntityComponent>();
         Event = Find<EventComponent>();
         Fsm = Find<FsmComponent>();
         Localization = Find<LocalizationComponent>();
@@ -39,6 +46,7 @@ public sealed partial class GameEntry
         Setting = Find<SettingComponent>();
         Sound = Find<SoundComponent>();
         UI = Find<UIComponent>();
+        WebRequest = Find<WebRequestComponent>();
     }
 
     private static void ClearBuiltinComponents()
@@ -46,6 +54,8 @@ public sealed partial class GameEntry
         Base = null;
         Config = null;
         DataTable = null;
+        Download = null;
+        Entity = null;
         Event = null;
         Fsm = null;
         Localization = null;
@@ -56,5 +66,6 @@ public sealed partial class GameEntry
         Setting = null;
         Sound = null;
         UI = null;
+        WebRequest = null;
     }
 }

@@ -2,8 +2,8 @@ namespace Game;
 
 public sealed partial class GameEntry
 {
-    // The game slots, in look-up order. DownloadResource, GamePlay, Http and Microphone join here, in
-    // their places of this order, as their components land.
+    // The game slots, in look-up order. GamePlay and Http join here, in their places of this order, as
+    // their components land.
 
     public static BaseConfigComponent? BuiltinData { get; private set; }
     public static DataComponent? Data { get; private set; }
@@ -11,6 +11,8 @@ public sealed partial class GameEntry
     public static TimerComponent? Timer { get; private set; }
     public static PlatformComponent? Platform { get; private set; }
     public static LuaComponent? Lua { get; private set; }
+    public static DownloadResourceComponent? DownloadResource { get; private set; }
+    public static MicrophoneComponent? Microphone { get; private set; }
     public static InstantiateParentComponent? InstantiateParent { get; private set; }
 
     private static void InitCustomComponents()
@@ -21,6 +23,8 @@ public sealed partial class GameEntry
         Timer = Find<TimerComponent>();
         Platform = Find<PlatformComponent>();
         Lua = Find<LuaComponent>();
+        DownloadResource = Find<DownloadResourceComponent>();
+        Microphone = Find<MicrophoneComponent>();
         InstantiateParent = Find<InstantiateParentComponent>();
     }
 
@@ -32,6 +36,8 @@ public sealed partial class GameEntry
         Timer = null;
         Platform = null;
         Lua = null;
+        DownloadResource = null;
+        Microphone = null;
         InstantiateParent = null;
     }
 }

@@ -41,6 +41,7 @@ public sealed partial class GameEntry : Behaviour
         DeviceTypeUtil.PlatformSource = () => DeviceTypeUtil.PlatformName(World.App.Platform);
         VersionResourceCheckSerialize.ClientVersionSource = () => Platform?.GetClientVersion() ?? string.Empty;
         ScriptCalls.Current ??= new LuaScriptCalls();
+        UGuiForm.UISoundPlayer ??= static (uiSoundId, userData) => Sound?.PlayUISound(uiSoundId, userData);
     }
 
     /// <summary>The debug login setting: forget the stored login, or store the configured test account.</summary>

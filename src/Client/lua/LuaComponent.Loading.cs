@@ -105,49 +105,30 @@ public sealed partial class LuaComponent
         RequestLuaAssets(GetLuaAssetNames(group), GamesLuaPrefix, group);
     }
 
-    private void RequestLuaAssets(string[] assetNames, string prefix, string group)
-    {
-        if (assetNames.Length > 0) OpenLoadingList(m_LuaLoading, group);
-        foreach (var assetName in assetNames) _LoadLuaFile(new LuaLoadUserData(GetLuaName(assetName, prefix), assetName, group));
-    }
-
-    // A group that lists scripts gets its loading list even when other groups loaded all of them already,
-    // so that it reports finished instead of never.
-    private static void OpenLoadingList(Dictionary<string, List<string>> lists, string group) => GetList(lists, group);
+    private static void RequestLuaAssets(string[] assetNames, string prefix, string group) =>
+        s_Scripts.RequestGroup(group, assetNames.Select(a => (object)new LuaLoadUserData(GetLuaName(a, prefix), a, group)).ToArray());
 
     /// <summary>Requests one script, unless a script of that Lua name is loaded already (by any group).</summary>
     public void _LoadLuaFile(LuaLoadUserData userData)
     {
         ArgumentNullException.ThrowIfNull(userData);
-        if (m_LuaTextAssets.ContainsKey(userData.lua_name)) return;
-        AddOnce(GetList(m_LuaLoading, userData.group_name), userData.lua_name);
-        RequestAsset(userData.asset_name, m_LuaCallbacks, userData);
+        s_Scripts.RequestOne(userData);
     }
 
-    private void OnLoadLuaAssetSuccess(string assetName, object asset, float duration, object? userData)
-    {
-        if (userData is not LuaLoadUserData data) return;
-        var text = AsTextAsset(assetName, asset);
-        if (text == null)
-        {
-            OnLoadLuaAssetFailure(assetName, LoadResourceStatus.TypeError, $"Asset is a {asset.GetType().Name}, not a text asset.", userData);
-            return;
-        }
-        Delivered(m_LuaTextAssets, m_LuaLoading, m_LuaLoaded, data.group_name, data.lua_name, text);
-    }
-
-    private void OnLoadLuaAssetFailure(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
-    {
-        string luaName = (userData as LuaLoadUserData)?.lua_name ?? string.Empty;
-        // The name stays in the loading list: the group never reports finished.
+    private static void OnLoadLuaAssetFailure(string assetName, string luaName) =>
         Log.Error("OnLoadLuaAssetFailure assetName:" + assetName + " errorMessage：" + string.Format("Load lua file failed. The file is {0}. ", luaName));
-        LogLoadFailureReason(assetName, status, errorMessage);
-    }
 
-    /// <summary>Whether every script requested for the group has arrived; false with an error for a group never requested.</summary>
-    public bool GetLuaLoadFinish(string groupName) => IsFinished(m_LuaLoading, groupName);
+    /// <summary>Whether nothing requested for the group is still on its way (a failed script counts as arrived: see
+    /// <see cref="GetLuaLoadFailures(string)"/>); false with an error for a group never requested.</summary>
+    public bool GetLuaLoadFinish(string groupName) => s_Scripts.IsFinished(groupName);
 
     public bool GetLuaLoadFinish(int game_type, int sub_type) => GetGameGroup(game_type, sub_type) is { } group && GetLuaLoadFinish(group);
+
+    /// <summary>The Lua names of the group's scripts that failed to load (empty when none did).</summary>
+    public IReadOnlyList<string> GetLuaLoadFailures(string groupName) => s_Scripts.Failures(groupName);
+
+    public IReadOnlyList<string> GetLuaLoadFailures(int game_type, int sub_type) =>
+        GetGameGroup(game_type, sub_type) is { } group ? GetLuaLoadFailures(group) : Array.Empty<string>();
 
     // ------------------------------------------------------------------ script data tables
 
@@ -162,9 +143,7 @@ public sealed partial class LuaComponent
                 Log.Error("DataTable.Load.table_loader.get_table_names error!");
                 return;
             }
-            var assetNames = names.ToList<string>();
-            if (assetNames.Count > 0) OpenLoadingList(m_DtLoading, BaseGroupName);
-            foreach (var assetName in assetNames) _LoadDataTables(new DatatableLoadUserData(assetName, BaseGroupName));
+            RequestDataTables(names.ToList<string>(), BaseGroupName);
         }
         finally { ReleaseResults(results); }
     }
@@ -188,47 +167,30 @@ public sealed partial class LuaComponent
         RequestDataTables(GetDataTableAssetNames(group), group);
     }
 
-    private void RequestDataTables(IReadOnlyCollection<string> assetNames, string group)
-    {
-        if (assetNames.Count > 0) OpenLoadingList(m_DtLoading, group);
-        foreach (var assetName in assetNames) _LoadDataTables(new DatatableLoadUserData(assetName, group));
-    }
+    private static void RequestDataTables(IReadOnlyCollection<string> assetNames, string group) =>
+        s_DataTables.RequestGroup(group, assetNames.Select(a => (object)new DatatableLoadUserData(a, group)).ToArray());
 
     /// <summary>Requests one data table, unless its text is loaded already.</summary>
     public void _LoadDataTables(DatatableLoadUserData userData)
     {
         ArgumentNullException.ThrowIfNull(userData);
-        if (m_DtAssets.ContainsKey(userData.asset_name)) return;
-        AddOnce(GetList(m_DtLoading, userData.group_name), userData.asset_name);
-        RequestAsset(userData.asset_name, m_DtCallbacks, userData);
+        s_DataTables.RequestOne(userData);
     }
 
-    private void OnLoadTextAssetSuccess(string assetName, object asset, float duration, object? userData)
-    {
-        if (userData is not DatatableLoadUserData data) return;
-        string? text = AsTextAsset(assetName, asset)?.Text;
-        if (text == null)
-        {
-            OnLoadTextAssetFailure(assetName, LoadResourceStatus.TypeError, $"Asset is a {asset.GetType().Name}, not a text asset.", userData);
-            return;
-        }
-        Delivered(m_DtAssets, m_DtLoading, m_DtLoaded, data.group_name, data.asset_name, text);
-    }
-
-    private void OnLoadTextAssetFailure(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
-    {
-        string name = (userData as DatatableLoadUserData)?.asset_name ?? assetName;
+    private static void OnLoadTextAssetFailure(string assetName, string name) =>
         Log.Error(string.Format("Load text file failed. The file is {0}. ", name));
-        LogLoadFailureReason(assetName, status, errorMessage);
-    }
 
-    // The failure line above is the fixed text; what the resource manager said goes on a line of its own.
-    private static void LogLoadFailureReason(string assetName, LoadResourceStatus status, string errorMessage) =>
-        Log.Warning("Load asset '{0}' failure ({1}): {2}", assetName, status, errorMessage);
-
-    public bool GetDatatableLoadFinish(string groupName) => IsFinished(m_DtLoading, groupName);
+    /// <summary>Whether nothing requested for the group is still on its way (a failed table counts as arrived: see
+    /// <see cref="GetDatatableLoadFailures(string)"/>); false with an error for a group never requested.</summary>
+    public bool GetDatatableLoadFinish(string groupName) => s_DataTables.IsFinished(groupName);
 
     public bool GetDatatableLoadFinish(int game_type, int sub_type) => GetGameGroup(game_type, sub_type) is { } group && GetDatatableLoadFinish(group);
+
+    /// <summary>The asset names of the group's data tables that failed to load (empty when none did).</summary>
+    public IReadOnlyList<string> GetDatatableLoadFailures(string groupName) => s_DataTables.Failures(groupName);
+
+    public IReadOnlyList<string> GetDatatableLoadFailures(int game_type, int sub_type) =>
+        GetGameGroup(game_type, sub_type) is { } group ? GetDatatableLoadFailures(group) : Array.Empty<string>();
 
     /// <summary>Has the data-table loader script parse the global tables.</summary>
     public void ParseGlobalDatatable()
@@ -243,15 +205,14 @@ public sealed partial class LuaComponent
     /// <summary>Requests every ".lua", ".txt" and ".proto" file below <paramref name="dir"/> of the content folder.</summary>
     public void LoadEditorLuaAssets(string dir, string groupName)
     {
-        var assetNames = ListEditorFiles(dir, ".lua", ".txt", ".proto");
-        if (assetNames.Count > 0) OpenLoadingList(m_LuaLoading, groupName);
-        foreach (var assetName in assetNames)
+        var records = ListEditorFiles(dir, ".lua", ".txt", ".proto").Select(assetName =>
         {
             string luaName = assetName.StartsWith(CommonLuaPrefix, StringComparison.Ordinal) ? GetLuaName(assetName, CommonLuaPrefix)
                 : assetName.StartsWith(GamesLuaPrefix, StringComparison.Ordinal) ? GetLuaName(assetName, GamesLuaPrefix)
                 : string.Empty;
-            _LoadLuaFile(new LuaLoadUserData(luaName, assetName, groupName));
-        }
+            return (object)new LuaLoadUserData(luaName, assetName, groupName);
+        }).ToArray();
+        s_Scripts.RequestGroup(groupName, records);
     }
 
     /// <summary>Requests every ".txt" file below <paramref name="dir"/> of the content folder as a data table.</summary>
@@ -289,54 +250,10 @@ public sealed partial class LuaComponent
 
     // ------------------------------------------------------------------ shared
 
-    private static void RequestAsset(string assetName, LoadAssetCallbacks callbacks, object userData)
-    {
-        var resource = Resource;
-        if (resource == null)
-        {
-            Log.Error("Resource component is invalid.");
-            return;
-        }
-        // Names come from scripts too: an empty one fails like a missing asset instead of throwing into the caller.
-        if (string.IsNullOrEmpty(assetName))
-        {
-            callbacks.Failure?.Invoke(string.Empty, LoadResourceStatus.NotExist, "Asset name is invalid.", userData);
-            return;
-        }
-        resource.LoadAsset(assetName, null, 0, callbacks, userData);
-    }
-
     private static TextAsset? AsTextAsset(string assetName, object asset) => asset switch
     {
         TextAsset t => t,
         byte[] bytes => new TextAsset(assetName, bytes),
         _ => null,
     };
-
-    /// <summary>An item arrived: off the group's loading list, into the store (replacing an earlier one), onto the loaded list.</summary>
-    private static void Delivered<T>(Dictionary<string, T> store, Dictionary<string, List<string>> loading, Dictionary<string, List<string>> loaded,
-        string group, string name, T item)
-    {
-        if (loading.TryGetValue(group, out var list)) list.Remove(name);
-        store[name] = item;
-        AddOnce(GetList(loaded, group), name);
-    }
-
-    private static bool IsFinished(Dictionary<string, List<string>> loading, string groupName)
-    {
-        if (groupName != null && loading.TryGetValue(groupName, out var list)) return list.Count == 0;
-        Log.Error("group_name not exist group_name:{0}", groupName);
-        return false;
-    }
-
-    private static List<string> GetList(Dictionary<string, List<string>> lists, string group)
-    {
-        if (!lists.TryGetValue(group, out var list)) lists.Add(group, list = new List<string>());
-        return list;
-    }
-
-    private static void AddOnce(List<string> list, string name)
-    {
-        if (!list.Contains(name)) list.Add(name);
-    }
 }

@@ -33,24 +33,29 @@ public sealed partial class LuaComponent : FrameworkComponent
     private static readonly Dictionary<string, List<string>> m_DtLoading = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, List<string>> m_DtLoaded = new(StringComparer.Ordinal);
 
+    // Scripts and script tables go through one pipeline; only their keys, stores and failure lines differ.
+    // (Declared after the maps they use: static initializers run in order within a file.)
+    private static readonly TextLoadPipeline<TextAsset> s_Scripts = new(() => m_LuaTextAssets, m_LuaLoading, m_LuaLoaded,
+        r => r is LuaLoadUserData d ? new(d.lua_name, d.asset_name, d.group_name) : null,
+        AsTextAsset, OnLoadLuaAssetFailure);
+
+    private static readonly TextLoadPipeline<string> s_DataTables = new(() => m_DtAssets, m_DtLoading, m_DtLoaded,
+        r => r is DatatableLoadUserData d ? new(d.asset_name, d.asset_name, d.group_name) : null,
+        (name, asset) => AsTextAsset(name, asset)?.Text, OnLoadTextAssetFailure);
+
     // A world reset is a new run: nothing of the previous one may leak into it.
     static LuaComponent() => World.AddResetHandler(ResetProcessState);
 
     private LuaTable? m_GameCSFuncManagerTable;
-    private readonly LoadAssetCallbacks m_LuaCallbacks;
-    private readonly LoadAssetCallbacks m_DtCallbacks;
-
-    public LuaComponent()
-    {
-        m_LuaCallbacks = new LoadAssetCallbacks(OnLoadLuaAssetSuccess, OnLoadLuaAssetFailure);
-        m_DtCallbacks = new LoadAssetCallbacks(OnLoadTextAssetSuccess, OnLoadTextAssetFailure);
-    }
 
     /// <summary>The single Lua environment; null before the component starts and after it is destroyed.</summary>
     public static LuaEnv? LuaGlobalEnv => m_LuaGlobalEnv;
 
     /// <summary>The data-table loader's class table, fetched on first use and kept for the component's life.</summary>
     public LuaTable? TableLoaderLua { get; private set; }
+
+    /// <summary>The scripts' call time and memory limits (boot configuration "lua"), applied when the environment is made.</summary>
+    public LuaLimits Limits { get; set; } = LuaLimits.Default;
 
     /// <summary>Where game types are looked up; unset, the data component's module answers.</summary>
     public DataGameTypeConfig? GameTypeConfigs { get; set; }
@@ -67,11 +72,10 @@ public sealed partial class LuaComponent : FrameworkComponent
         m_LuaTextAssets = new Dictionary<string, TextAsset>(StringComparer.Ordinal);
         // The script lists describe m_LuaTextAssets: with a fresh map nothing is loaded, or a restarted
         // framework would skip the base group and then find none of its scripts.
-        m_LuaLoading.Clear();
-        m_LuaLoaded.Clear();
+        s_Scripts.Clear();
         try
         {
-            m_LuaGlobalEnv = new LuaEnv(OnLuaError);
+            m_LuaGlobalEnv = new LuaEnv(OnLuaError, Limits);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or InvalidOperationException)
         {
@@ -111,11 +115,9 @@ public sealed partial class LuaComponent : FrameworkComponent
         m_LuaGlobalEnv?.Dispose();
         m_LuaGlobalEnv = null;
         m_LuaTextAssets = new Dictionary<string, TextAsset>(StringComparer.Ordinal);
-        m_LuaLoading.Clear();
-        m_LuaLoaded.Clear();
+        s_Scripts.Clear();
         m_DtAssets.Clear();
-        m_DtLoading.Clear();
-        m_DtLoaded.Clear();
+        s_DataTables.Clear();
     }
 
     /// <summary>Per-frame tick of the runtime: dropped handles go back to Lua, then a small GC step.</summary>

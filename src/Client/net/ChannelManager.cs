@@ -177,8 +177,9 @@ public static class ChannelManager
 
         /// <summary>
         /// Connects (or reconnects) the channel to the endpoint of the settings. An endpoint that cannot
-        /// be had (no addresses yet, a server address that is no IP address) is logged and retried after
-        /// the reconnect pause, so a reconnect never ends the reconnecting.
+        /// be had (no addresses yet, a server address that is no IP address) fails the attempt through
+        /// the channel, so it comes back as the channel's connect error like any other failed connect and
+        /// the error's reaction retries after the reconnect pause.
         /// </summary>
         public static void Connect()
         {
@@ -209,10 +210,11 @@ public static class ChannelManager
             }
             catch (InvalidOperationException e)
             {
-                Log.Error("ChannelMain connect failed: {0}", e.Message);
                 if (ServerType == GameHall.Framework.ServerType.NormalServer && m_ServiceType != ServiceType.WebSocket && HostEntry == null)
                     BeginGetHostEntry();
-                StartReconnectTimer();
+                // Not StartReconnectTimer here: called from the reconnect timer's own callback, the new
+                // timer would be dropped with the old one's key and the retries would end.
+                channel.FailConnect(e.Message);
             }
         }
 

@@ -4,8 +4,11 @@ namespace Game;
 
 /// <summary>
 /// The serialization side of the main channel's helper: what the transport calls to write client
-/// packets and to decode server packets. The channel side (handlers, events, sending) is the other
-/// part of this class.
+/// packets and to decode server packets. <see cref="Serialize"/> runs on the main thread;
+/// <see cref="DeserializePacketHeader"/> and <see cref="DeserializePacket"/> run on the receive thread
+/// over TCP and TLS (on the main thread over WebSocket), so they keep no state: scratch bytes live on
+/// the stack and each call makes its own records. The channel side (handlers, events, sending) is
+/// the other part of this class, all main thread.
 /// </summary>
 public partial class NetworkChannelHelper
 {
@@ -71,29 +74,5 @@ public partial class NetworkChannelHelper
         source.Position = 0;
         source.ReadExactly(content);
         return new NetMessage(header, content);
-    }
-
-    /// <summary>
-    /// One WebSocket binary message holds one server packet: the header is its first 12 bytes and the
-    /// content its last ContentLength bytes. An empty message is ignored (null). A message too short
-    /// for its header or content fails with <see cref="InvalidDataException"/>.
-    /// </summary>
-    public NetMessage? DeserializeWebSocketMessage(byte[] message)
-    {
-        ArgumentNullException.ThrowIfNull(message);
-        if (message.Length == 0) return null;
-        if (message.Length < PacketHeaderLength)
-        {
-            throw new InvalidDataException($"WebSocket message of {message.Length} bytes is shorter than a packet header.");
-        }
-        PacketHeaderBase header = DeserializePacketHeader(new MemoryStream(message, 0, PacketHeaderLength, false), out _);
-        int contentLength = header.ContentLength;
-        if (contentLength > message.Length - PacketHeaderLength)
-        {
-            throw new InvalidDataException(
-                $"WebSocket message of {message.Length} bytes is too short for its {contentLength} content bytes.");
-        }
-        int start = message.Length - Math.Max(contentLength, 0);
-        return DeserializePacket(header, new MemoryStream(message, start, message.Length - start, false), out _);
     }
 }

@@ -6,7 +6,9 @@ namespace Game;
 /// <summary>
 /// The channel side of the main channel's helper: host packet handlers, the default hand-off to the
 /// scripts, the heartbeat, sending, and the reactions to the five network events (reconnect, relogin,
-/// reconnect form). Everything here runs on the main thread.
+/// reconnect form). Everything here runs on the main thread (debug builds assert it where the scripts
+/// or the event pool are reached); only the decoding half of the serialization side runs on the
+/// receive thread.
 /// </summary>
 public partial class NetworkChannelHelper : INetworkChannelHelper
 {

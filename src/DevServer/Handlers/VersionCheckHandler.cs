@@ -1,5 +1,4 @@
 using GameHall.DevServer.Protocol;
-using GameHall.Framework;
 
 namespace GameHall.DevServer.Handlers;
 

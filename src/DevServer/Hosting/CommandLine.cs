@@ -10,7 +10,10 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: gamehall-devserver [--tcp-port N] [--tls-port N] [--ws-port N] [--wss-port N] [--ca-dir DIR] [--config FILE]\n" +
-        "  N is a port, 0 for any free port, or 'off'. Defaults: tcp 1234, ws 1235, wss 1236, tls 1237.\n" +
+        "                          [--resources DIR] [--https-port N] [--version-check FILE]\n" +
+        "  N is a port, 0 for any free port, or 'off'. Defaults: tcp 1234, ws 1235, wss 1236, tls 1237, https 1238.\n" +
+        "  --resources serves a built remote tree over HTTPS with byte ranges; the version check answer is read from\n" +
+        "  --version-check FILE, else from version-check.json beside that folder.\n" +
         "  --ca-dir caches the local CA and server certificate (default: the user's data folder).\n" +
         "  --config is a JSON file of further options (version check answer, echo message id, ...).";
 
@@ -34,7 +37,8 @@ public static class CommandLine
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
-            if (name is not ("--tcp-port" or "--tls-port" or "--ws-port" or "--wss-port" or "--ca-dir" or "--config"))
+            if (name is not ("--tcp-port" or "--tls-port" or "--ws-port" or "--wss-port" or "--ca-dir" or "--config"
+                or "--resources" or "--https-port" or "--version-check"))
                 throw new ArgumentException($"unknown option '{name}'");
             if (i + 1 >= args.Count) throw new ArgumentException($"option '{name}' needs a value");
             values[name] = args[++i];
@@ -49,6 +53,9 @@ public static class CommandLine
             WebSocketPort = PortOr(values, "--ws-port", options.WebSocketPort),
             SecureWebSocketPort = PortOr(values, "--wss-port", options.SecureWebSocketPort),
             CertificateDirectory = values.TryGetValue("--ca-dir", out var dir) ? dir : options.CertificateDirectory ?? DefaultCertificateDirectory,
+            ResourceDirectory = values.TryGetValue("--resources", out var resources) ? resources : options.ResourceDirectory,
+            ResourcePort = PortOr(values, "--https-port", options.ResourcePort),
+            VersionCheckFile = values.TryGetValue("--version-check", out var versionCheck) ? versionCheck : options.VersionCheckFile,
         };
         try
         {

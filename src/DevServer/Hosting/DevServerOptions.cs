@@ -29,6 +29,8 @@ public sealed record DevServerOptions
     public const int DefaultSecureWebSocketPort = 1236;
     /// <summary>TLS cannot share the TCP port, so it gets the next free number of the series.</summary>
     public const int DefaultTlsPort = 1237;
+    /// <summary>The HTTPS resource host, when a resource folder is given.</summary>
+    public const int DefaultResourcePort = 1238;
 
     [JsonConverter(typeof(IpAddressJsonConverter))]
     public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
@@ -44,6 +46,16 @@ public sealed record DevServerOptions
     public CertificateMode Certificate { get; init; } = CertificateMode.LocalCa;
 
     public VersionCheckConfig VersionCheck { get; init; } = new();
+
+    /// <summary>A built remote tree to serve over HTTPS with byte ranges; null leaves the resource host off.</summary>
+    public string? ResourceDirectory { get; init; }
+
+    /// <summary>Port of the resource host (used only with <see cref="ResourceDirectory"/>).</summary>
+    public int? ResourcePort { get; init; } = DefaultResourcePort;
+
+    /// <summary>The version-check answer to load at start; null reads "version-check.json" beside the resource
+    /// folder when there is one there, else keeps <see cref="VersionCheck"/>.</summary>
+    public string? VersionCheckFile { get; init; }
 
     /// <summary>Client message id answered by the echo handler; null for no echo handler.</summary>
     public int? EchoMessageId { get; init; } = 100;
@@ -68,13 +80,14 @@ public sealed record DevServerOptions
         TlsPort = 0,
         WebSocketPort = 0,
         SecureWebSocketPort = 0,
+        ResourcePort = 0,
     };
 
     public int ResolvedEchoReplyId => EchoReplyId ?? (EchoMessageId ?? 0) + MessageIds.ReplyOffset;
 
     public DevServerOptions Validate()
     {
-        foreach (var (name, port) in new[] { ("tcp", TcpPort), ("tls", TlsPort), ("ws", WebSocketPort), ("wss", SecureWebSocketPort) })
+        foreach (var (name, port) in new[] { ("tcp", TcpPort), ("tls", TlsPort), ("ws", WebSocketPort), ("wss", SecureWebSocketPort), ("https", ResourcePort) })
         {
             if (port is < 0 or > ushort.MaxValue)
                 throw new ArgumentOutOfRangeException(name + " port", port, "ports are 0..65535 (0 picks a free one)");

@@ -6,7 +6,6 @@ using System.Security.Authentication;
 using System.Threading.Channels;
 using GameHall.DevServer.Faults;
 using GameHall.DevServer.Wire;
-using GameHall.Framework;
 
 namespace GameHall.DevServer.Net;
 

@@ -20,10 +20,15 @@ public sealed class AppEnvironment
         QualityLevelNames = options.QualityLevelNames ?? new[] { "Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic" };
         m_QualityLevel = Math.Min(3, QualityLevelNames.Count - 1);
         UrlOpener = url => SystemUrlOpener.Open(url, Platform);
-        Directory.CreateDirectory(PersistentDataPath);
+        // A folder the caller chose is made now (private to the user); the platform default only by whoever
+        // first writes to it, so a default world that is merely touched leaves the user's home alone.
+        if (options.PersistentDataPath != null) PrivateFiles.EnsurePrivateFolder(PersistentDataPath);
     }
 
-    /// <summary>Writable folder that outlives the process: preferences, logs, downloaded resources.</summary>
+    /// <summary>
+    /// Writable folder that outlives the process: preferences, logs, downloaded resources. A folder given in
+    /// the world options exists; the platform default may not exist yet, and writers create it.
+    /// </summary>
     public string PersistentDataPath { get; }
 
     /// <summary>Folder of what ships with the client (read-only).</summary>

@@ -25,16 +25,19 @@ public static class EngineLog
     /// <summary>Whether messages are echoed to the console as well.</summary>
     public static bool EchoToConsole { get; set; } = true;
 
-    /// <summary>Whether a stack trace is captured for warnings and errors.</summary>
-    public static bool CaptureStackTraces { get; set; } = true;
+    /// <summary>
+    /// Raised by <see cref="Flush"/>: subscribers that buffer (the file log) write out what they hold.
+    /// The frame runner flushes at the end of every frame.
+    /// </summary>
+    public static event Action? FlushRequested;
 
+    /// <summary>
+    /// Passes one message to the subscribers. The stack trace is the one given (an exception's); none is
+    /// captured here, because walking the stack for every error line costs more than the line itself.
+    /// </summary>
     public static void Write(LogType type, string? message, string? stackTrace = null)
     {
         message ??= string.Empty;
-        if (stackTrace == null && CaptureStackTraces && type is LogType.Error or LogType.Exception or LogType.Assert)
-        {
-            stackTrace = new System.Diagnostics.StackTrace(2, false).ToString();
-        }
         stackTrace ??= string.Empty;
         if (EchoToConsole)
         {
@@ -47,6 +50,18 @@ public static class EngineLog
         {
             // A failing subscriber must not take the log, or the other subscribers, down with it.
             try { h(message, stackTrace, type); }
+            catch { }
+        }
+    }
+
+    /// <summary>Asks buffering subscribers to write out what they hold; a failing one does not stop the others.</summary>
+    public static void Flush()
+    {
+        var handler = FlushRequested;
+        if (handler == null) return;
+        foreach (Action h in handler.GetInvocationList())
+        {
+            try { h(); }
             catch { }
         }
     }

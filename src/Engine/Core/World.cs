@@ -17,12 +17,15 @@ public sealed record WorldOptions
     public ScreenFacts? Screen { get; init; }
     public IReadOnlyList<string>? QualityLevelNames { get; init; }
 
-    /// <summary>The per-user application data folder of the platform, under "GameHall".</summary>
+    /// <summary>
+    /// The per-user application data folder of the platform, under "gamehall" (on Linux the XDG data home's,
+    /// the same folder the client documents). Naming it makes nothing on disk.
+    /// </summary>
     public static string DefaultPersistentDataPath()
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(root)) root = Path.Combine(Directory.GetCurrentDirectory(), ".gamehall");
-        return Path.Combine(root, "GameHall");
+        return Path.Combine(root, "gamehall");
     }
 }
 
@@ -46,6 +49,7 @@ public static class World
     public static DisplayInfo Display => Current.Display;
     public static InputState Input => Current.Input;
     public static FrameSchedule Frame => Current.Frame;
+    public static AudioSystem Audio => Current.Audio;
     public static WorldOptions Options => Current.Options;
 
     /// <summary>Counts resets; whoever caches world pieces compares it to know they are stale.</summary>
@@ -69,6 +73,7 @@ public static class World
         }
         s_State = null;
         Generation++;
+        MainThread.Record();
         s_State = new State(options ?? new WorldOptions());
     }
 
@@ -89,17 +94,22 @@ public static class World
             Options = options;
             App = new AppEnvironment(options);
             Clock = new Clock();
-            Prefs = new PreferenceStore(System.IO.Path.Combine(App.PersistentDataPath, PreferenceStore.FileName));
+            // Loaded on first use: a world that is only touched (a frame runner binding its clock before the
+            // client resets the world over its data folder) reads nothing from disk.
+            m_Prefs = new Lazy<PreferenceStore>(() => new PreferenceStore(System.IO.Path.Combine(App.PersistentDataPath, PreferenceStore.FileName)));
             Display = new DisplayInfo(options.Screen ?? new ScreenFacts(1280, 720));
         }
 
         public WorldOptions Options { get; }
         public SceneGraph Scene { get; } = new();
         public Clock Clock { get; }
-        public PreferenceStore Prefs { get; }
+        private readonly Lazy<PreferenceStore> m_Prefs;
+
+        public PreferenceStore Prefs => m_Prefs.Value;
         public AppEnvironment App { get; }
         public DisplayInfo Display { get; }
         public InputState Input { get; } = new();
         public FrameSchedule Frame { get; } = new();
+        public AudioSystem Audio { get; } = new();
     }
 }

@@ -5,16 +5,17 @@ namespace GameHall.Engine.Hosting;
 /// is written down:
 /// <list type="number">
 /// <item>input poll (backend events into <see cref="World.Input"/>, screen, focus and pause changes)</item>
-/// <item>clocks</item>
+/// <item>clocks, then audio play positions (by the unscaled frame time)</item>
 /// <item><see cref="FrameStage.UIEvents"/> (pointer and keys become UI events against the last layout, which is what the user saw)</item>
 /// <item><see cref="FrameStage.FrameworkModules"/></item>
 /// <item><see cref="FrameStage.GameComponents"/></item>
 /// <item>behaviours' per-frame hooks (start, update, late update)</item>
 /// <item>routines</item>
 /// <item><see cref="FrameStage.UILayout"/></item>
+/// <item>audio mix: what this frame's updates, fades and bound objects set reaches the output</item>
 /// <item>draw: the backend's begin-draw, then <see cref="FrameStage.Draw"/></item>
-/// <item>end of frame: one-shot end-of-frame actions, queued destroys, scene loads, quitting, then the
-/// backend's end of frame (present and pacing)</item>
+/// <item>end of frame: one-shot end-of-frame actions, queued destroys, scene loads, quitting, changed
+/// preferences saved (at most once a second), the log flushed, then the backend's end of frame (present and pacing)</item>
 /// </list>
 /// </summary>
 public sealed class FrameRunner
@@ -40,6 +41,8 @@ public sealed class FrameRunner
     public bool Step()
     {
         if (HasQuit) return false;
+        // Whoever steps the frames is the main thread.
+        MainThread.Record();
         if (m_Generation != World.Generation) Bind();
         var frame = World.Frame;
 
@@ -49,6 +52,7 @@ public sealed class FrameRunner
         PollHostFacts();
 
         World.Clock.BeginFrame();
+        World.Audio.Advance(World.Clock.UnscaledDeltaTime);
 
         frame.Run(FrameStage.UIEvents);
         frame.Run(FrameStage.FrameworkModules);
@@ -59,6 +63,7 @@ public sealed class FrameRunner
         World.Scene.Routines.Run(World.Clock.FrameCount);
 
         frame.Run(FrameStage.UILayout);
+        World.Audio.Mix();
 
         Backend.BeginDraw();
         frame.Run(FrameStage.Draw);
@@ -66,6 +71,9 @@ public sealed class FrameRunner
         frame.RunEndOfFrame();
         World.Scene.EndOfFrame();
         if (World.App.IsQuitRequested || Backend.QuitRequested) Quit();
+        else World.Prefs.SaveIfDue(World.Clock.RealTime);
+        // Buffered log lines reach the disk once per frame: a crash loses at most this frame's lines.
+        EngineLog.Flush();
         Backend.EndFrame();
         return !HasQuit;
     }
@@ -82,6 +90,11 @@ public sealed class FrameRunner
         m_Generation = World.Generation;
         World.Clock.BindRealTime(() => Backend.RealSeconds);
         World.App.UrlOpener = Backend.OpenUrl;
+        if (Backend is IAudioBackend audio)
+        {
+            World.Audio.Output = audio.AudioOutput;
+            if (audio.Microphone != null) World.Audio.Microphone = audio.Microphone;
+        }
         m_Screen = Backend.Screen;
         World.Display.Apply(m_Screen);
         m_Focus = true;

@@ -85,6 +85,7 @@ public sealed class EventPool<T> where T : BaseEventArgs
 
     public void FireNow(object? sender, T e)
     {
+        GameHall.Engine.MainThread.Assert("EventPool.FireNow");
         ArgumentNullException.ThrowIfNull(e);
         Dispatch(sender, e);
     }
@@ -92,6 +93,7 @@ public sealed class EventPool<T> where T : BaseEventArgs
     /// <summary>Dispatches the events that were queued before this update began; events they fire wait for the next one.</summary>
     public void Update(float elapseSeconds, float realElapseSeconds)
     {
+        GameHall.Engine.MainThread.Assert("EventPool.Update");
         int pending;
         lock (m_Queue) pending = m_Queue.Count;
         while (pending-- > 0)

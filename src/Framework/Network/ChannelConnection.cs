@@ -46,8 +46,15 @@ internal abstract class ChannelConnection : IDisposable
 
     protected virtual ValueTask FlushAsync(CancellationToken token) => ValueTask.CompletedTask;
 
-    /// <summary>Releases the socket, stream or WebSocket; called once, from <see cref="Dispose"/>.</summary>
+    /// <summary>
+    /// Releases the socket, stream or WebSocket; called once, from <see cref="Dispose"/>, after the
+    /// token is cancelled. A transport with a closing handshake may finish it in the background and
+    /// report the end through <see cref="Closing"/>.
+    /// </summary>
     protected abstract void ReleaseTransport();
+
+    /// <summary>Completes when the transport is released, closing handshake included (bounded).</summary>
+    public virtual Task Closing => Task.CompletedTask;
 
     /// <summary>A connect attempt that has not finished in this time fails with a connect error.</summary>
     protected CancellationTokenSource StartConnectTimeout()

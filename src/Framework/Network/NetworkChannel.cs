@@ -11,14 +11,20 @@ namespace GameHall.Framework.Network;
 /// order: notices, then (while connected) the receive queue, the heartbeat, and the send queue.
 /// The one lock, <see cref="m_HeartBeatLock"/>, guards the heartbeat counters and the connection
 /// generation, so that a packet is counted and queued only while its connection is the current one.
+/// Queued packets belong to a connection both ways: received ones carry their connection's generation
+/// and sent ones the current attempt's, and what is still queued when that connection ends is dropped
+/// (one warning each way), so nothing of a dead connection is heard or sent on the next.
 /// </summary>
 internal sealed class NetworkChannel : INetworkChannel
 {
     public const float DefaultHeartBeatInterval = 5f;
 
+    /// <summary>The generation of a received packet that waits for whichever connection comes next.</summary>
+    private const int NextConnection = 0;
+
     private readonly object m_HeartBeatLock = new();
     private readonly Queue<Packet> m_SendQueue = new();
-    private readonly ConcurrentQueue<Packet> m_ReceiveQueue = new();
+    private readonly ConcurrentQueue<(int Generation, Packet Packet)> m_ReceiveQueue = new();
     private readonly ConcurrentQueue<ChannelNotice> m_Notices = new();
     private readonly Dictionary<int, IPacketHandler> m_Handlers = new();
     private readonly MemoryStream m_SendBuffer = new();
@@ -26,6 +32,8 @@ internal sealed class NetworkChannel : INetworkChannel
     private EventHandler<Packet>? m_DefaultHandler;
     private ChannelConnection? m_Connection;
     private int m_Generation;
+    /// <summary>A connection, or an attempt at one, is current: sends belong to it.</summary>
+    private bool m_Attempt;
     private float m_HeartBeatElapseSeconds;
     private int m_MissHeartBeatCount;
     private bool m_Connected;
@@ -116,6 +124,13 @@ internal sealed class NetworkChannel : INetworkChannel
         Start(new WebSocketChannelConnection(this, generation, uri));
     }
 
+    public void FailConnect(string message)
+    {
+        int generation = BeginConnect();
+        if (generation < 0) return;
+        Fail(generation, NetworkErrorCode.ConnectError, message ?? string.Empty);
+    }
+
     public void Close()
     {
         bool wasConnected = m_Connected;
@@ -131,13 +146,29 @@ internal sealed class NetworkChannel : INetworkChannel
             Log.Warning("Network channel '{0}' is shut down; packet {1} is dropped.", Name, packet.Id);
             return;
         }
+        if (!m_Attempt)
+        {
+            // Written on a later connection it would arrive out of its context (a second version check).
+            Log.Warning("Network channel '{0}' has no connection; packet {1} is dropped.", Name, packet.Id);
+            return;
+        }
         m_SendQueue.Enqueue(packet);
     }
 
     public void EnqueueReceivedPacket(Packet packet)
     {
         ArgumentNullException.ThrowIfNull(packet);
-        m_ReceiveQueue.Enqueue(packet);
+        lock (m_HeartBeatLock)
+        {
+            if (!m_Connected)
+            {
+                m_ReceiveQueue.Enqueue((NextConnection, packet));
+                return;
+            }
+            // An arrival on the current connection, counted like one and ended with it.
+            m_MissHeartBeatCount = 0;
+            m_ReceiveQueue.Enqueue((m_Generation, packet));
+        }
     }
 
     /// <summary>From a connection's thread: reports what happened, for the next update.</summary>
@@ -153,7 +184,7 @@ internal sealed class NetworkChannel : INetworkChannel
         {
             if (generation != m_Generation) return false;
             m_MissHeartBeatCount = 0;
-            m_ReceiveQueue.Enqueue(packet);
+            m_ReceiveQueue.Enqueue((generation, packet));
             return true;
         }
     }
@@ -167,11 +198,15 @@ internal sealed class NetworkChannel : INetworkChannel
         if (m_Connected) FlushSends();
     }
 
-    /// <summary>Closes without events, tells the helper, and drops what is queued.</summary>
-    public void Shutdown()
+    /// <summary>
+    /// Closes without events, tells the helper, and drops what is queued. The returned task ends when
+    /// the transport has finished closing (a WebSocket's Close frame exchange, bounded).
+    /// </summary>
+    public Task Shutdown()
     {
-        if (m_Shutdown) return;
-        EndConnection();
+        if (m_Shutdown) return Task.CompletedTask;
+        var connection = m_Connection;
+        EndConnection(quiet: true);
         m_Shutdown = true;
         try { Helper.Shutdown(); }
         catch (Exception e) { Log.Error("Network channel '{0}' helper shutdown failed: {1}", Name, e); }
@@ -180,6 +215,7 @@ internal sealed class NetworkChannel : INetworkChannel
         m_Notices.Clear();
         m_Handlers.Clear();
         m_DefaultHandler = null;
+        return connection?.Closing ?? Task.CompletedTask;
     }
 
     /// <summary>Ends the current connection (if any) and starts a new generation; -1 once shut down.</summary>
@@ -191,6 +227,7 @@ internal sealed class NetworkChannel : INetworkChannel
             return -1;
         }
         int generation = EndConnection();
+        m_Attempt = true;
         Helper.PrepareForConnecting();
         return generation;
     }
@@ -205,8 +242,11 @@ internal sealed class NetworkChannel : INetworkChannel
     private void Fail(int generation, NetworkErrorCode code, string message) =>
         Post(new ChannelNotice(ChannelNoticeKind.Error, generation, code, SocketError.Success, message));
 
-    /// <summary>Drops the connection; whatever it still reports is ignored. Returns the new generation.</summary>
-    private int EndConnection()
+    /// <summary>
+    /// Drops the connection; whatever it still reports is ignored, and what is queued for it either way
+    /// is dropped. Received packets that wait for the next connection stay. Returns the new generation.
+    /// </summary>
+    private int EndConnection(bool quiet = false)
     {
         int generation;
         lock (m_HeartBeatLock)
@@ -214,8 +254,22 @@ internal sealed class NetworkChannel : INetworkChannel
             generation = ++m_Generation;
             m_HeartBeatElapseSeconds = 0f;
             m_MissHeartBeatCount = 0;
+            m_Connected = false;
         }
-        m_Connected = false;
+        // The old generation is closed under the lock, so its receive thread adds nothing from here on.
+        int staleReceived = 0;
+        for (int count = m_ReceiveQueue.Count; count > 0 && m_ReceiveQueue.TryDequeue(out var entry); count--)
+        {
+            if (entry.Generation == NextConnection) m_ReceiveQueue.Enqueue(entry);
+            else staleReceived++;
+        }
+        int staleSent = m_Attempt ? m_SendQueue.Count : 0;
+        m_SendQueue.Clear();
+        m_Attempt = false;
+        if (!quiet && staleReceived > 0)
+            Log.Warning("Network channel '{0}' dropped {1} received packets of a connection that ended.", Name, staleReceived);
+        if (!quiet && staleSent > 0)
+            Log.Warning("Network channel '{0}' dropped {1} queued packets: their connection ended.", Name, staleSent);
         var connection = m_Connection;
         m_Connection = null;
         connection?.Dispose();
@@ -267,31 +321,14 @@ internal sealed class NetworkChannel : INetworkChannel
     }
 
     /// <summary>
-    /// One WebSocket message holds one packet: the header is its first bytes and the content its last
-    /// ContentLength bytes. An empty message is ignored; a message that cannot hold both, or that does
-    /// not decode, ends the connection with the matching error.
+    /// A whole WebSocket message, framed by <see cref="PacketFraming.DecodeMessage"/>. A message that
+    /// cannot be framed or decoded ends the connection with the matching error.
     /// </summary>
     private void ReceiveMessage(byte[] message)
     {
-        if (message.Length == 0) return;
-        int headerLength = Helper.PacketHeaderLength;
         try
         {
-            if (message.Length < headerLength)
-            {
-                throw new PacketFramingException(NetworkErrorCode.DeserializePacketHeaderError,
-                    $"A message of {message.Length} bytes is shorter than the {headerLength}-byte packet header.");
-            }
-            var header = PacketFraming.DecodeHeader(Helper, message, 0, headerLength, out object? customError);
-            RaiseCustomError(customError);
-            int length = Math.Max(header.ContentLength, 0);
-            if (length > message.Length - headerLength)
-            {
-                throw new PacketFramingException(NetworkErrorCode.DeserializePacketError,
-                    $"A message of {message.Length} bytes is too short for its {length} content bytes.");
-            }
-            var packet = PacketFraming.DecodePacket(Helper, header, message, message.Length - length, length, out customError);
-            RaiseCustomError(customError);
+            var packet = PacketFraming.DecodeMessage(Helper, message, RaiseCustomError);
             if (packet != null) AcceptReceivedPacket(m_Generation, packet);
         }
         catch (PacketFramingException e)
@@ -301,17 +338,16 @@ internal sealed class NetworkChannel : INetworkChannel
         }
     }
 
-    private void RaiseCustomError(object? data)
-    {
-        if (data != null) Manager.RaiseCustomError(this, data);
-    }
+    private void RaiseCustomError(object data) => Manager.RaiseCustomError(this, data);
 
     private void DispatchReceived()
     {
         int count = m_ReceiveQueue.Count;
-        // A handler may close or reconnect the channel; what is left then waits for the next connection.
-        while (count-- > 0 && m_Connected && m_ReceiveQueue.TryDequeue(out var packet))
+        // A handler may close or reconnect the channel; what is left of this connection is then dropped.
+        while (count-- > 0 && m_Connected && m_ReceiveQueue.TryDequeue(out var entry))
         {
+            if (entry.Generation != NextConnection && entry.Generation != m_Generation) continue;
+            var packet = entry.Packet;
             try
             {
                 if (m_Handlers.TryGetValue(packet.Id, out var handler)) handler.Handle(this, packet);

@@ -80,10 +80,23 @@ public sealed class NetworkManager : FrameworkModule
         finally { m_Snapshot.Clear(); }
     }
 
+    /// <summary>How long shutting down waits for connections to finish closing (a WebSocket's Close frames).</summary>
+    public static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(1.5);
+
     public override void Shutdown()
     {
-        foreach (var channel in m_Channels.Values.ToArray()) channel.Shutdown();
+        var closing = m_Channels.Values.ToArray().Select(channel => channel.Shutdown()).Where(t => !t.IsCompleted).ToArray();
         m_Channels.Clear();
+        // The client is quitting: give the peers their Close frames before the process goes.
+        try
+        {
+            if (closing.Length > 0 && !Task.WaitAll(closing, CloseWait))
+                Log.Warning("Network: {0} connections did not finish closing within {1} seconds.", closing.Length, CloseWait.TotalSeconds);
+        }
+        catch (AggregateException e)
+        {
+            Log.Warning("Network: closing a connection failed: {0}", e.GetBaseException().Message);
+        }
         NetworkConnected = null;
         NetworkClosed = null;
         NetworkMissHeartBeat = null;

@@ -1,7 +1,7 @@
 namespace GameHall.Framework.Network;
 
-/// <summary>A packet that could not be decoded, with the error code it is reported under.</summary>
-internal sealed class PacketFramingException : Exception
+/// <summary>A packet that could not be decoded, with the error code the channel reports it under.</summary>
+public sealed class PacketFramingException : Exception
 {
     public PacketFramingException(NetworkErrorCode code, string message, Exception? inner = null) : base(message, inner) => Code = code;
 
@@ -9,10 +9,12 @@ internal sealed class PacketFramingException : Exception
 }
 
 /// <summary>
-/// The two decoding steps every transport takes through the helper, with the helper's failures
-/// turned into <see cref="PacketFramingException"/>s carrying the right error code.
+/// The decoding steps every transport takes through the helper, with the helper's failures turned into
+/// <see cref="PacketFramingException"/>s carrying the right error code. This is the one framing: the
+/// channel's receive paths call it, and so do the decoder tests and the fuzz target, so what they
+/// check is what runs.
 /// </summary>
-internal static class PacketFraming
+public static class PacketFraming
 {
     /// <summary>
     /// Larger announced contents are refused before anything is allocated: no packet format we speak
@@ -20,6 +22,7 @@ internal static class PacketFraming
     /// </summary>
     public const int MaxContentLength = 16 * 1024 * 1024;
 
+    /// <summary>The header from <paramref name="count"/> bytes (the helper's header length) of a byte stream or message.</summary>
     public static IPacketHeader DecodeHeader(INetworkChannelHelper helper, byte[] bytes, int offset, int count, out object? customErrorData)
     {
         IPacketHeader? header;
@@ -40,6 +43,7 @@ internal static class PacketFraming
         return header;
     }
 
+    /// <summary>The packet of a header from its content bytes; null when the helper drops it.</summary>
     public static Packet? DecodePacket(INetworkChannelHelper helper, IPacketHeader header, byte[] bytes, int offset, int count, out object? customErrorData)
     {
         try
@@ -50,5 +54,35 @@ internal static class PacketFraming
         {
             throw new PacketFramingException(NetworkErrorCode.DeserializePacketError, e.Message, e);
         }
+    }
+
+    /// <summary>
+    /// One WebSocket binary message holds one packet: the header is its first bytes and the content its
+    /// last ContentLength bytes. An empty message carries none (null), and so does a packet the helper
+    /// drops. A message that cannot hold both, or that does not decode, throws. Custom error data the
+    /// helper sets is handed to <paramref name="customError"/> in the order it was set.
+    /// </summary>
+    public static Packet? DecodeMessage(INetworkChannelHelper helper, byte[] message, Action<object>? customError = null)
+    {
+        ArgumentNullException.ThrowIfNull(helper);
+        ArgumentNullException.ThrowIfNull(message);
+        if (message.Length == 0) return null;
+        int headerLength = helper.PacketHeaderLength;
+        if (message.Length < headerLength)
+        {
+            throw new PacketFramingException(NetworkErrorCode.DeserializePacketHeaderError,
+                $"A message of {message.Length} bytes is shorter than the {headerLength}-byte packet header.");
+        }
+        var header = DecodeHeader(helper, message, 0, headerLength, out object? data);
+        if (data != null) customError?.Invoke(data);
+        int length = Math.Max(header.ContentLength, 0);
+        if (length > message.Length - headerLength)
+        {
+            throw new PacketFramingException(NetworkErrorCode.DeserializePacketError,
+                $"A message of {message.Length} bytes is too short for its {length} content bytes.");
+        }
+        var packet = DecodePacket(helper, header, message, message.Length - length, length, out data);
+        if (data != null) customError?.Invoke(data);
+        return packet;
     }
 }

@@ -15,6 +15,7 @@ internal sealed class TcpChannelConnection : ChannelConnection
     private readonly string? m_TlsHostName;
     private volatile Socket? m_Socket;
     private volatile Stream? m_Stream;
+    private volatile string? m_CertificateRefusal;
 
     /// <summary><paramref name="tlsHostName"/> null: plain TCP; otherwise the name the server certificate must carry.</summary>
     public TcpChannelConnection(NetworkChannel channel, int generation, IPEndPoint endPoint, string? tlsHostName)
@@ -66,7 +67,11 @@ internal sealed class TcpChannelConnection : ChannelConnection
             await tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions
             {
                 TargetHost = m_TlsHostName,
-                RemoteCertificateValidationCallback = Channel.Manager.CertificateValidator.Validate,
+                RemoteCertificateValidationCallback = (_, certificate, chain, errors) =>
+                {
+                    m_CertificateRefusal = Channel.Manager.CertificateValidator.Refusal(certificate, chain, errors, m_TlsHostName);
+                    return m_CertificateRefusal == null;
+                },
             }, timeout.Token);
             return tls;
         }
@@ -77,7 +82,9 @@ internal sealed class TcpChannelConnection : ChannelConnection
         }
         catch (AuthenticationException e)
         {
-            Post(ChannelNoticeKind.Error, NetworkErrorCode.ConnectError, SocketErrorOf(e), "TLS handshake failed: " + e.Message);
+            // The runtime's message is the same for every refused certificate; ours says why.
+            string reason = m_CertificateRefusal is { } refusal ? "certificate refused, " + refusal : e.Message;
+            Post(ChannelNoticeKind.Error, NetworkErrorCode.ConnectError, SocketErrorOf(e), "TLS handshake failed: " + reason);
         }
         catch (Exception e) when (e is SocketException or IOException)
         {

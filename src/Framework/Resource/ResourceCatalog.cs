@@ -1,15 +1,17 @@
 namespace GameHall.Framework;
 
 /// <summary>
-/// What the resource manager knows of the resources: each resource's name, the asset names inside it and
-/// the groups it belongs to. The version lists fill it; a test or a tool can describe one directly.
+/// What the resource manager knows of the resources: each resource's name, the asset names inside it, the groups it
+/// belongs to and whether it is ready (its file is in place and matches the version list). The version lists fill it;
+/// a test or a tool can describe one directly, and resources described that way count as ready.
 /// </summary>
 public sealed class ResourceCatalog
 {
-    private readonly Dictionary<string, string[]> m_AssetNames = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<string>> m_Groups = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> m_Resources = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Entry>> m_Groups = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> m_ByAsset = new(StringComparer.Ordinal);
 
-    public int ResourceCount => m_AssetNames.Count;
+    public int ResourceCount => m_Resources.Count;
 
     /// <summary>
     /// Adds a resource with the assets it holds and the groups it belongs to. A resource name given twice is
@@ -20,16 +22,31 @@ public sealed class ResourceCatalog
         ArgumentException.ThrowIfNullOrEmpty(resourceName);
         ArgumentNullException.ThrowIfNull(assetNames);
         ArgumentNullException.ThrowIfNull(groups);
-        if (m_AssetNames.ContainsKey(resourceName))
-            throw new ArgumentException($"Resource '{resourceName}' is already in the catalog.", nameof(resourceName));
-        m_AssetNames.Add(resourceName, assetNames.Where(a => !string.IsNullOrEmpty(a)).Distinct(StringComparer.Ordinal).ToArray());
+        Add(new Entry(resourceName, assetNames.Where(a => !string.IsNullOrEmpty(a)).Distinct(StringComparer.Ordinal).ToArray(), null) { Ready = true }, groups);
+        return this;
+    }
+
+    /// <summary>Adds a resource of a version list, by its full name, not ready until <see cref="SetReady"/>.</summary>
+    internal void AddResource(VersionListResource resource, IEnumerable<string> groups) =>
+        Add(new Entry(resource.FullName, resource.AssetNames, resource), groups.ToArray());
+
+    private void Add(Entry entry, string[] groups)
+    {
+        if (m_Resources.ContainsKey(entry.Name))
+            throw new ArgumentException($"Resource '{entry.Name}' is already in the catalog.", "resourceName");
+        m_Resources.Add(entry.Name, entry);
+        foreach (var asset in entry.AssetNames)
+        {
+            // A variant's copy of an asset wins over the copy without a variant.
+            if (entry.Listed?.Variant != null) m_ByAsset[asset] = entry;
+            else m_ByAsset.TryAdd(asset, entry);
+        }
         foreach (var group in groups)
         {
             if (string.IsNullOrEmpty(group)) continue;
-            if (!m_Groups.TryGetValue(group, out var members)) m_Groups.Add(group, members = new List<string>());
-            if (!members.Contains(resourceName)) members.Add(resourceName);
+            if (!m_Groups.TryGetValue(group, out var members)) m_Groups.Add(group, members = new List<Entry>());
+            if (!members.Contains(entry)) members.Add(entry);
         }
-        return this;
     }
 
     /// <summary>The group of that name, or null when no resource belongs to it.</summary>
@@ -39,7 +56,45 @@ public sealed class ResourceCatalog
         return new ResourceGroup(groupName, members.ToArray());
     }
 
+    /// <summary>Every group name, in the order groups were first named.</summary>
+    public string[] GetResourceGroupNames() => m_Groups.Keys.ToArray();
+
     /// <summary>The asset names inside a resource (a new array), empty for a resource the catalog does not have.</summary>
     public string[] GetAssetNames(string resourceName) =>
-        resourceName != null && m_AssetNames.TryGetValue(resourceName, out var names) ? (string[])names.Clone() : Array.Empty<string>();
+        resourceName != null && m_Resources.TryGetValue(resourceName, out var e) ? (string[])e.AssetNames.Clone() : Array.Empty<string>();
+
+    /// <summary>The resource an asset is loaded from, or null when no resource holds it.</summary>
+    public string? GetResourceNameOfAsset(string assetName) => m_ByAsset.GetValueOrDefault(assetName)?.Name;
+
+    public bool IsReady(string resourceName) => m_Resources.TryGetValue(resourceName, out var e) && e.Ready;
+
+    internal void SetReady(string resourceName, bool ready)
+    {
+        if (m_Resources.TryGetValue(resourceName, out var e)) e.Ready = ready;
+    }
+
+    /// <summary>The resource holding an asset, or null.</summary>
+    internal Entry? FindByAsset(string assetName) => m_ByAsset.GetValueOrDefault(assetName);
+
+    internal Entry? Find(string resourceName) => m_Resources.GetValueOrDefault(resourceName);
+
+    internal IEnumerable<Entry> Entries => m_Resources.Values;
+
+    internal sealed class Entry
+    {
+        public Entry(string name, string[] assetNames, VersionListResource? listed)
+        {
+            Name = name;
+            AssetNames = assetNames;
+            Listed = listed;
+        }
+
+        public string Name { get; }
+        public string[] AssetNames { get; }
+        /// <summary>The version list's record; null for a resource described directly.</summary>
+        public VersionListResource? Listed { get; }
+        public bool Ready { get; set; }
+        /// <summary>Where the ready file lives (read-write or packed tree); null when not ready or described directly.</summary>
+        public string? Path { get; set; }
+    }
 }

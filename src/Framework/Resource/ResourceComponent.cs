@@ -91,12 +91,102 @@ public sealed class ResourceComponent : FrameworkComponent
 
     public void UnloadAsset(object asset) => Manager.UnloadAsset(asset);
 
+    // ---- trees, version lists and updates (see ResourceManager) ----
+
+    /// <summary>The packed tree that ships with the client.</summary>
+    public string ReadOnlyPath
+    {
+        get => Manager.ReadOnlyPath;
+        set => Manager.ReadOnlyPath = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The read-write tree (in the persistent data folder).</summary>
+    public string ReadWritePath
+    {
+        get => Manager.ReadWritePath;
+        set => Manager.ReadWritePath = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public string? UpdatePrefixUri => Manager.UpdatePrefixUri;
+
+    /// <summary>Sets the base address of the remote tree; a missing final '/' is added.</summary>
+    public void SetUpdatePrefixUri(string? uri) =>
+        Manager.UpdatePrefixUri = string.IsNullOrEmpty(uri) ? uri : uri.EndsWith('/') ? uri : uri + "/";
+
+    public int UpdateRetryCount
+    {
+        get => Manager.UpdateRetryCount;
+        set => Manager.UpdateRetryCount = Math.Max(1, value);
+    }
+
+    public void SetTrustedPublicKeys(IEnumerable<string>? base64Keys) => Manager.SetTrustedPublicKeys(base64Keys);
+
+    public int InternalResourceVersion => Manager.InternalResourceVersion;
+    public VersionList? CurrentVersionList => Manager.CurrentVersionList;
+    public string? UpdatingResourceGroup => Manager.UpdatingResourceGroup;
+    public bool IsUpdatingResourceGroup => Manager.IsUpdatingResourceGroup;
+
+    public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion) => Manager.CheckVersionList(latestInternalResourceVersion);
+
+    public void UpdateVersionList(int versionListLength, int versionListHashCode, int versionListZipLength, int versionListZipHashCode, UpdateVersionListCallbacks callbacks) =>
+        Manager.UpdateVersionList(versionListLength, versionListHashCode, versionListZipLength, versionListZipHashCode, callbacks);
+
+    public void CheckResources(CheckResourcesCompleteCallback callback) => Manager.CheckResources(callback);
+
+    public void UpdateResourceGroup(string groupName, UpdateResourceGroupCallback callback) => Manager.UpdateResourceGroup(groupName, callback);
+
+    public string[] GetResourceGroupNames() => Manager.Catalog.GetResourceGroupNames();
+
+    protected override void OnAwake()
+    {
+        base.OnAwake();
+        var manager = Manager;
+        manager.ResourceUpdateStart += (_, e) => Fire(ResourceUpdateStartEventArgs.Create(e.Name, e.DownloadPath, e.DownloadUri, e.CurrentLength, e.ZipLength, e.RetryCount));
+        manager.ResourceUpdateChanged += (_, e) => Fire(ResourceUpdateChangedEventArgs.Create(e.Name, e.DownloadPath, e.DownloadUri, e.CurrentLength, e.ZipLength));
+        manager.ResourceUpdateSuccess += (_, e) => Fire(ResourceUpdateSuccessEventArgs.Create(e.Name, e.DownloadPath, e.DownloadUri, e.Length, e.ZipLength));
+        manager.ResourceUpdateFailure += (_, e) => Fire(ResourceUpdateFailureEventArgs.Create(e.Name, e.DownloadUri, e.RetryCount, e.TotalRetryCount, e.ErrorMessage));
+    }
+
+    private void Fire(GameEventArgs e) => FrameworkModules.Get<EventManager>().Pool.Fire(this, e);
+
+    /// <summary>The behaviour on each load agent's object (implements <see cref="ILoadResourceAgentHelper"/>).</summary>
+    public string? LoadResourceAgentHelperTypeName { get; set; }
+
+    /// <summary>The behaviour of the resource helper (implements <see cref="IResourceHelper"/>).</summary>
+    public string? ResourceHelperTypeName { get; set; }
+
+    /// <summary>Load agents made for the bundle loader (1..16).</summary>
+    public int LoadResourceAgentHelperCount { get; set; } = 3;
+
     private IAssetLoader? EnsureLoader()
     {
         var manager = Manager;
         if (manager.Loader == null && EditorResourceMode)
             manager.Loader = new EditorAssetLoader(m_EditorContentRoot, m_EditorAddressPrefix);
+        else if (manager.Loader == null && !string.IsNullOrEmpty(LoadResourceAgentHelperTypeName))
+            manager.Loader = MakeBundleLoader(manager);
         return manager.Loader;
+    }
+
+    private BundleAssetLoader? MakeBundleLoader(ResourceManager manager)
+    {
+        var agentType = TypeResolver.Find(LoadResourceAgentHelperTypeName);
+        if (agentType == null || !typeof(Engine.Behaviour).IsAssignableFrom(agentType) || !typeof(ILoadResourceAgentHelper).IsAssignableFrom(agentType) || agentType.IsAbstract)
+        {
+            Log.Error("Can not create load resource agent helper '{0}': it must be a behaviour implementing ILoadResourceAgentHelper.", LoadResourceAgentHelperTypeName);
+            return null;
+        }
+        IResourceHelper? resourceHelper = null;
+        var helperType = TypeResolver.Find(ResourceHelperTypeName);
+        if (helperType != null && typeof(Engine.Behaviour).IsAssignableFrom(helperType) && typeof(IResourceHelper).IsAssignableFrom(helperType) && !helperType.IsAbstract)
+            resourceHelper = (IResourceHelper)new Engine.SceneObject("Resource Helper", SceneObject.Transform).AddComponent(helperType);
+        else if (!string.IsNullOrEmpty(ResourceHelperTypeName))
+            Log.Error("Can not create resource helper '{0}': it must be a behaviour implementing IResourceHelper.", ResourceHelperTypeName);
+        int count = Math.Clamp(LoadResourceAgentHelperCount, 1, 16);
+        var helpers = new List<ILoadResourceAgentHelper>();
+        for (int i = 0; i < count; i++)
+            helpers.Add((ILoadResourceAgentHelper)new Engine.SceneObject($"Load Resource Agent Helper - {i}", SceneObject.Transform).AddComponent(agentType));
+        return new BundleAssetLoader(manager, helpers, resourceHelper);
     }
 
     private void DropEditorLoader()

@@ -7,7 +7,7 @@ namespace GameHall.Framework;
 /// queue. Loads wait in priority order (higher first, then first come); up to <see cref="LoadAgentCount"/> run
 /// at once through the <see cref="Loader"/>, and every callback is delivered in a later frame than its request.
 /// </summary>
-public sealed class ResourceManager : FrameworkModule
+public sealed partial class ResourceManager : FrameworkModule
 {
     private readonly List<LoadTask> m_Waiting = new();
     private readonly List<LoadTask> m_Running = new();
@@ -34,7 +34,7 @@ public sealed class ResourceManager : FrameworkModule
 
     public bool ResourcesInitialized { get; private set; }
 
-    /// <summary>Resources listed in the packed version list. Reading the list comes with the version-list work; until then it is empty.</summary>
+    /// <summary>Resources listed in the packed version list (set when the packed resources are initialised).</summary>
     public int PackedResourceCount { get; private set; }
 
     /// <summary>The resources, their assets and their groups. The version lists fill it once they are read; until then it is
@@ -83,11 +83,14 @@ public sealed class ResourceManager : FrameworkModule
 
     public override void Update(float elapseSeconds, float realElapseSeconds)
     {
+        RunDeferred();
         if (m_InitCallbacks.Count > 0)
         {
             var callbacks = m_InitCallbacks.ToArray();
             m_InitCallbacks.Clear();
-            PackedResourceCount = 0;
+            ReadLists();
+            RunResourceCheck();
+            PackedResourceCount = m_PackedList?.Resources.Length ?? 0;
             ResourcesInitialized = true;
             foreach (var callback in callbacks) Guard(() => callback(), "init resources");
         }
@@ -174,6 +177,7 @@ public sealed class ResourceManager : FrameworkModule
         m_Waiting.Clear();
         m_Running.Clear();
         m_InitCallbacks.Clear();
+        ShutdownUpdates();
         Loader?.Shutdown();
         Loader = null;
     }

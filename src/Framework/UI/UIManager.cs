@@ -234,6 +234,7 @@ public sealed class UIManager : FrameworkModule
     /// </summary>
     public int OpenUIForm(string uiFormAssetName, string uiGroupName, int priority, bool pauseCoveredUIForm, object? userData)
     {
+        GameHall.Engine.MainThread.Assert("UIManager.OpenUIForm");
         ArgumentException.ThrowIfNullOrEmpty(uiFormAssetName);
         ArgumentException.ThrowIfNullOrEmpty(uiGroupName);
         if (m_Helper == null) throw new InvalidOperationException("Set a UI form helper before opening forms.");
@@ -269,6 +270,7 @@ public sealed class UIManager : FrameworkModule
     /// <summary>Closes an open form; its instance goes back to the pool in the next update. False (with a warning) when it is not open.</summary>
     public bool CloseUIForm(UIForm uiForm, object? userData = null)
     {
+        GameHall.Engine.MainThread.Assert("UIManager.CloseUIForm");
         ArgumentNullException.ThrowIfNull(uiForm);
         var group = uiForm.UIGroup;
         if (group == null || !group.RemoveUIForm(uiForm))
@@ -332,6 +334,7 @@ public sealed class UIManager : FrameworkModule
 
     public override void Update(float elapseSeconds, float realElapseSeconds)
     {
+        GameHall.Engine.MainThread.Assert("UIManager.Update");
         if (m_RecycleQueue.Count > 0)
         {
             m_RecycleBatch.AddRange(m_RecycleQueue);

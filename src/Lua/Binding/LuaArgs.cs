@@ -52,11 +52,15 @@ public static unsafe class LuaArgs
             case ArgKind.Number:
                 return t == LUA_TNUMBER ? (lua_isinteger(L, idx) != 0 ? 1 : 2) : 0;
             case ArgKind.Integer:
+            {
                 if (t != LUA_TNUMBER) return 0;
-                if (lua_isinteger(L, idx) != 0) return 2;
                 int ok;
-                lua_tointegerx(L, idx, &ok);
-                return ok != 0 ? 1 : 0;
+                long v = lua_tointegerx(L, idx, &ok);
+                if (ok == 0) return 0;
+                // A value the parameter cannot hold is a wrong argument, not a silent wrap.
+                if (type != null && !IntegerFits(v, type)) return 0;
+                return lua_isinteger(L, idx) != 0 ? 2 : 1;
+            }
             case ArgKind.Boolean: return t == LUA_TBOOLEAN ? 2 : 0;
             case ArgKind.String: return t == LUA_TSTRING ? 2 : t == LUA_TNUMBER || t <= LUA_TNIL ? 1 : 0;
             case ArgKind.Bytes: return t == LUA_TSTRING ? 2 : t <= LUA_TNIL ? 1 : 0;
@@ -70,6 +74,33 @@ public static unsafe class LuaArgs
                 object? o = LuaEnv.FromState(L).Objects.Get(L, idx);
                 return o != null && (type == null || type.IsInstanceOfType(o)) ? 2 : 0;
         }
+    }
+
+    /// <summary>Whether an integer is in the range of an integer (or enum) parameter type; 64-bit types take every value (ulong keeps the bits).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IntegerFits(long v, Type type)
+    {
+        if (type == typeof(int)) return v is >= int.MinValue and <= int.MaxValue;
+        if (type == typeof(long) || type == typeof(ulong)) return true;
+        return IntegerFitsSlow(v, type);
+    }
+
+    private static bool IntegerFitsSlow(long v, Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type.IsByRef) type = type.GetElementType()!;
+        if (type.IsEnum) type = Enum.GetUnderlyingType(type);
+        return Type.GetTypeCode(type) switch
+        {
+            TypeCode.Int32 => v is >= int.MinValue and <= int.MaxValue,
+            TypeCode.UInt32 => v is >= 0 and <= uint.MaxValue,
+            TypeCode.Int16 => v is >= short.MinValue and <= short.MaxValue,
+            TypeCode.UInt16 => v is >= 0 and <= ushort.MaxValue,
+            TypeCode.Char => v is >= 0 and <= char.MaxValue,
+            TypeCode.SByte => v is >= sbyte.MinValue and <= sbyte.MaxValue,
+            TypeCode.Byte => v is >= 0 and <= byte.MaxValue,
+            _ => true,
+        };
     }
 
     public static int ToInt32(IntPtr L, int idx) => unchecked((int)lua_tointegerx(L, idx, null));

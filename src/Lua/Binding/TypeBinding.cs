@@ -35,14 +35,14 @@ internal sealed unsafe class TypeBinding
     public int Id { get; }
     public int MetatableRef { get; private set; }
 
-    public void CreateMetatable(IntPtr L, ObjectTranslator tr)
+    public void CreateMetatable(IntPtr L, HostObjectTable tr)
     {
         lua_newtable(L);
-        SetFn(L, "__index", &ObjectTranslator.Index, Id);
-        SetFn(L, "__newindex", &ObjectTranslator.NewIndex, Id);
-        SetFn(L, "__gc", &ObjectTranslator.Gc, Id);
-        SetFn(L, "__eq", &ObjectTranslator.Eq, Id);
-        SetFn(L, "__tostring", &ObjectTranslator.ToStringMeta, Id);
+        SetFn(L, "__index", &HostObjectTable.Index, Id);
+        SetFn(L, "__newindex", &HostObjectTable.NewIndex, Id);
+        SetFn(L, "__gc", &HostObjectTable.Gc, Id);
+        SetFn(L, "__eq", &HostObjectTable.Eq, Id);
+        SetFn(L, "__tostring", &HostObjectTable.ToStringMeta, Id);
         PushString(L, "__name");
         PushString(L, Type.FullName ?? Type.Name);
         lua_rawset(L, -3);
@@ -91,7 +91,7 @@ internal sealed unsafe class TypeBinding
         {
             var g = new MethodGroup($"{Type.Name}.{key}", false, methods);
             int id = env.Objects.AddGroup(g);
-            gh_pushfunction_id(L, &ObjectTranslator.CallGroup, id);
+            gh_pushfunction_id(L, &HostObjectTable.CallGroup, id);
             return new Member { Name = key, ClosureRef = luaL_ref(L, LUA_REGISTRYINDEX) };
         }
         var prop = Type.GetProperty(key, flags);

@@ -50,7 +50,6 @@ public static unsafe partial class LuaNative
     // --- state ---
     [LibraryImport(LuaLib)] public static partial IntPtr luaL_newstate();
     [LibraryImport(LuaLib)] public static partial void lua_close(IntPtr L);
-    [LibraryImport(LuaLib)] public static partial void luaL_openlibs(IntPtr L);
     [LibraryImport(LuaLib)] public static partial IntPtr lua_newthread(IntPtr L);
     [LibraryImport(LuaLib)] public static partial int lua_gc(IntPtr L, int what, int data);
 
@@ -98,7 +97,6 @@ public static unsafe partial class LuaNative
     [LibraryImport(LuaLib)] public static partial void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
     [LibraryImport(LuaLib)] public static partial int luaL_ref(IntPtr L, int t);
     [LibraryImport(LuaLib)] public static partial void luaL_unref(IntPtr L, int t, int r);
-    [LibraryImport(LuaLib)] public static partial int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
     [LibraryImport(LuaLib)] public static partial int lua_resume(IntPtr L, IntPtr from, int nargs);
     [LibraryImport(LuaLib)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
 
@@ -109,6 +107,20 @@ public static unsafe partial class LuaNative
     [LibraryImport(ShimLib)] public static partial void gh_pushfunction(IntPtr L, delegate* unmanaged<IntPtr, int> f);
     [LibraryImport(ShimLib)] public static partial void gh_pushfunction_id(IntPtr L, delegate* unmanaged<IntPtr, int> f, long id);
     [LibraryImport(ShimLib)] public static partial int gh_pcall(IntPtr L, int nargs, int nresults);
+    /// <summary>lua_pcall with the handler at errfunc, through the shim's bookkeeping (every host call enters Lua so).</summary>
+    [LibraryImport(ShimLib)] public static partial int gh_pcallh(IntPtr L, int nargs, int nresults, int errfunc);
+    /// <summary>The libraries game scripts may use, the shim's collectgarbage and the count hook.</summary>
+    [LibraryImport(ShimLib)] public static partial void gh_openlibs(IntPtr L);
+    [LibraryImport(ShimLib)] public static partial int gh_loadtext(IntPtr L, byte* buff, nuint sz, byte* name);
+    [LibraryImport(ShimLib)] public static partial void gh_setreporter(delegate* unmanaged<IntPtr, void> report);
+    [LibraryImport(ShimLib)] public static partial void gh_setlimits(IntPtr L, nuint bytes, double seconds);
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_failalloc(IntPtr L, nint after);
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial nuint gh_memory(IntPtr L);
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial nuint gh_poolbytes(IntPtr L);
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_failchunks(IntPtr L, int on);
+    [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_depths(IntPtr L);
+    [LibraryImport(ShimLib)] public static partial int gh_gcstep(IntPtr L, int kb);
+    [LibraryImport(ShimLib)] public static partial int gh_gccollect(IntPtr L);
     [LibraryImport(ShimLib)] public static partial int gh_pgettable(IntPtr L, int idx);
     [LibraryImport(ShimLib)] public static partial int gh_psettable(IntPtr L, int idx);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial int gh_rawfield(IntPtr L, int tableRef, int nameRef);
@@ -202,7 +214,8 @@ public static unsafe partial class LuaNative
         fixed (byte* n = nameBytes)
         {
             byte dummy = 0;
-            return luaL_loadbufferx(L, c == null ? &dummy : c, (nuint)chunk.Length, n, null);
+            // Text only: a precompiled chunk is refused (Lua does not check its bytecode).
+            return gh_loadtext(L, c == null ? &dummy : c, (nuint)chunk.Length, n);
         }
     }
 }

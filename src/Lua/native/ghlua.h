@@ -66,5 +66,13 @@ extern int lua_type(lua_State *L, int idx);
 extern const char *lua_typename(lua_State *L, int tp);
 extern int luaL_callmeta(lua_State *L, int obj, const char *e);
 extern void luaL_traceback(lua_State *L, lua_State *L1, const char *msg, int level);
+extern int luaL_error(lua_State *L, const char *fmt, ...);
+extern void luaL_requiref(lua_State *L, const char *modname, lua_CFunction openf, int glb);
+extern int luaL_loadbufferx(lua_State *L, const char *buff, size_t sz, const char *name, const char *mode);
+
+typedef struct lua_Debug lua_Debug;
+typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
+#define LUA_MASKCOUNT (1 << 3)
+extern void lua_sethook(lua_State *L, lua_Hook func, int mask, int count);
 
 #endif

@@ -34,6 +34,18 @@ public class BootTests
     }
 
     [Fact]
+    public void TheBootObjectCarriesDownloadAgentsWithTheRangedHelperAndAWebRequestAgent()
+    {
+        using var client = new ClientHarness();
+        Assert.True(client.RunUntilProcedure<ProcedureSplash>(maxFrames: 5));
+        Assert.Equal(3, GameEntry.Download!.TotalAgentCount);
+        Assert.Equal(3, GameEntry.Download.FreeAgentCount);
+        Assert.Equal(3, client.Boot.GetComponentsInChildren<ExtendWebRequestDownloadAgentHelper>().Count);
+        Assert.Equal(1, GameEntry.WebRequest!.TotalAgentCount);
+        Assert.Equal(30f, GameEntry.Download.Timeout);
+    }
+
+    [Fact]
     public void NoStoredSettingsGiveQualityGoodAndUnmutedGroupsAtFullVolume()
     {
         using var client = new ClientHarness();
@@ -191,6 +203,7 @@ public class BootTests
         using var client = new ClientHarness();
         client.Step();
 
+        Assert.Equal("Boot", client.Boot.Name);
         foreach (var type in ClientComponents.All)
         {
             var component = client.Boot.GetComponent(type)!;

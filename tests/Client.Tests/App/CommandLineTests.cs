@@ -50,7 +50,7 @@ public class CommandLineTests
         try
         {
             string good = Path.Combine(folder, "good.json");
-            File.WriteAllText(good, """{ "resourceMode": "Package", "builtin": { "buildInfo": "b/info.json" }, }""");
+            File.WriteAllText(good, """{ "resourceMode": "Package", "builtin": { "buildInfo": "b/info.json" }, "procedures": ["Game.ProcedureLaunch"], }""");
             var config = BootConfiguration.Load(good);
             Assert.Equal(GameHall.Framework.ResourceMode.Package, config.ResourceMode);
             Assert.Equal(Path.Combine(folder, "b", "info.json"), config.Resolve(config.Builtin.BuildInfo));

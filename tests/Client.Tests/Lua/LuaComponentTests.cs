@@ -103,7 +103,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void AScriptThatFailsToLoadKeepsItsGroupWaiting()
+    public void AScriptThatFailsToLoadFinishesItsGroupWithTheFailureToSee()
     {
         AddBaseScripts();
         m_Host.Loader.Assets.Remove(C + "Manager/NoClass.lua");
@@ -111,7 +111,8 @@ public sealed class LuaComponentTests : IDisposable
         Lua.LoadBaseLuaAssets();
         m_Host.Client.RunFrames(3);
 
-        Assert.False(Lua.GetLuaLoadFinish("0"));
+        Assert.True(Lua.GetLuaLoadFinish("0"));
+        Assert.Equal(new[] { "Manager.NoClass" }, Lua.GetLuaLoadFailures("0"));
         Assert.Equal(
             "OnLoadLuaAssetFailure assetName:" + C + "Manager/NoClass.lua errorMessage：Load lua file failed. The file is Manager.NoClass. ",
             Assert.Single(m_Host.LinesSince(mark, LogType.Error)));
@@ -121,7 +122,7 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void ScriptTablesThatFailToLoadKeepTheBaseGroupWaiting()
+    public void ScriptTablesThatFailToLoadFinishTheBaseGroupWithTheFailuresToSee()
     {
         const string missing = "Assets/GameResources/Common/DataTables/Missing.txt";
         AddBaseScripts((C + "DataTable/Load/table_loader.lua",
@@ -133,7 +134,8 @@ public sealed class LuaComponentTests : IDisposable
         // A name the script got wrong, even an empty one, is a failed load like any other.
         Lua.LoadBaseDataTables();
         m_Host.Client.RunFrames(3);
-        Assert.False(Lua.GetDatatableLoadFinish("0"));
+        Assert.True(Lua.GetDatatableLoadFinish("0"));
+        Assert.Equal(new[] { "", missing }, Lua.GetDatatableLoadFailures("0").Order(StringComparer.Ordinal));
         Assert.Equal(new[] { "Load text file failed. The file is . ", "Load text file failed. The file is " + missing + ". " },
             m_Host.LinesSince(mark, LogType.Error).Order(StringComparer.Ordinal));
     }

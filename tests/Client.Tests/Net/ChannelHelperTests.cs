@@ -29,6 +29,7 @@ public class ChannelHelperTests
         public void SetDefaultHandler(EventHandler<Packet>? handler) => Default = handler;
         public void Connect(IPAddress ipAddress, int port, string? tlsHostName = null) => throw new NotSupportedException();
         public void Connect(string url) => throw new NotSupportedException();
+        public void FailConnect(string message) => throw new NotSupportedException();
         public void Close() { }
         public void Send(Packet packet) => Sent.Add(packet);
         public void EnqueueReceivedPacket(Packet packet) => throw new NotSupportedException();

@@ -1,5 +1,6 @@
 using Com.Game.Proto;
 using Game;
+using GameHall.Framework.Network;
 using GameHall.Tests.Support;
 
 namespace GameHall.Tests.Net;
@@ -60,6 +61,18 @@ public class DecoderRobustnessTests
         }
     }
 
+    /// <summary>The framing wraps every helper failure; only its own checks and the helper's documented errors may be inside.</summary>
+    private static void OnlyDocumentedFraming(Action decode)
+    {
+        try
+        {
+            decode();
+        }
+        catch (PacketFramingException e) when (e.InnerException is null or EndOfStreamException or InvalidDataException)
+        {
+        }
+    }
+
     [Fact]
     public void DecodersFailOnlyWithTheirDocumentedErrors()
     {
@@ -71,14 +84,15 @@ public class DecoderRobustnessTests
         {
             _ = UnpackUtil.UnpackMessage(input); // never throws
 
-            OnlyDocumented(() =>
+            // The TCP steps and the WebSocket message framing, as the channel runs them.
+            OnlyDocumentedFraming(() =>
             {
-                PacketHeaderBase header = helper.DeserializePacketHeader(new MemoryStream(input), out _);
-                var rest = new MemoryStream(input.Length > 12 ? input[12..] : Array.Empty<byte>());
-                if (helper.DeserializePacket(header, rest, out _) != null) decodedPackets++;
-            }, typeof(EndOfStreamException), typeof(InvalidDataException));
+                var header = PacketFraming.DecodeHeader(helper, input, 0, Math.Min(input.Length, helper.PacketHeaderLength), out _);
+                byte[] rest = input.Length > 12 ? input[12..] : Array.Empty<byte>();
+                if (PacketFraming.DecodePacket(helper, header, rest, 0, rest.Length, out _) != null) decodedPackets++;
+            });
 
-            OnlyDocumented(() => helper.DeserializeWebSocketMessage(input), typeof(InvalidDataException));
+            OnlyDocumentedFraming(() => PacketFraming.DecodeMessage(helper, input));
 
             foreach (Func<byte[], object> parse in parsers)
             {

@@ -1,4 +1,5 @@
 using Game;
+using GameHall.Framework.Network;
 using GameHall.Framework;
 using GameHall.Tests.Support;
 
@@ -64,28 +65,31 @@ public class PacketFormatTests
         Assert.Throws<EndOfStreamException>(() => helper.DeserializePacket(header, new MemoryStream(new byte[3]), out _));
     }
 
+    // WebSocket messages go through the framework's framing, the one the channel runs.
+
     [Fact]
     public void WebSocketContentIsTheLastContentLengthBytes()
     {
         byte[] message = Hex.Bytes("000C 0000000000000005 00CB AAAA BBCC");
-        NetMessage? msg = new NetworkChannelHelper().DeserializeWebSocketMessage(message);
-        Assert.NotNull(msg);
+        var msg = Assert.IsType<NetMessage>(PacketFraming.DecodeMessage(new NetworkChannelHelper(), message));
         Assert.Equal(Hex.Bytes("BBCC"), msg.content);
         Assert.Equal(203, msg.Id);
         Assert.Equal(5, msg.TransId);
     }
 
-    [Theory]
-    [InlineData("")]
-    public void EmptyWebSocketMessageIsIgnored(string hex) =>
-        Assert.Null(new NetworkChannelHelper().DeserializeWebSocketMessage(Hex.Bytes(hex)));
+    [Fact]
+    public void EmptyWebSocketMessageIsIgnored() =>
+        Assert.Null(PacketFraming.DecodeMessage(new NetworkChannelHelper(), Array.Empty<byte>()));
 
     [Theory]
-    [InlineData("000C 0000000000000005")]          // shorter than a header
-    [InlineData("0010 0000000000000005 00CB AA")] // header claims 6 content bytes, 1 present
-    [InlineData("0005 0000000000000005 00CB")]     // length below the id bytes
-    public void MalformedWebSocketMessagesFail(string hex) =>
-        Assert.Throws<InvalidDataException>(() => new NetworkChannelHelper().DeserializeWebSocketMessage(Hex.Bytes(hex)));
+    [InlineData("000C 0000000000000005", NetworkErrorCode.DeserializePacketHeaderError)]        // shorter than a header
+    [InlineData("0010 0000000000000005 00CB AA", NetworkErrorCode.DeserializePacketError)]      // header claims 6 content bytes, 1 present
+    [InlineData("0005 0000000000000005 00CB", NetworkErrorCode.DeserializePacketError)]         // length below the id bytes
+    public void MalformedWebSocketMessagesFail(string hex, NetworkErrorCode code)
+    {
+        var e = Assert.Throws<PacketFramingException>(() => PacketFraming.DecodeMessage(new NetworkChannelHelper(), Hex.Bytes(hex)));
+        Assert.Equal(code, e.Code);
+    }
 
     [Theory]
     [InlineData("0000000C 0000000000000001 00000001 AABBCCDD", -1, null)]      // length 12: nothing

@@ -3,6 +3,7 @@ using static Game.TimeUtil;
 
 namespace GameHall.Tests;
 
+[Collection(ProcessStatics.Name)]
 public class SchedulerTests
 {
     private readonly HostClocks m_Clocks = new() { scaletimeSinceStartup = 10f };
@@ -80,6 +81,7 @@ public class SchedulerTests
     [Fact]
     public void ACallbackLosesItsOwnRestartButKeepsOtherKeys()
     {
+        using var log = new LogCapture();
         m_Scheduler.StartTimer(Timer(SchedulerType.Others, 1, 1f, "one", _ =>
         {
             m_Scheduler.StartTimer(Timer(SchedulerType.Others, 1, 0f, "one again"));
@@ -90,6 +92,10 @@ public class SchedulerTests
         Assert.Equal(new[] { "one", "two" }, m_Fired);
         Assert.False(m_Scheduler.IsPending(SchedulerType.Others, 1));
         Assert.True(m_Scheduler.IsPending(SchedulerType.Others, 3));
+        // The lost restart is said out loud, once; the kept ones are not.
+        Assert.Single(log.Lines, l => l.Level == GameHall.Framework.LogLevel.Warning && l.Message.StartsWith("Timer (Others, ", StringComparison.Ordinal));
+        Assert.True(log.Has(GameHall.Framework.LogLevel.Warning,
+            "Timer (Others, 1) was started again by its own callback and is dropped with it; re-arm it from outside the callback."));
     }
 
     [Fact]

@@ -32,7 +32,9 @@ public sealed class ConnectTests
         MainChannelRig.WaitFor(() => rig.Server.Connections.Count == 1, "the server's side of the connection");
         Assert.Contains("ProcedureConnectServer  ->  OnConnected", messages);
         Assert.Equal(new[] { "ProcedureLaunch", "ProcedureSplash", "ProcedureConnectServer", "ProcedureCheckVersion" }, rig.Client.EnteredProcedures());
-        Assert.Equal((Constant.ViewMessage.LAUNCH_SET_HINT, (object?)"正在连接服务器..."), rig.Notifications.Single());
+        // The connect procedure's hint first; what follows is the version check's.
+        Assert.Equal((Constant.ViewMessage.LAUNCH_SET_HINT, (object?)"正在连接服务器..."), rig.Notifications.First());
+        Assert.Equal(1, rig.Notifications.Count(n => (string?)n.Body == "正在连接服务器..."));
         // The procedure heard the connected event itself, so the scripts were not told to log in again.
         Assert.Empty(rig.Scripts.FormCalls());
 
@@ -53,6 +55,10 @@ public sealed class ConnectTests
         rig.Pump(() => rig.Client.Messages.Any(m => m.StartsWith("Network channel 'ChannelMain' error, error code is 'ConnectError'", StringComparison.Ordinal)),
             "the connect error");
         Assert.False(MainChannelRig.Channel!.Connected);
+        // The log says why the certificate was refused, not only that it was.
+        Assert.Contains(rig.Client.Messages, m => m.StartsWith(
+            "Network channel 'ChannelMain' error, error code is 'ConnectError', error message is 'TLS handshake failed: certificate refused, untrusted root: ",
+            StringComparison.Ordinal));
         Assert.Equal(new[] { "ShowReconnectForm" }, rig.Scripts.FormCalls());
         rig.Pump(() => rig.ConnectAttempts == 2, "the second attempt");
         Assert.IsType<ProcedureConnectServer>(rig.Client.CurrentProcedure);

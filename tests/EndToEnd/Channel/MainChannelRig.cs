@@ -85,6 +85,39 @@ public sealed class MainChannelRig : IAsyncDisposable
         await server.StartAsync();
         string caFile = Path.Combine(Path.GetTempPath(), "gamehall-ca-" + Guid.NewGuid().ToString("N") + ".pem");
         await File.WriteAllTextAsync(caFile, server.CertificateAuthority!.CaCertificatePem);
+        return await BootAsync(server, caFile, serviceType, server.TcpPort, server.TlsPort, server.WebSocketPort, server.SecureWebSocketPort,
+            configure, recordScripts);
+    }
+
+    /// <summary>
+    /// Boots the client against a server that is not running yet: its ports are reserved and its CA made
+    /// on disk, and <see cref="StartServerAsync"/> brings it up on exactly those ports later.
+    /// </summary>
+    public static async Task<MainChannelRig> StartWithServerDownAsync(ServiceType serviceType = ServiceType.Tcp, Action<BootConfiguration>? configure = null)
+    {
+        string caDirectory = Path.Combine(Path.GetTempPath(), "gamehall-ca-" + Guid.NewGuid().ToString("N"));
+        var ca = GameHall.DevServer.Certificates.LocalCertificateAuthority.LoadOrCreate(caDirectory);
+        int[] ports = FreePorts(4);
+        var server = new DevGameServer(new DevServerOptions
+        {
+            TcpPort = ports[0],
+            TlsPort = ports[1],
+            WebSocketPort = ports[2],
+            SecureWebSocketPort = ports[3],
+            CertificateDirectory = caDirectory,
+            EchoMessageId = EchoId,
+        });
+        return await BootAsync(server, ca.CaCertificatePath!, serviceType, ports[0], ports[1], ports[2], ports[3], configure, recordScripts: true,
+            caDirectory: caDirectory);
+    }
+
+    /// <summary>Starts the server of <see cref="StartWithServerDownAsync"/>.</summary>
+    public Task StartServerAsync() => Server.StartAsync();
+
+    private static async Task<MainChannelRig> BootAsync(DevGameServer server, string caFile, ServiceType serviceType,
+        int tcpPort, int tlsPort, int webSocketPort, int secureWebSocketPort,
+        Action<BootConfiguration>? configure, bool recordScripts, string? caDirectory = null)
+    {
         try
         {
             var client = new ClientHarness(config =>
@@ -94,21 +127,44 @@ public sealed class MainChannelRig : IAsyncDisposable
                 config.Debug.ServerIp = "127.0.0.1";
                 config.Framework.TrustAnchorFile = caFile;
                 config.Channel.ServiceType = serviceType;
-                config.Channel.Port = serviceType == ServiceType.TcpTls ? server.TlsPort : server.TcpPort;
-                config.Channel.WebSocketPort = server.WebSocketPort;
-                config.Channel.SecureWebSocketPort = server.SecureWebSocketPort;
+                config.Channel.Port = serviceType == ServiceType.TcpTls ? tlsPort : tcpPort;
+                config.Channel.WebSocketPort = webSocketPort;
+                config.Channel.SecureWebSocketPort = secureWebSocketPort;
                 config.Channel.TestServerAddress = "127.0.0.1";
                 configure?.Invoke(config);
             }, frameSeconds: FrameSeconds);
-            return new MainChannelRig(server, client, caFile, recordScripts);
+            return new MainChannelRig(server, client, caFile, recordScripts) { m_CaDirectory = caDirectory };
         }
         catch
         {
             await server.DisposeAsync();
-            File.Delete(caFile);
+            DeleteCa(caFile, caDirectory);
             throw;
         }
     }
+
+    /// <summary>Loopback ports that were free a moment ago (held together, so they differ).</summary>
+    private static int[] FreePorts(int count)
+    {
+        var listeners = Enumerable.Range(0, count).Select(_ => new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0)).ToArray();
+        try
+        {
+            foreach (var listener in listeners) listener.Start();
+            return listeners.Select(l => ((System.Net.IPEndPoint)l.LocalEndpoint).Port).ToArray();
+        }
+        finally
+        {
+            foreach (var listener in listeners) listener.Stop();
+        }
+    }
+
+    private static void DeleteCa(string caFile, string? caDirectory)
+    {
+        if (caDirectory != null) Directory.Delete(caDirectory, recursive: true);
+        else File.Delete(caFile);
+    }
+
+    private string? m_CaDirectory;
 
     /// <summary>
     /// Runs frames until the condition holds. The server works on real sockets, so a millisecond of
@@ -123,6 +179,20 @@ public sealed class MainChannelRig : IAsyncDisposable
                 throw new TimeoutException($"timed out waiting for {what}; script calls: {string.Join(", ", Scripts.Calls.Select(c => c.Function))}; log tail:\n{LogTail()}");
             Assert.True(Client.Step(), "the client quit");
             if (!condition()) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>
+    /// Runs frames for <paramref name="seconds"/> of stepped time, giving the sockets a little wall time
+    /// after each frame so that connect outcomes arrive about when they would in a real run.
+    /// </summary>
+    public void RunSeconds(double seconds)
+    {
+        int frames = (int)Math.Round(seconds / FrameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            Assert.True(Client.Step(), "the client quit");
+            Thread.Sleep(10);
         }
     }
 
@@ -163,7 +233,7 @@ public sealed class MainChannelRig : IAsyncDisposable
         finally
         {
             await Server.DisposeAsync();
-            File.Delete(CaFile);
+            DeleteCa(CaFile, m_CaDirectory);
         }
     }
 }

@@ -39,7 +39,7 @@ public class DesktopBackendTests
         bool echo = EngineLog.EchoToConsole;
         EngineLog.EchoToConsole = false;
         EngineLog.MessageReceived += handler;
-        try { RaylibLog.Forward((int)level, "TEXTURE: something happened\n"); }
+        try { NativeLibraryLog.Forward((int)level, "TEXTURE: something happened\n"); }
         finally
         {
             EngineLog.MessageReceived -= handler;

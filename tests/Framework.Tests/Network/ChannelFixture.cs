@@ -22,6 +22,7 @@ public abstract class ChannelFixture : FrameworkFixture, IAsyncLifetime
 
     protected readonly NetworkComponent Network;
     protected readonly List<string> Events = new();
+    protected readonly List<string> ErrorMessages = new();
     protected DevGameServer Server = null!;
     protected string CaFile = null!;
 
@@ -34,7 +35,11 @@ public abstract class ChannelFixture : FrameworkFixture, IAsyncLifetime
         events.Subscribe(NetworkConnectedEventArgs.EventId, (_, _) => Events.Add("connected"));
         events.Subscribe(NetworkClosedEventArgs.EventId, (_, _) => Events.Add("closed"));
         events.Subscribe(NetworkMissHeartBeatEventArgs.EventId, (_, e) => Events.Add("miss:" + ((NetworkMissHeartBeatEventArgs)e).MissCount));
-        events.Subscribe(NetworkErrorEventArgs.EventId, (_, e) => Events.Add("error:" + ((NetworkErrorEventArgs)e).ErrorCode));
+        events.Subscribe(NetworkErrorEventArgs.EventId, (_, e) =>
+        {
+            Events.Add("error:" + ((NetworkErrorEventArgs)e).ErrorCode);
+            ErrorMessages.Add(((NetworkErrorEventArgs)e).ErrorMessage);
+        });
         events.Subscribe(NetworkCustomErrorEventArgs.EventId, (_, _) => Events.Add("custom"));
     }
 

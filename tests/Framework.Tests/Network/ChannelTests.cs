@@ -36,22 +36,34 @@ public class ChannelTests : ChannelFixture
         Assert.Equal(new[] { "connected" }, Events);
     }
 
-    public static TheoryData<Transport, CertificateMode, bool, string?> RefusedCertificates => new()
+    /// <summary>A clock 400 days back: the server certificate it makes (valid 365 days) has expired today.</summary>
+    private sealed class PastTime : TimeProvider
     {
-        { Transport.Tls, CertificateMode.SelfSignedUntrusted, true, null },
-        { Transport.Wss, CertificateMode.SelfSignedUntrusted, true, null },
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() - TimeSpan.FromDays(400);
+    }
+
+    public static TheoryData<Transport, CertificateMode, bool, bool, string?, string> RefusedCertificates => new()
+    {
+        { Transport.Tls, CertificateMode.SelfSignedUntrusted, true, false, null, "untrusted root: " },
+        { Transport.Wss, CertificateMode.SelfSignedUntrusted, true, false, null, "untrusted root: " },
         // The dev CA's certificate, but the CA is not configured as trusted.
-        { Transport.Tls, CertificateMode.LocalCa, false, null },
-        { Transport.Wss, CertificateMode.LocalCa, false, null },
+        { Transport.Tls, CertificateMode.LocalCa, false, false, null, "untrusted root: " },
+        { Transport.Wss, CertificateMode.LocalCa, false, false, null, "untrusted root: " },
         // Trusted chain, wrong name.
-        { Transport.Tls, CertificateMode.LocalCa, true, "game.example.org" },
+        { Transport.Tls, CertificateMode.LocalCa, true, false, "game.example.org", "wrong host name: " },
+        // Trusted chain, right name, out of date.
+        { Transport.Tls, CertificateMode.LocalCa, true, true, null, "expired: " },
+        { Transport.Wss, CertificateMode.LocalCa, true, true, null, "expired: " },
     };
 
     [Theory]
     [MemberData(nameof(RefusedCertificates))]
-    public async Task A_certificate_that_does_not_validate_fails_the_connect(Transport transport, CertificateMode mode, bool trustCa, string? hostName)
+    public async Task A_certificate_that_does_not_validate_fails_the_connect_saying_why(
+        Transport transport, CertificateMode mode, bool trustCa, bool expired, string? hostName, string reason)
     {
-        await using var server = await StartServerAsync(DevServerOptions.Ephemeral() with { Certificate = mode });
+        var options = DevServerOptions.Ephemeral() with { Certificate = mode };
+        if (expired) options = options with { Time = new PastTime() };
+        await using var server = await StartServerAsync(options);
         if (trustCa)
         {
             // This server's own CA, which signs its certificate in the local-CA mode only.
@@ -66,6 +78,11 @@ public class ChannelTests : ChannelFixture
 
         Assert.Equal(new[] { "error:ConnectError" }, Events);
         Assert.False(channel.Connected);
+        string message = Assert.Single(ErrorMessages);
+        Assert.StartsWith("TLS handshake failed: certificate refused, " + reason, message);
+        // One reason, not a list of everything that could have been wrong.
+        Assert.DoesNotContain("; ", message);
+        if (hostName != null) Assert.Contains($"is not for '{hostName}'", message);
     }
 
     [Fact]

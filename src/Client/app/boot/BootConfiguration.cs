@@ -47,7 +47,13 @@ public sealed class BootConfiguration
     /// <summary>Where the main channel connects: service type, ports, the test server's address.</summary>
     public ChannelSettings Channel { get; set; } = new();
 
+    /// <summary>Where resources live and which keys a downloaded version list must be signed by.</summary>
+    public ResourcesSection Resources { get; set; } = new();
+
     public TestAccountSection TestAccount { get; set; } = new();
+
+    /// <summary>What one host call into the scripts may take.</summary>
+    public LuaSection Lua { get; set; } = new();
 
     /// <summary>The folder that relative paths are taken from: the configuration file's folder.</summary>
     [JsonIgnore]
@@ -56,7 +62,10 @@ public sealed class BootConfiguration
     /// <summary>The default configuration file, beside the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, DefaultFileName);
 
-    /// <summary>Reads a configuration file. A file that is missing, not JSON, or has unknown keys is refused with a message.</summary>
+    /// <summary>
+    /// Reads a configuration file. A file that is missing, not JSON, has unknown keys, or can not be used
+    /// (see <see cref="BootConfigurationCheck"/>) is refused with a one-line message.
+    /// </summary>
     public static BootConfiguration Load(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -74,6 +83,8 @@ public sealed class BootConfiguration
             throw new BootConfigurationException($"Boot configuration '{full}' is invalid: {e.Message}", e);
         }
         if (config == null) throw new BootConfigurationException($"Boot configuration '{full}' is empty.");
+        string? problem = BootConfigurationCheck.FindProblem(config);
+        if (problem != null) throw new BootConfigurationException($"Boot configuration '{full}' can not be used: {problem}");
         config.BaseDirectory = Path.GetDirectoryName(full)!;
         return config;
     }
@@ -105,8 +116,20 @@ public sealed class BootConfiguration
         /// <summary>A PEM CA file that TLS and wss connections trust besides the system's; empty for none.</summary>
         public string? TrustAnchorFile { get; set; }
 
+        /// <summary>The behaviour on each download agent's object; the client's own fetches over HTTPS with ranges.</summary>
+        public string? DownloadAgentHelper { get; set; } = typeof(ExtendWebRequestDownloadAgentHelper).FullName;
+
+        /// <summary>The behaviour on each load agent's object; the client's own opens our asset bundles.</summary>
+        public string? LoadResourceAgentHelper { get; set; } = typeof(ExtendLoadResourceAgentHelper).FullName;
+
+        /// <summary>The resource helper behaviour (whole-file reads, scene unloads, bundle release).</summary>
+        public string? ResourceHelper { get; set; } = typeof(ExtendResourceHelper).FullName;
+
         /// <summary>The behaviour on each UI group's object; the client's own sorts the group's canvas by depth.</summary>
         public string? UIGroupHelper { get; set; } = typeof(UGuiGroupHelper).FullName;
+
+        /// <summary>The behaviour on each sound agent's object; the client's own fades and follows bound entities.</summary>
+        public string? SoundAgentHelper { get; set; } = typeof(ExtendSoundAgentHelper).FullName;
 
         public string? VersionHelper { get; set; }
         public string? ZipHelper { get; set; }
@@ -122,7 +145,33 @@ public sealed class BootConfiguration
         public string? DialogForm { get; set; }
     }
 
-    /// <summary>The account that the <c>TestId</c> debug login setting stores for the login flow.</summary>
+    /// <summary>A host call into the scripts running longer than the time limit is stopped; the Lua state refuses memory past the memory limit. 0 switches a limit off.</summary>
+    public sealed class LuaSection
+    {
+        public double LuaCallTimeLimitSeconds { get; set; } = GameHall.Lua.LuaLimits.DefaultCallTimeLimitSeconds;
+        public int LuaMemoryLimitMegabytes { get; set; } = (int)(GameHall.Lua.LuaLimits.DefaultMemoryLimitBytes >> 20);
+
+        public GameHall.Lua.LuaLimits ToLimits() => new(LuaCallTimeLimitSeconds, (long)LuaMemoryLimitMegabytes << 20);
+    }
+
+    /// <summary>Where resources live and which keys a downloaded version list must be signed by.</summary>
+    public sealed class ResourcesSection
+    {
+        /// <summary>The packed (read-only) tree, relative to this file.</summary>
+        public string? ReadOnlyPath { get; set; } = "packed";
+
+        /// <summary>Base64 Ed25519 public keys trusted to sign the remote version list (the content builder prints its key).</summary>
+        public List<string> TrustedKeys { get; set; } = new();
+
+        /// <summary>How many times one resource download is tried.</summary>
+        public int UpdateRetryCount { get; set; } = 3;
+    }
+
+    /// <summary>
+    /// The account that the <c>TestId</c> debug login setting stores for the login flow. An empty token is
+    /// taken from the environment variable <see cref="ClientBoot.TestAccountTokenVariable"/>, so the file
+    /// need not hold the password.
+    /// </summary>
     public sealed class TestAccountSection
     {
         public string Phno { get; set; } = string.Empty;
@@ -132,5 +181,6 @@ public sealed class BootConfiguration
 
 public sealed class BootConfigurationException : Exception
 {
-    public BootConfigurationException(string message, Exception? inner = null) : base(message, inner) { }
+    /// <summary>The message is kept on one line: the client prints it as its one line on stderr.</summary>
+    public BootConfigurationException(string message, Exception? inner = null) : base(message.ReplaceLineEndings(" "), inner) { }
 }

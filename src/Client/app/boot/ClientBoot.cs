@@ -3,6 +3,7 @@ using GameHall.Engine;
 using GameHall.Engine.Prefabs;
 using GameHall.Engine.Rendering;
 using GameHall.Framework;
+using GameHall.Framework.Download;
 using GameHall.Framework.Network;
 using GameHall.Framework.UI;
 
@@ -15,13 +16,21 @@ namespace Game;
 /// </summary>
 public static class ClientBoot
 {
-    public const string BootObjectName = "GameFramework";
+    public const string BootObjectName = "Boot";
+
+    /// <summary>
+    /// Where the test account's password comes from when the configuration leaves it empty, so a local
+    /// configuration file need not hold it (scripts/run passes it this way).
+    /// </summary>
+    public const string TestAccountTokenVariable = "GAMEHALL_TEST_ACCOUNT_TOKEN";
 
     /// <summary>Resets the world over <paramref name="persistentDataPath"/> and builds the boot object.</summary>
     public static SceneObject Start(BootConfiguration config, string persistentDataPath)
     {
         ArgumentNullException.ThrowIfNull(config);
         ArgumentException.ThrowIfNullOrEmpty(persistentDataPath);
+        // Before the world's store is read, so a password found in the clear is rewritten encrypted.
+        PreferenceStore.SecretKeys = Constant.Setting.IsSecret;
         World.Reset(new WorldOptions { PersistentDataPath = persistentDataPath });
         return Build(config);
     }
@@ -30,6 +39,7 @@ public static class ClientBoot
     public static SceneObject Build(BootConfiguration config)
     {
         ArgumentNullException.ThrowIfNull(config);
+        PreferenceStore.SecretKeys = Constant.Setting.IsSecret;
         var boot = new SceneObject(BootObjectName);
         boot.SetActive(false);
         boot.AddComponent<GameEntry>();
@@ -77,10 +87,22 @@ public static class ClientBoot
             var contentRoot = config.Resolve(framework.EditorContentRoot);
             if (contentRoot != null) resource.EditorContentRoot = contentRoot;
             resource.EditorAddressPrefix = framework.EditorAddressPrefix;
+            var resources = config.Resources ?? new BootConfiguration.ResourcesSection();
+            resource.ReadOnlyPath = config.Resolve(resources.ReadOnlyPath) ?? Path.Combine(config.BaseDirectory, "packed");
+            resource.ReadWritePath = Path.Combine(World.App.PersistentDataPath, "resources");
+            resource.SetTrustedPublicKeys(resources.TrustedKeys);
+            resource.UpdateRetryCount = resources.UpdateRetryCount;
+            resource.LoadResourceAgentHelperTypeName = framework.LoadResourceAgentHelper;
+            resource.ResourceHelperTypeName = framework.ResourceHelper;
         }
 
         var network = boot.GetComponent<NetworkComponent>();
         if (network != null) network.TrustAnchorFile = config.Resolve(framework.TrustAnchorFile);
+        // HTTP requests (downloads, the HTTP bridge) trust the same extra anchor as the channel.
+        GameHall.Engine.Net.HttpTransport.TrustAnchorFile = config.Resolve(framework.TrustAnchorFile);
+
+        var download = boot.GetComponent<DownloadComponent>();
+        if (download != null) download.DownloadAgentHelperTypeName = framework.DownloadAgentHelper;
         ChannelManager.ChannelMain.Settings = config.Channel ?? new ChannelSettings();
 
         var procedure = boot.GetComponent<ProcedureComponent>();
@@ -100,6 +122,9 @@ public static class ClientBoot
         var ui = boot.GetComponent<UIComponent>();
         if (ui != null && !string.IsNullOrEmpty(framework.UIGroupHelper)) ui.UIGroupHelperTypeName = framework.UIGroupHelper;
 
+        var sound = boot.GetComponent<SoundComponent>();
+        if (sound != null && !string.IsNullOrEmpty(framework.SoundAgentHelper)) sound.SoundAgentHelperTypeName = framework.SoundAgentHelper;
+
         var builtin = boot.GetComponent<BaseConfigComponent>();
         if (builtin != null)
         {
@@ -110,7 +135,12 @@ public static class ClientBoot
             builtin.DialogFormTemplate = ReadPrefab(config.Resolve(config.Builtin.DialogForm), "dialog form");
         }
 
-        Constant.TestID.Configure(config.TestAccount.Phno, config.TestAccount.Token);
+        var lua = boot.GetComponent<LuaComponent>();
+        if (lua != null && config.Lua != null) lua.Limits = config.Lua.ToLimits();
+
+        string token = config.TestAccount.Token;
+        if (string.IsNullOrEmpty(token)) token = Environment.GetEnvironmentVariable(TestAccountTokenVariable) ?? string.Empty;
+        Constant.TestID.Configure(config.TestAccount.Phno, token);
     }
 
     /// <summary>A built-in form template; a file that can not be read or parsed is logged and left absent.</summary>

@@ -1,7 +1,9 @@
 using GameHall.Framework;
 using GameHall.Framework.DataTable;
+using GameHall.Framework.Download;
 using GameHall.Framework.Network;
 using GameHall.Framework.UI;
+using GameHall.Framework.WebRequest;
 
 namespace Game;
 
@@ -11,13 +13,15 @@ namespace Game;
 /// </summary>
 public static class ClientComponents
 {
-    /// <summary>Framework components in slot order (DataNode, Debugger, Download, Entity, FileSystem, Scene and
-    /// WebRequest take their places as they land).</summary>
+    /// <summary>Framework components in slot order (DataNode, Debugger, FileSystem and Scene take their places
+    /// as they land).</summary>
     public static readonly Type[] Framework =
     {
         typeof(BaseComponent),
         typeof(ConfigComponent),
         typeof(DataTableComponent),
+        typeof(DownloadComponent),
+        typeof(EntityComponent),
         typeof(EventComponent),
         typeof(FsmComponent),
         typeof(LocalizationComponent),
@@ -28,10 +32,10 @@ public static class ClientComponents
         typeof(SettingComponent),
         typeof(SoundComponent),
         typeof(UIComponent),
+        typeof(WebRequestComponent),
     };
 
-    /// <summary>Game components in slot order (DownloadResource, GamePlay, Http and Microphone take their
-    /// places as they land).</summary>
+    /// <summary>Game components in slot order (GamePlay and Http take their places as they land).</summary>
     public static readonly Type[] Game =
     {
         typeof(BaseConfigComponent),
@@ -40,6 +44,8 @@ public static class ClientComponents
         typeof(TimerComponent),
         typeof(PlatformComponent),
         typeof(LuaComponent),
+        typeof(DownloadResourceComponent),
+        typeof(MicrophoneComponent),
         typeof(InstantiateParentComponent),
     };
 

@@ -85,23 +85,11 @@ public sealed class ProcedureLaunch : BootProcedure
             foreach (var group in SoundGroups)
                 sound.AddSoundGroup(group.Name, avoidBeingReplacedBySamePriority: false, mute: false, volume: 1f, group.AgentCount);
             foreach (var group in SoundGroups)
-                SetMute(sound, group.Name, setting.GetBool(group.MutedKey, Constant.Setting.DefaultMuted));
+                sound.Mute(group.Name, setting.GetBool(group.MutedKey, Constant.Setting.DefaultMuted));
             foreach (var group in SoundGroups)
-                SetVolume(sound, group.Name, setting.GetFloat(group.VolumeKey, Constant.Setting.DefaultVolume));
+                sound.SetVolume(group.Name, setting.GetFloat(group.VolumeKey, Constant.Setting.DefaultVolume));
         }
         Log.Info("Init sound settings complete.");
-    }
-
-    private static void SetMute(SoundComponent sound, string groupName, bool mute)
-    {
-        var group = sound.GetSoundGroup(groupName);
-        if (group != null) group.Mute = mute;
-    }
-
-    private static void SetVolume(SoundComponent sound, string groupName, float volume)
-    {
-        var group = sound.GetSoundGroup(groupName);
-        if (group != null) group.Volume = volume;
     }
 
     /// <summary>The settings component, or the preference store itself when the boot object has none.</summary>

@@ -42,6 +42,8 @@ public static partial class TimeUtil
     {
         private readonly SchedulerQueue m_QueueSchedulers = new();
         private readonly HostClocks? m_Clocks;
+        private (SchedulerType Type, int Id)? m_Firing;
+        private bool m_FiringRestarted;
 
         /// <param name="clocks">The clocks to read; null reads <see cref="HostClocks.Current"/> at each call.</param>
         public SchedulerManager(HostClocks? clocks = null) => m_Clocks = clocks;
@@ -60,6 +62,7 @@ public static partial class TimeUtil
         /// <summary>Arms <paramref name="scheduler"/>, replacing any pending timer of the same (type, id).</summary>
         public void StartTimer(Scheduler scheduler)
         {
+            if (m_Firing == (scheduler.type, scheduler.id)) m_FiringRestarted = true;
             RemoveTimer(scheduler.type, scheduler.id);
             m_QueueSchedulers.Push(GetKeyTime(scheduler.endTime), scheduler);
         }
@@ -72,8 +75,8 @@ public static partial class TimeUtil
 
         /// <summary>
         /// Fires every due timer. The timer's key is cleared after its callback has run, so a callback that
-        /// re-arms its own key loses that timer; timers it starts for other keys are kept and may fire in
-        /// this same pass.
+        /// re-arms its own key loses that timer (a warning says so: a retry loop built that way silently
+        /// stops); timers it starts for other keys are kept and may fire in this same pass.
         /// </summary>
         public void Update()
         {
@@ -82,6 +85,8 @@ public static partial class TimeUtil
                 var top = m_QueueSchedulers.Top;
                 if (!HasKeyTimePassed(top.Key)) return;
                 var scheduler = top.Value;
+                m_Firing = (scheduler.type, scheduler.id);
+                m_FiringRestarted = false;
                 try
                 {
                     scheduler.callback?.Invoke(scheduler.userdata);
@@ -91,7 +96,17 @@ public static partial class TimeUtil
                     // A throwing callback must not stay at the top and throw again every frame.
                     Log.Error("Timer callback ({0}, {1}) failed: {2}", scheduler.type, scheduler.id, e);
                 }
+                finally
+                {
+                    m_Firing = null;
+                }
                 RemoveTimer(scheduler.type, scheduler.id);
+                if (m_FiringRestarted)
+                {
+                    m_FiringRestarted = false;
+                    Log.Warning("Timer ({0}, {1}) was started again by its own callback and is dropped with it; re-arm it from outside the callback.",
+                        scheduler.type, scheduler.id);
+                }
             }
         }
 

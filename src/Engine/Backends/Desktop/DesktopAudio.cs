@@ -44,8 +44,36 @@ public static class DesktopAudio
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static unsafe void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
 
-    public static void Close()
+    private static float s_Peak;
+    private static bool s_Metering;
+
+    /// <summary>Loudest sample the mixer has sent to the device since metering started or was reset (a check that sound really went out).</summary>
+    public static float MixedPeak => Volatile.Read(ref s_Peak);
+
+    /// <summary>Starts watching what the mixer sends to the device; costs a pass over each buffer, so only checks use it.</summary>
+    public static unsafe void StartMetering()
     {
+        if (!IsAvailable || s_Metering) return;
+        s_Metering = true;
+        Raylib.AttachAudioMixedProcessor(&OnMixed);
+    }
+
+    public static void ResetPeak() => Volatile.Write(ref s_Peak, 0f);
+
+    // raylib's mixer thread: interleaved stereo floats, the device's format.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe void OnMixed(void* buffer, uint frames)
+    {
+        var samples = (float*)buffer;
+        float peak = Volatile.Read(ref s_Peak);
+        for (long i = 0; i < frames * 2L; i++) peak = Math.Max(peak, Math.Abs(samples[i]));
+        Volatile.Write(ref s_Peak, peak);
+    }
+
+    public static unsafe void Close()
+    {
+        if (s_Metering && IsAvailable) Raylib.DetachAudioMixedProcessor(&OnMixed);
+        s_Metering = false;
         if (IsAvailable) Raylib.CloseAudioDevice();
         IsAvailable = false;
         s_Opened = false;

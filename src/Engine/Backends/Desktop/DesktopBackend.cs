@@ -11,7 +11,7 @@ namespace GameHall.Engine.Backends.Desktop;
 /// quit, frames are paced toward <see cref="AppEnvironment.TargetFrameRate"/>, and the draw step begins with
 /// the UI's draw list (what the draw stage adds comes on top). One per process (raylib has a single window).
 /// </summary>
-public sealed class DesktopBackend : IHostBackend
+public sealed class DesktopBackend : IHostBackend, IAudioBackend
 {
     /// <summary>
     /// Frames per second while paused: minimised nothing is seen, so there is no point drawing more; the
@@ -44,13 +44,20 @@ public sealed class DesktopBackend : IHostBackend
     {
         options ??= new DesktopWindowOptions { VSync = false, TargetFps = 0 };
         DisplayCheck.EnsureDisplay();
-        RaylibLog.Install();
+        NativeLibraryLog.Install();
         var window = DesktopWindow.Open(options);
-        if (audio) DesktopAudio.Open();
-        return new DesktopBackend(window);
+        var backend = new DesktopBackend(window);
+        if (audio) backend.AudioOutput = DesktopAudioOutput.OpenOrSilent();
+        return backend;
     }
 
     public DesktopWindow Window => m_Window;
+
+    /// <summary>raylib's mixer when the sound device opened; otherwise (no device, or opened without audio) the silent output.</summary>
+    public IAudioOutput AudioOutput { get; private set; } = SilentAudioOutput.Instance;
+
+    /// <summary>OpenAL capture; on the desktop recording needs no permission.</summary>
+    public IMicrophone? Microphone { get; } = new OpenAlMicrophone();
 
     /// <summary>Draws the UI's draw list each frame; its texture cache holds the engine textures' GPU copies.</summary>
     public DrawListRenderer Renderer { get; } = new();
@@ -172,6 +179,8 @@ public sealed class DesktopBackend : IHostBackend
         if (m_Disposed) return;
         m_Disposed = true;
         Renderer.Dispose();
+        AudioOutput.Dispose();
+        AudioOutput = SilentAudioOutput.Instance;
         DesktopAudio.Close();
         m_Window.Dispose();
     }

@@ -97,6 +97,7 @@ public sealed class UiEventSystem
     /// <summary>The event step of the frame.</summary>
     internal void Process()
     {
+        MainThread.Assert("UiEventSystem.Process");
         m_Ui.EnsureLayout();
         if (m_Selected != null && m_Selected.IsDestroyed) m_Selected = null;
         var input = World.Input;

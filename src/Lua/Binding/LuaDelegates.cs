@@ -9,11 +9,11 @@ namespace GameHall.Lua.Binding;
 /// delegate type is compiled once. The delegate is called by host code, so a Lua error inside it
 /// is reported to the environment's error sink and the delegate returns the default value.
 /// </summary>
-public static class DelegateFactory
+public static class LuaDelegates
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> s_Factories = new();
-    private static readonly MethodInfo s_Call = typeof(DelegateFactory).GetMethod(nameof(CallLua), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo s_Result = typeof(DelegateFactory).GetMethod(nameof(Result), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_Call = typeof(LuaDelegates).GetMethod(nameof(CallLua), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_Result = typeof(LuaDelegates).GetMethod(nameof(Result), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static Delegate Create(Type delegateType, LuaFunction fn) => s_Factories.GetOrAdd(delegateType, Build)(fn);
 

@@ -9,7 +9,7 @@ namespace GameHall.Engine.Backends.Desktop;
 /// raylib's own messages go to the engine log instead of stdout: warnings and errors only (raylib's
 /// INFO lines about every texture and shader are noise in a client's output and log files).
 /// </summary>
-public static class RaylibLog
+public static class NativeLibraryLog
 {
     private static bool s_Installed;
 

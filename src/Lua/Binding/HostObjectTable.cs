@@ -9,7 +9,7 @@ namespace GameHall.Lua.Binding;
 /// table maps slots back to their userdata so that the same C# object always appears as the
 /// same userdata while it is alive. __gc frees the slot and with it the C# reference.
 /// </summary>
-internal sealed unsafe class ObjectTranslator
+internal sealed unsafe class HostObjectTable
 {
     private const long Cookie = 0x4748_4C55_4130_4F42; // marks our userdata among foreign ones
     private const int UserdataSize = 16;
@@ -24,7 +24,7 @@ internal sealed unsafe class ObjectTranslator
     private readonly List<MethodGroup> m_Groups = new();
     private int m_CacheRef;
 
-    public ObjectTranslator(LuaEnv env) => m_Env = env;
+    public HostObjectTable(LuaEnv env) => m_Env = env;
 
     public int LiveCount { get; private set; }
 

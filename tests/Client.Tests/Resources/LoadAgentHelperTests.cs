@@ -1,0 +1,145 @@
+using Game;
+using GameHall.ContentBuilder.Resources;
+using GameHall.Engine;
+using GameHall.Engine.Backends.Headless;
+using GameHall.Framework;
+using GameHall.Tests.Support;
+
+namespace GameHall.Tests.Resources;
+
+/// <summary>The client's load agent helper over real bundles, one step at a time, and its refusals.</summary>
+[Collection(ProcessStatics.Name)]
+public sealed class LoadAgentHelperTests : IDisposable
+{
+    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "gh-agent-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost m_Host;
+    private readonly ExtendLoadResourceAgentHelper m_Helper;
+    private readonly List<string> m_Seen = new();
+    private readonly CapturedLog m_Log = new();
+    private object? m_Opened;
+    private object? m_Loaded;
+
+    public LoadAgentHelperTests()
+    {
+        Directory.CreateDirectory(m_Dir);
+        World.Reset(new WorldOptions { PersistentDataPath = m_Dir });
+        m_Host = new HeadlessHost(0.1);
+        m_Helper = new SceneObject("agent").AddComponent<ExtendLoadResourceAgentHelper>();
+    }
+
+    public void Dispose()
+    {
+        m_Log.Dispose();
+        m_Host.Dispose();
+        World.Reset(new WorldOptions());
+        Directory.Delete(m_Dir, true);
+    }
+
+    private void SubscribeAll()
+    {
+        m_Helper.LoadResourceAgentHelperUpdate += (_, e) => m_Seen.Add($"update {e.Type} {e.Progress}");
+        m_Helper.LoadResourceAgentHelperReadFileComplete += (_, e) => { m_Opened = e.Resource; m_Seen.Add("read-file"); };
+        m_Helper.LoadResourceAgentHelperReadBytesComplete += (_, e) => m_Seen.Add($"read-bytes {e.Bytes.Length}");
+        m_Helper.LoadResourceAgentHelperParseBytesComplete += (_, e) => { m_Opened = e.Resource; m_Seen.Add("parse-bytes"); };
+        m_Helper.LoadResourceAgentHelperLoadComplete += (_, e) => { m_Loaded = e.Asset; m_Seen.Add("load"); };
+        m_Helper.LoadResourceAgentHelperError += (_, e) => m_Seen.Add($"error {e.Status} {e.ErrorMessage}");
+    }
+
+    /// <summary>Frames until the helper has reported; the engine's work runs on worker threads.</summary>
+    private void RunUntilReported(int count)
+    {
+        for (int i = 0; i < 20_000 && m_Seen.Count(s => !s.StartsWith("update")) < count; i++)
+        {
+            m_Host.Step();
+            Thread.Yield();
+        }
+    }
+
+    private string WriteBundle(params BundleEntry[] entries)
+    {
+        string path = Path.Combine(m_Dir, Guid.NewGuid().ToString("N") + ".bundle");
+        File.WriteAllBytes(path, BundleWriter.Write(entries));
+        return path;
+    }
+
+    [Fact]
+    public void ReadsABundleFileThenLoadsAnAssetAndAnAdditiveSceneFromIt()
+    {
+        SubscribeAll();
+        string path = WriteBundle(new BundleEntry("Assets/GameResources/LuaTxts/A.lua", false, "return 1"u8.ToArray()),
+            new BundleEntry("Assets/GameResources/Scenes/Menu.scene", true, "{}"u8.ToArray()));
+        m_Helper.ReadFile(path);
+        RunUntilReported(1);
+        var bundle = Assert.IsType<AssetBundle>(m_Opened);
+        m_Helper.Reset();
+        m_Helper.LoadAsset(bundle, "Assets/GameResources/LuaTxts/A.lua", null, false);
+        RunUntilReported(2);
+        Assert.Equal("return 1", Assert.IsType<TextAsset>(m_Loaded).Text);
+        m_Helper.Reset();
+        m_Helper.LoadAsset(bundle, "Assets/GameResources/Scenes/Menu.scene", null, true);
+        RunUntilReported(3);
+        Assert.Equal("Assets/GameResources/Scenes/Menu.scene", Assert.IsType<LoadedSceneMarker>(m_Loaded).SceneAssetName);
+        Assert.Contains("Menu", AdditiveScenes.Loaded);
+        Assert.DoesNotContain(m_Seen, s => s.StartsWith("error"));
+    }
+
+    [Fact]
+    public void BytesParseIntoABundle()
+    {
+        SubscribeAll();
+        string path = WriteBundle(new BundleEntry("x.txt", false, "x"u8.ToArray()));
+        m_Helper.ReadBytes(path);
+        RunUntilReported(1);
+        Assert.StartsWith("read-bytes ", m_Seen.Last());
+        m_Helper.Reset();
+        m_Helper.ParseBytes(File.ReadAllBytes(path));
+        RunUntilReported(2);
+        Assert.Equal(new[] { "x.txt" }, Assert.IsType<AssetBundle>(m_Opened).GetAllAssetNames());
+    }
+
+    [Theory]
+    [InlineData("Menu.scene")]
+    [InlineData("/Menu.scene")]
+    [InlineData("Scenes.v2/Menu")]
+    public void SceneNamesWithoutAFolderOrWithTheDotBeforeTheSlashAreRefused(string name)
+    {
+        SubscribeAll();
+        m_Helper.LoadAsset(AssetBundle.LoadFromMemory(BundleWriter.Write(Array.Empty<BundleEntry>())), name, null, true);
+        Assert.Equal(new[] { $"error AssetError Scene name '{name}' is invalid." }, m_Seen);
+    }
+
+    [Fact]
+    public void BadStepsAreOneErrorEachAndMissingSubscribersStartNothing()
+    {
+        SubscribeAll();
+        m_Helper.LoadAsset("not a bundle", "a", null, false);
+        m_Helper.LoadAsset(AssetBundle.LoadFromMemory(BundleWriter.Write(Array.Empty<BundleEntry>())), "", null, false);
+        Assert.Equal(new[]
+        {
+            "error TypeError Can not load asset bundle from loaded resource which is not an asset bundle.",
+            "error AssetError Can not load asset from asset bundle which child name is invalid.",
+        }, m_Seen);
+
+        var bare = new SceneObject("bare").AddComponent<ExtendLoadResourceAgentHelper>();
+        bare.ReadFile(Path.Combine(m_Dir, "x.bundle"));
+        Assert.Contains(m_Log.Lines, l => l.Level == LogLevel.Fatal && l.Message == "Load resource agent helper handler is invalid.");
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("flipped-magic")]
+    [InlineData("missing")]
+    public void ABrokenBundleFileIsOneClearError(string fault)
+    {
+        SubscribeAll();
+        string path = WriteBundle(new BundleEntry("a.txt", false, new byte[100]));
+        byte[] bytes = File.ReadAllBytes(path);
+        if (fault == "truncated") File.WriteAllBytes(path, bytes[..20]);
+        if (fault == "flipped-magic") { bytes[1] ^= 1; File.WriteAllBytes(path, bytes); }
+        if (fault == "missing") File.Delete(path);
+        m_Helper.ReadFile(path);
+        RunUntilReported(1);
+        string line = Assert.Single(m_Seen, s => s.StartsWith("error"));
+        Assert.StartsWith($"error NotExist Can not load asset bundle from file '{path}' which is not a valid asset bundle.", line);
+    }
+}
