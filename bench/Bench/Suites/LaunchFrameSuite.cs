@@ -40,8 +40,9 @@ public sealed class LaunchFrameSuite : IBenchSuite
         var backend = DesktopBackend.Open(audio: false);
         try
         {
-            var runner = new FrameRunner(backend);
+            // The world over the data folder first, so the runner binds to it (as the entry does).
             ClientBoot.Start(BootConfiguration.Load(BootConfiguration.DefaultPath), dataDir);
+            var runner = new FrameRunner(backend);
             for (int i = 0; i < 600 && GameEntry.BuiltinData?.LaunchForm == null; i++) runner.Step();
             if (GameEntry.BuiltinData?.LaunchForm == null)
             {
