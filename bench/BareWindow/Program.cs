@@ -54,7 +54,8 @@ public static class Program
         {
             if (Raylib.WindowShouldClose()) break;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(16, 18, 26, 255));
+            // A frame whose first command clears the screen needs no clear of its own.
+            if (commands is not [{ Kind: 'C' }, ..]) Raylib.ClearBackground(new Color(16, 18, 26, 255));
             if (commands != null)
             {
                 foreach (var c in commands) Draw(c);
@@ -92,13 +93,24 @@ public static class Program
     private readonly record struct Command(char Kind, Rectangle Rect, float Radius, Color Color, float Size, int Count, Texture2D Texture);
 
     /// <summary>
-    /// Lines of "T x y w h textureWidth textureHeight", "R x y w h radius r g b a" or "G x y w h size count r g b a".
-    /// Textures are made at the sizes given; glyphs are quads from a 1024² atlas texture, as the client's are.
+    /// Lines of "C x y w h r g b a" (a clear), "T x y w h textureWidth textureHeight", "R x y w h radius r g b a"
+    /// or "G x y w h size count r g b a".
+    /// Textures are made at the sizes given; glyphs are quads from a 1024² atlas texture per size, as the client's are.
     /// </summary>
     private static List<Command> ReadCommands(string path)
     {
         var list = new List<Command>();
         var textures = new Dictionary<(int, int), Texture2D>();
+        // One atlas per glyph size, as a font loaded at each size has (the client's atlases are per size too).
+        var atlases = new Dictionary<int, Texture2D>();
+        Texture2D Atlas(int size)
+        {
+            if (atlases.TryGetValue(size, out var t)) return t;
+            var image = Raylib.GenImageChecked(1024, 1024, 8, 8, Color.White, Color.Blank);
+            t = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            return atlases[size] = t;
+        }
         Texture2D Sized(int w, int h)
         {
             if (textures.TryGetValue((w, h), out var t)) return t;
@@ -116,9 +128,10 @@ public static class Program
             Color C(int i) => new((byte)F(i), (byte)F(i + 1), (byte)F(i + 2), (byte)F(i + 3));
             switch (f[0])
             {
+                case "C": list.Add(new Command('C', rect, 0, C(5), 0, 0, default)); break;
                 case "T": list.Add(new Command('T', rect, 0, Color.White, 0, 0, Sized((int)F(5), (int)F(6)))); break;
                 case "R": list.Add(new Command('R', rect, F(5), C(6), 0, 0, default)); break;
-                case "G": list.Add(new Command('G', rect, 0, C(7), F(5), (int)F(6), Sized(1024, 1024))); break;
+                case "G": list.Add(new Command('G', rect, 0, C(7), F(5), (int)F(6), Atlas((int)F(5)))); break;
             }
         }
         return list;
@@ -128,6 +141,13 @@ public static class Program
     {
         switch (c.Kind)
         {
+            case 'C':
+                // A viewport's clear, as the client's cameras make it.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.BeginScissorMode((int)c.Rect.X, (int)c.Rect.Y, (int)c.Rect.Width, (int)c.Rect.Height);
+                Raylib.ClearBackground(c.Color);
+                Raylib.EndScissorMode();
+                break;
             case 'T':
                 Raylib.DrawTexturePro(c.Texture, new Rectangle(0, 0, c.Texture.Width, c.Texture.Height), c.Rect, Vector2.Zero, 0, Color.White);
                 break;

@@ -110,6 +110,7 @@ public sealed class LaunchFrameSuite : IBenchSuite
             string rect = $"{N(r.X)} {N(r.Y)} {N(r.Width)} {N(r.Height)}";
             switch (c.Kind)
             {
+                case DrawCommandKind.Clear: yield return $"C {rect} {cr} {cg} {cb} {ca}"; break;
                 case DrawCommandKind.Texture: yield return $"T {rect} {c.Texture?.Width ?? 1} {c.Texture?.Height ?? 1}"; break;
                 case DrawCommandKind.Rect: yield return $"R {rect} {N(c.CornerRadius)} {cr} {cg} {cb} {ca}"; break;
                 case DrawCommandKind.Text: yield return $"G {rect} {c.FontSize} {c.TextLength} {cr} {cg} {cb} {ca}"; break;
