@@ -1,5 +1,6 @@
 using GameHall.ContentBuilder.Protos;
 using GameHall.ContentBuilder.Resources;
+using GameHall.ContentBuilder.Scenes;
 using GameHall.ContentBuilder.Tables;
 
 namespace GameHall.ContentBuilder;
@@ -12,7 +13,8 @@ public static class Program
         "       gamehall-content protos --content DIR --out DIR [--protoc PATH]\n" +
         "       gamehall-content build --content DIR --out DIR [--sign-key FILE] [--resource-version N]\n" +
         "                              [--pack GROUP,...] [--update-prefix URI] [--protoc PATH]\n" +
-        "       gamehall-content keygen --out FILE";
+        "       gamehall-content keygen --out FILE\n" +
+        "       gamehall-content scenes --content DIR";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -25,13 +27,14 @@ public static class Program
             return args.Length == 0 ? 2 : 0;
         }
         string command = args[0];
-        if (command is not ("tables" or "protos" or "build" or "keygen"))
+        if (command is not ("tables" or "protos" or "build" or "keygen" or "scenes"))
         {
             error.WriteLine($"unknown command '{command}'");
             error.WriteLine(Usage);
             return 2;
         }
 
+        if (command == "scenes") return CheckScenes(args.AsSpan(1), output, error);
         var allowed = command switch
         {
             "protos" => new[] { "--content", "--out", "--protoc" },
@@ -92,6 +95,26 @@ public static class Program
             return 1;
         }
         output.WriteLine(done);
+        return 0;
+    }
+
+    /// <summary>Checks the scenes only; nothing is written.</summary>
+    private static int CheckScenes(ReadOnlySpan<string> args, TextWriter output, TextWriter error)
+    {
+        var options = ParseOptions(args, new[] { "--content" }, error);
+        if (options == null || !options.TryGetValue("--content", out string? content))
+        {
+            error.WriteLine(Usage);
+            return 2;
+        }
+        var errors = SceneChecker.Check(content, out var scenes);
+        foreach (var e in errors) error.WriteLine(e);
+        if (errors.Count > 0)
+        {
+            error.WriteLine($"scenes: {errors.Count} mistake(s)");
+            return 1;
+        }
+        output.WriteLine($"scenes: {scenes.Count} checked");
         return 0;
     }
 

@@ -5,8 +5,10 @@ using GameHall.DevServer.Certificates;
 using GameHall.DevServer.Faults;
 using GameHall.DevServer.Handlers;
 using GameHall.DevServer.Hosting;
+using GameHall.DevServer.Http;
 using GameHall.DevServer.Net;
 using GameHall.DevServer.Resources;
+using GameHall.DevServer.Voice;
 using GameHall.DevServer.Wire;
 using Google.Protobuf;
 
@@ -26,6 +28,9 @@ public sealed class DevGameServer : IAsyncDisposable
     private readonly List<TcpPacketListener> m_TcpListeners = new();
     private WebSocketHost? m_WebSockets;
     private ResourceHost? m_Resources;
+    private HttpApiHost? m_BridgeHost;
+    private HttpApiHost? m_VoiceHost;
+    private HttpBridge? m_Bridge;
     private VersionCheckConfig m_VersionCheck;
     private long m_NextConnectionId;
     private int m_State; // 0 new, 1 started, 2 stopped
@@ -34,6 +39,7 @@ public sealed class DevGameServer : IAsyncDisposable
     {
         Options = (options ?? DevServerOptions.Ephemeral()).Validate();
         m_VersionCheck = Options.VersionCheck;
+        VoiceMessages = new VoiceStore(Options.MaxVoiceMessages, Options.MaxVoiceStoreChars);
         Handlers.Register(MessageIds.CsHeartBeat, HeartbeatHandler.Handle);
         Handlers.Register(MessageIds.CsVersionResourceCheck, VersionCheckHandler.Handle);
         if (Options.EchoMessageId is { } echo) Handlers.Register(echo, EchoHandler.Create(Options.ResolvedEchoReplyId));
@@ -66,6 +72,23 @@ public sealed class DevGameServer : IAsyncDisposable
     public int SecureWebSocketPort { get; private set; }
     /// <summary>The HTTPS resource host's port; 0 when no resource folder is served.</summary>
     public int ResourcePort { get; private set; }
+
+    /// <summary>The HTTP bridge's port; 0 when it is off.</summary>
+    public int HttpBridgePort { get; private set; }
+
+    /// <summary>The voice server's port; 0 when it is off.</summary>
+    public int VoicePort { get; private set; }
+
+    /// <summary>HTTPS ports of the bridge and the voice server (the local CA's server certificate); 0 when off.</summary>
+    public int SecureHttpBridgePort { get; private set; }
+
+    public int SecureVoicePort { get; private set; }
+
+    /// <summary>The voice server's messages (made at construction, so a test can look before and after).</summary>
+    public VoiceStore VoiceMessages { get; }
+
+    /// <summary>The bridge session of a player, once it made a request over HTTP.</summary>
+    public DevConnection? HttpSessionOf(string uid) => m_Bridge?.SessionOf(uid);
 
     /// <summary>"https://127.0.0.1:PORT/" of the resource host (its bind address); null when it is off.</summary>
     public string? ResourceBaseUri { get; private set; }
@@ -108,7 +131,8 @@ public sealed class DevGameServer : IAsyncDisposable
     {
         var o = Options;
         bool serveResources = o.ResourceDirectory != null && o.ResourcePort != null;
-        if (o.TlsPort != null || o.SecureWebSocketPort != null || serveResources) LoadCertificates();
+        if (o.TlsPort != null || o.SecureWebSocketPort != null || serveResources || o.SecureHttpBridgePort != null || o.SecureVoicePort != null)
+            LoadCertificates();
         if (o.TcpPort is { } tcp) TcpPort = StartTcp(tcp, null);
         if (o.TlsPort is { } tls) TlsPort = StartTcp(tls, ServerCertificate);
         if (o.WebSocketPort != null || o.SecureWebSocketPort != null)
@@ -119,8 +143,28 @@ public sealed class DevGameServer : IAsyncDisposable
             SecureWebSocketPort = m_WebSockets.SecurePort;
         }
         if (serveResources) await StartResourcesAsync(cancellationToken);
-        Log.Info("[devserver] listening on {0}: tcp {1}, tls {2}, ws {3}, wss {4}, https {5}", o.BindAddress,
-            PortText(TcpPort), PortText(TlsPort), PortText(WebSocketPort), PortText(SecureWebSocketPort), PortText(ResourcePort));
+        if (o.HttpBridgePort != null || o.SecureHttpBridgePort != null)
+        {
+            m_Bridge = new HttpBridge(this, o.MaxHttpSessions);
+            m_BridgeHost = new HttpApiHost("http bridge", o.BindAddress, o.HttpBridgePort, o.SecureHttpBridgePort, ServerCertificate,
+                o.MaxBridgeRequestBytes, m_Bridge.HandleAsync);
+            await m_BridgeHost.StartAsync(cancellationToken);
+            HttpBridgePort = m_BridgeHost.Port;
+            SecureHttpBridgePort = m_BridgeHost.SecurePort;
+        }
+        if (o.VoicePort != null || o.SecureVoicePort != null)
+        {
+            var voice = new VoiceServer(VoiceMessages);
+            m_VoiceHost = new HttpApiHost("voice server", o.BindAddress, o.VoicePort, o.SecureVoicePort, ServerCertificate,
+                o.MaxVoiceRequestBytes, voice.HandleAsync);
+            await m_VoiceHost.StartAsync(cancellationToken);
+            VoicePort = m_VoiceHost.Port;
+            SecureVoicePort = m_VoiceHost.SecurePort;
+        }
+        // scripts/run reads the ports from this line; new fields go at its end.
+        Log.Info("[devserver] listening on {0}: tcp {1}, tls {2}, ws {3}, wss {4}, https {5}, http {6}, voice {7}, https-bridge {8}, https-voice {9}",
+            o.BindAddress, PortText(TcpPort), PortText(TlsPort), PortText(WebSocketPort), PortText(SecureWebSocketPort), PortText(ResourcePort),
+            PortText(HttpBridgePort), PortText(VoicePort), PortText(SecureHttpBridgePort), PortText(SecureVoicePort));
         if (CertificateAuthority?.CaCertificatePath is { } caPath) Log.Info("[devserver] local CA certificate: {0}", caPath);
     }
 
@@ -178,8 +222,10 @@ public sealed class DevGameServer : IAsyncDisposable
         m_Stopping.Cancel();
         var stopWeb = m_WebSockets?.StopAsync(Options.StopTimeout) ?? Task.CompletedTask;
         var stopResources = m_Resources?.StopAsync(Options.StopTimeout) ?? Task.CompletedTask;
+        var stopBridge = m_BridgeHost?.StopAsync(Options.StopTimeout) ?? Task.CompletedTask;
+        var stopVoice = m_VoiceHost?.StopAsync(Options.StopTimeout) ?? Task.CompletedTask;
         foreach (var listener in m_TcpListeners) await listener.StopAsync();
-        var all = Task.WhenAll(m_ConnectionTasks.Values.Append(stopWeb).Append(stopResources));
+        var all = Task.WhenAll(m_ConnectionTasks.Values.Append(stopWeb).Append(stopResources).Append(stopBridge).Append(stopVoice));
         if (await Task.WhenAny(all, Task.Delay(Options.StopTimeout)) != all)
         {
             Log.Warning("[devserver] {0} connections did not end within {1}; aborting them", m_Connections.Count, Options.StopTimeout);
@@ -202,6 +248,10 @@ public sealed class DevGameServer : IAsyncDisposable
         await run;
         m_ConnectionTasks.TryRemove(id, out _);
     }
+
+    /// <summary>A connection without a socket for one player of the HTTP bridge; its answers go to <paramref name="answerSink"/>.</summary>
+    internal DevConnection CreateHttpSession(EndPoint? remote, Action<int, long, byte[]> answerSink) =>
+        new(this, Interlocked.Increment(ref m_NextConnectionId), remote, answerSink);
 
     internal void OnConnectionClosed(DevConnection connection)
     {

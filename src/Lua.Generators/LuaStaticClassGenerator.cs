@@ -84,6 +84,7 @@ public sealed class LuaStaticClassGenerator : IIncrementalGenerator
 
     private static Kind KindOf(ITypeSymbol t)
     {
+        if (t is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T } nullable) return KindOf(nullable.TypeArguments[0]);
         if (t.TypeKind == TypeKind.Enum) return Kind.Integer;
         switch (t.SpecialType)
         {
@@ -106,6 +107,9 @@ public sealed class LuaStaticClassGenerator : IIncrementalGenerator
     private static string Read(ITypeSymbol t, string idx)
     {
         string full = Full(t);
+        // A nullable value (int?, float?): nil or none reads as null, anything else as the value itself.
+        if (t is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T } nullable)
+            return $"(global::GameHall.Lua.Native.LuaNative.lua_isnoneornil(L, {idx}) ? default({full}) : ({full}){Read(nullable.TypeArguments[0], idx)})";
         switch (KindOf(t))
         {
             case Kind.Integer:
@@ -132,6 +136,8 @@ public sealed class LuaStaticClassGenerator : IIncrementalGenerator
 
     private static string Push(ITypeSymbol t, string value)
     {
+        // A nullable value pushes nil or the value, boxed as its own type.
+        if (t.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return $"global::GameHall.Lua.Binding.LuaArgs.PushAny(L, {value});";
         switch (KindOf(t))
         {
             case Kind.Integer: return $"global::GameHall.Lua.Native.LuaNative.lua_pushinteger(L, (long){value});";

@@ -19,7 +19,15 @@ public sealed partial class CommandLineTests : IDisposable
     {
         var o = CommandLine.Parse([]);
         Assert.Equal((1234, 1237, 1235, 1236), (o.TcpPort, o.TlsPort, o.WebSocketPort, o.SecureWebSocketPort));
+        Assert.Equal((8001, 8002), (o.HttpBridgePort, o.VoicePort));
         Assert.Equal(CommandLine.DefaultCertificateDirectory, o.CertificateDirectory);
+    }
+
+    [Fact]
+    public void The_bridge_and_voice_ports_are_set_or_turned_off()
+    {
+        var o = CommandLine.Parse(["--http-port", "0", "--voice-port", "off", "--https-voice-port", "8003"]);
+        Assert.Equal((0, (int?)null, (int?)null, 8003), (o.HttpBridgePort, o.VoicePort, o.SecureHttpBridgePort, o.SecureVoicePort));
     }
 
     [Fact]
@@ -53,6 +61,8 @@ public sealed partial class CommandLineTests : IDisposable
     [InlineData("--bogus", "1", "unknown option")]
     [InlineData("--config", "/nonexistent/devserver.json", "cannot read")]
     [InlineData("--ws-port", null, "needs a value")]
+    [InlineData("--http-port", "http", "0..65535")]
+    [InlineData("--voice-port", "65536", "0..65535")]
     public void Bad_arguments_are_refused_with_the_reason(string name, string? value, string reason)
     {
         string[] args = value == null ? [name] : [name, value];
@@ -81,7 +91,7 @@ public sealed partial class CommandLineTests : IDisposable
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            ArgumentList = { dll, "--tcp-port", "0", "--tls-port", "0", "--ws-port", "off", "--wss-port", "off", "--ca-dir", m_Dir },
+            ArgumentList = { dll, "--tcp-port", "0", "--tls-port", "0", "--ws-port", "off", "--wss-port", "off", "--http-port", "0", "--voice-port", "0", "--ca-dir", m_Dir },
         };
         using var process = Process.Start(start)!;
         try

@@ -58,7 +58,7 @@ public sealed class LogTests
         try
         {
             await using var server = await TestServer.StartAsync();
-            string expected = $"[devserver] listening on 127.0.0.1: tcp {server.TcpPort}, tls {server.TlsPort}, ws {server.WebSocketPort}, wss {server.SecureWebSocketPort}, https off";
+            string expected = $"[devserver] listening on 127.0.0.1: tcp {server.TcpPort}, tls {server.TlsPort}, ws {server.WebSocketPort}, wss {server.SecureWebSocketPort}, https off, http {server.HttpBridgePort}, voice {server.VoicePort}, https-bridge off, https-voice off";
             // Other tests' servers may log here too; this one's line is there once, at information level.
             Assert.Single(sink.Entries, e => e == (Log.CategoryName, LogLevel.Information, expected));
         }

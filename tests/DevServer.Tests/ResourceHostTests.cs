@@ -149,7 +149,8 @@ public sealed partial class ResourceHostTests : IDisposable
             ArgumentList =
             {
                 Path.Combine(AppContext.BaseDirectory, "gamehall-devserver.dll"), "--tcp-port", "0", "--tls-port", "off",
-                "--ws-port", "off", "--wss-port", "off", "--https-port", "0", "--resources", Remote, "--ca-dir", caDir,
+                "--ws-port", "off", "--wss-port", "off", "--https-port", "0", "--http-port", "off", "--voice-port", "off",
+                "--resources", Remote, "--ca-dir", caDir,
             },
         };
         using var process = Process.Start(start)!;
@@ -184,7 +185,7 @@ public sealed partial class ResourceHostTests : IDisposable
         }
     }
 
-    [GeneratedRegex(@"listening on \S+ tcp \d+, tls off, ws off, wss off, https (\d+)$")]
+    [GeneratedRegex(@"listening on \S+ tcp \d+, tls off, ws off, wss off, https (\d+), http off, voice off, https-bridge off, https-voice off$")]
     private static partial Regex ListeningLine();
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]

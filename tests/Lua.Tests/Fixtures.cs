@@ -52,6 +52,7 @@ public static partial class SampleApi
     [LuaExport] private static string KindImpl(Node a, int b) => "node,int";
 
     [LuaExport] private static long EchoLongImpl(long v) => v;
+    [LuaExport] private static int? EchoNullableIntImpl(int? v) => v;
     [LuaExport] private static byte[]? EchoBytesImpl(byte[]? b) => b;
     [LuaExport] private static string? EchoStringImpl(string? s) => s;
     [LuaExport] private static Mode EchoModeImpl(Mode m) => m;

@@ -46,6 +46,7 @@ public sealed class PatchTests : IDisposable
             SampleApi.Patch('TryDiv', function(a, b) return true, a * 1000 + b end)
             SampleApi.Patch('Kind', '(int)', function(v) return 'patched ' .. v end)
             SampleApi.Patch('ScreenToWorld', function(cam, x, y, z) return z * 10, -1, -2 end)
+            SampleApi.Patch('EchoNullableInt', function(v) if v == 1 then return nil end return v * 2 end)
             """);
         try
         {
@@ -57,10 +58,12 @@ public sealed class PatchTests : IDisposable
             SampleApi.ScreenToWorld("main", 1, 1, ref z, out float wx, out float wy);
             Assert.Equal((20f, -1f, -2f), (z, wx, wy));
             Assert.Equal(new object?[] { true, 3004L }, m_F.Run("return SampleApi.TryDiv(3, 4)"));
+            Assert.Null(SampleApi.EchoNullableInt(1));
+            Assert.Equal(8, SampleApi.EchoNullableInt(4));
         }
         finally
         {
-            m_F.Run("SampleApi.Patch('TryDiv', nil); SampleApi.Patch('Kind', '(int)', nil); SampleApi.Patch('ScreenToWorld', nil)");
+            m_F.Run("SampleApi.Patch('TryDiv', nil); SampleApi.Patch('Kind', '(int)', nil); SampleApi.Patch('ScreenToWorld', nil); SampleApi.Patch('EchoNullableInt', nil)");
         }
         Assert.False(SampleApi.TryDiv(1, 0, out _));
     }

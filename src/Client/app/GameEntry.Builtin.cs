@@ -2,6 +2,7 @@ using GameHall.Framework;
 using GameHall.Framework.DataTable;
 using GameHall.Framework.Download;
 using GameHall.Framework.Network;
+using GameHall.Framework.Scene;
 using GameHall.Framework.UI;
 using GameHall.Framework.WebRequest;
 
@@ -9,8 +10,8 @@ namespace Game;
 
 public sealed partial class GameEntry
 {
-    // The framework slots, in look-up order. DataNode, Debugger, FileSystem and Scene join here, in their
-    // places of this order, as their framework components land.
+    // The framework slots, in look-up order. DataNode, Debugger and FileSystem join here, in their places of
+    // this order, as their framework components land.
 
     public static BaseComponent? Base { get; private set; }
     public static ConfigComponent? Config { get; private set; }
@@ -24,6 +25,7 @@ public sealed partial class GameEntry
     public static ObjectPoolComponent? ObjectPool { get; private set; }
     public static ProcedureComponent? Procedure { get; private set; }
     public static ResourceComponent? Resource { get; private set; }
+    public static SceneComponent? Scene { get; private set; }
     public static SettingComponent? Setting { get; private set; }
     public static SoundComponent? Sound { get; private set; }
     public static UIComponent? UI { get; private set; }
@@ -43,6 +45,7 @@ public sealed partial class GameEntry
         ObjectPool = Find<ObjectPoolComponent>();
         Procedure = Find<ProcedureComponent>();
         Resource = Find<ResourceComponent>();
+        Scene = Find<SceneComponent>();
         Setting = Find<SettingComponent>();
         Sound = Find<SoundComponent>();
         UI = Find<UIComponent>();
@@ -63,6 +66,7 @@ public sealed partial class GameEntry
         ObjectPool = null;
         Procedure = null;
         Resource = null;
+        Scene = null;
         Setting = null;
         Sound = null;
         UI = null;

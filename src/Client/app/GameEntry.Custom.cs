@@ -2,8 +2,7 @@ namespace Game;
 
 public sealed partial class GameEntry
 {
-    // The game slots, in look-up order. GamePlay and Http join here, in their places of this order, as
-    // their components land.
+    // The game slots, in look-up order.
 
     public static BaseConfigComponent? BuiltinData { get; private set; }
     public static DataComponent? Data { get; private set; }
@@ -12,6 +11,8 @@ public sealed partial class GameEntry
     public static PlatformComponent? Platform { get; private set; }
     public static LuaComponent? Lua { get; private set; }
     public static DownloadResourceComponent? DownloadResource { get; private set; }
+    public static GamePlayComponent? GamePlay { get; private set; }
+    public static HttpComponent? Http { get; private set; }
     public static MicrophoneComponent? Microphone { get; private set; }
     public static InstantiateParentComponent? InstantiateParent { get; private set; }
 
@@ -24,6 +25,8 @@ public sealed partial class GameEntry
         Platform = Find<PlatformComponent>();
         Lua = Find<LuaComponent>();
         DownloadResource = Find<DownloadResourceComponent>();
+        GamePlay = Find<GamePlayComponent>();
+        Http = Find<HttpComponent>();
         Microphone = Find<MicrophoneComponent>();
         InstantiateParent = Find<InstantiateParentComponent>();
     }
@@ -37,6 +40,8 @@ public sealed partial class GameEntry
         Platform = null;
         Lua = null;
         DownloadResource = null;
+        GamePlay = null;
+        Http = null;
         Microphone = null;
         InstantiateParent = null;
     }

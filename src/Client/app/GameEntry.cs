@@ -21,6 +21,7 @@ public sealed partial class GameEntry : Behaviour
         InitCustomComponents();
         ConnectSeams();
         ApplyPlayerIdType();
+        LuaScriptWatcher.StartForEditor();
     }
 
     private static T? Find<T>() where T : FrameworkComponent => FrameworkComponents.Get<T>();

@@ -12,4 +12,7 @@ public sealed class LuaScriptCalls : IScriptCalls
 
     public void CallFunction(object table, string funcName, params object?[] args) =>
         GameEntry.Lua?.CallLuaFunction(table as LuaTable, funcName, args);
+
+    public object?[]? CallFunctionWithReturn(object table, string funcName, params object?[] args) =>
+        GameEntry.Lua?.CallLuaFunctionWithReturn(table as LuaTable, funcName, args);
 }

@@ -14,6 +14,10 @@ public interface IScriptCalls
 
     /// <summary>Guarded call of table[funcName](args...).</summary>
     void CallFunction(object table, string funcName, params object?[] args);
+
+    /// <summary>Guarded call returning every result, or null after an error. Results that are handles (tables,
+    /// functions) belong to the caller, who disposes them.</summary>
+    object?[]? CallFunctionWithReturn(object table, string funcName, params object?[] args);
 }
 
 /// <summary>
@@ -48,5 +52,52 @@ public static class ScriptCalls
             (table as IDisposable)?.Dispose();
         }
         return true;
+    }
+
+    /// <summary>
+    /// Fetches the table, calls its function for its results and lets the table go. <paramref name="found"/> is
+    /// false (and nothing called) when the table is absent; the results are null after an error.
+    /// </summary>
+    public static object?[]? CallTableFunctionWithReturn(string luaName, string className, string funcName, out bool found, params object?[] args)
+    {
+        var calls = Current;
+        var table = calls?.GetClassTable(luaName, className);
+        found = calls != null && table != null;
+        if (!found) return null;
+        try
+        {
+            return calls!.CallFunctionWithReturn(table!, funcName, args);
+        }
+        finally
+        {
+            (table as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>Lets go of the handles among call results.</summary>
+    public static void ReleaseResults(object?[]? results)
+    {
+        if (results == null) return;
+        foreach (var r in results) (r as IDisposable)?.Dispose();
+    }
+
+    /// <summary>A script list of strings (or a host sequence of them) as a list; empty for anything else.</summary>
+    public static List<string> ToStringList(object? value)
+    {
+        var list = new List<string>();
+        switch (value)
+        {
+            case GameHall.Lua.LuaTable table:
+                foreach (var item in table.ToList<object?>())
+                {
+                    if (item is string s) list.Add(s);
+                    else (item as IDisposable)?.Dispose();
+                }
+                break;
+            case IEnumerable<string> strings:
+                list.AddRange(strings);
+                break;
+        }
+        return list;
     }
 }

@@ -66,6 +66,28 @@ public static class ByteUtil
         return output.ToArray();
     }
 
+    /// <summary>
+    /// <see cref="Decompress(byte[])"/> for input from outside: a member that inflates past
+    /// <paramref name="maxLength"/> bytes fails with <see cref="InvalidDataException"/> once it gets there,
+    /// so a few compressed bytes can not claim unbounded memory.
+    /// </summary>
+    public static byte[] Decompress(byte[] bytes, int maxLength)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxLength);
+        using var input = new MemoryStream(bytes, writable: false);
+        using var gzip = new GZipStream(input, CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = gzip.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (output.Length + n > maxLength) throw new InvalidDataException($"the compressed data inflates past {maxLength} bytes");
+            output.Write(buffer, 0, n);
+        }
+        return output.ToArray();
+    }
+
     internal static void WriteShort(Span<byte> destination, int value)
     {
         destination[0] = (byte)(value >> 8);

@@ -256,7 +256,8 @@ public static class ChannelManager
             ArgumentNullException.ThrowIfNull(netMessage);
             Log.Error("HandleHttpTcpReponse MsgId:{0} TransId:{1} PacketLength:{2}",
                 netMessage.Id, netMessage.TransId, netMessage.headerBase.PacketLength);
-            m_Channel?.EnqueueReceivedPacket(netMessage);
+            if (m_Channel != null) m_Channel.EnqueueReceivedPacket(netMessage);
+            else Log.Warning("HandleHttpTcpReponse: the main channel is not made; message {0} is dropped.", netMessage.Id);
         }
 
         /// <summary>An HTTP answer for the scripts: a voice answer (type 3) unpacked from its envelope, any other as its text.</summary>
@@ -273,19 +274,14 @@ public static class ChannelManager
                 calls.CallFunction(table, "HandleHttpResponse", type, resp_json);
                 return;
             }
-            VoiceEnvelope? voice;
+            SCHttpVoice voice;
             try
             {
-                voice = JsonSerializer.Deserialize<VoiceEnvelope>(resp_json);
+                voice = SCHttpVoice.Parse(resp_json);
             }
             catch (JsonException e)
             {
                 Log.Error("HandleHttpReponse voice answer is not a voice envelope: {0}", e.Message);
-                return;
-            }
-            if (voice == null)
-            {
-                Log.Error("HandleHttpReponse voice answer is empty.");
                 return;
             }
             calls.CallFunction(table, "HandleHttpVoiceResponse", voice.uid ?? string.Empty, voice.voice_id, voice.voice_bytes ?? string.Empty, voice.frequency);
@@ -342,15 +338,6 @@ public static class ChannelManager
             luaHttpHandlerTable = null;
             Settings = new ChannelSettings();
             Resolver = Dns.GetHostEntryAsync;
-        }
-
-        /// <summary>The voice answer's JSON envelope.</summary>
-        private sealed class VoiceEnvelope
-        {
-            public string? uid { get; set; }
-            public long voice_id { get; set; }
-            public string? voice_bytes { get; set; }
-            public int frequency { get; set; }
         }
     }
 }

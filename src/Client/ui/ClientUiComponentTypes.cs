@@ -27,6 +27,8 @@ public static class ClientUiComponentTypes
         ComponentTypes.Register<MyButton>("MyButton", b => b
             .IncludeSelectable()
             .Float("longPressTime", c => c.LongPressTime, (c, v) => c.LongPressTime = v));
+        ComponentTypes.Register<LuaForm>("LuaForm");
+        ComponentTypes.Register<EntityLogicLua>("EntityLogicLua");
         ComponentTypes.Register<AdaptNotch>("AdaptNotch");
         ComponentTypes.Register<AdaptCameraViewport>("AdaptCameraViewport");
         ComponentTypes.Register<AdaptGameBg>("AdaptGameBg");

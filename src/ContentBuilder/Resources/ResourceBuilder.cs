@@ -66,6 +66,7 @@ public static class ResourceBuilder
         }
         errors.AddRange(TableCompiler.Check(contentDir, out var tables));
         errors.AddRange(ProtoCompiler.Check(contentDir, options.ProtocPath, out var protos));
+        errors.AddRange(Scenes.SceneChecker.Check(contentDir, out _));
         var gameFolders = ReadGameFolders(root, errors);
         if (errors.Count > 0) return errors;
 
@@ -192,6 +193,9 @@ public static class ResourceBuilder
     {
         foreach (var (folder, _) in gameFolders)
         {
+            // A game's script tables are a resource of their own: the client finds a group's tables by a resource
+            // whose name holds "DataTables", and its scripts by one holding "LuaTxts".
+            if (inside.StartsWith(folder + "/DataTables/", StringComparison.Ordinal)) return folder + "/DataTables";
             if (inside.StartsWith(folder + "/", StringComparison.Ordinal)) return folder;
         }
         var parts = inside.Split('/');

@@ -10,8 +10,10 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: gamehall-devserver [--tcp-port N] [--tls-port N] [--ws-port N] [--wss-port N] [--ca-dir DIR] [--config FILE]\n" +
-        "                          [--resources DIR] [--https-port N] [--version-check FILE]\n" +
-        "  N is a port, 0 for any free port, or 'off'. Defaults: tcp 1234, ws 1235, wss 1236, tls 1237, https 1238.\n" +
+        "                          [--resources DIR] [--https-port N] [--version-check FILE] [--http-port N] [--voice-port N]\n" +
+        "                          [--https-bridge-port N] [--https-voice-port N]\n" +
+        "  N is a port, 0 for any free port, or 'off'. Defaults: tcp 1234, ws 1235, wss 1236, tls 1237, https 1238,\n" +
+        "  http 8001 (the HTTP bridge), voice 8002 (the voice server); their HTTPS ports are off unless given.\n" +
         "  --resources serves a built remote tree over HTTPS with byte ranges; the version check answer is read from\n" +
         "  --version-check FILE, else from version-check.json beside that folder.\n" +
         "  --ca-dir caches the local CA and server certificate (default: the user's data folder).\n" +
@@ -38,7 +40,8 @@ public static class CommandLine
         {
             string name = args[i];
             if (name is not ("--tcp-port" or "--tls-port" or "--ws-port" or "--wss-port" or "--ca-dir" or "--config"
-                or "--resources" or "--https-port" or "--version-check"))
+                or "--resources" or "--https-port" or "--version-check" or "--http-port" or "--voice-port"
+                or "--https-bridge-port" or "--https-voice-port"))
                 throw new ArgumentException($"unknown option '{name}'");
             if (i + 1 >= args.Count) throw new ArgumentException($"option '{name}' needs a value");
             values[name] = args[++i];
@@ -55,6 +58,10 @@ public static class CommandLine
             CertificateDirectory = values.TryGetValue("--ca-dir", out var dir) ? dir : options.CertificateDirectory ?? DefaultCertificateDirectory,
             ResourceDirectory = values.TryGetValue("--resources", out var resources) ? resources : options.ResourceDirectory,
             ResourcePort = PortOr(values, "--https-port", options.ResourcePort),
+            HttpBridgePort = PortOr(values, "--http-port", options.HttpBridgePort),
+            VoicePort = PortOr(values, "--voice-port", options.VoicePort),
+            SecureHttpBridgePort = PortOr(values, "--https-bridge-port", options.SecureHttpBridgePort),
+            SecureVoicePort = PortOr(values, "--https-voice-port", options.SecureVoicePort),
             VersionCheckFile = values.TryGetValue("--version-check", out var versionCheck) ? versionCheck : options.VersionCheckFile,
         };
         try

@@ -31,6 +31,10 @@ public sealed record DevServerOptions
     public const int DefaultTlsPort = 1237;
     /// <summary>The HTTPS resource host, when a resource folder is given.</summary>
     public const int DefaultResourcePort = 1238;
+    /// <summary>The client's default port of the HTTP bridge (protobuf envelopes and other game-server APIs).</summary>
+    public const int DefaultHttpBridgePort = 8001;
+    /// <summary>The client's default port of the voice server against a local server.</summary>
+    public const int DefaultVoicePort = 8002;
 
     [JsonConverter(typeof(IpAddressJsonConverter))]
     public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
@@ -52,6 +56,33 @@ public sealed record DevServerOptions
 
     /// <summary>Port of the resource host (used only with <see cref="ResourceDirectory"/>).</summary>
     public int? ResourcePort { get; init; } = DefaultResourcePort;
+
+    /// <summary>Port of the HTTP bridge (plain HTTP); null leaves it off.</summary>
+    public int? HttpBridgePort { get; init; } = DefaultHttpBridgePort;
+
+    /// <summary>Port of the voice server (plain HTTP); null leaves it off.</summary>
+    public int? VoicePort { get; init; } = DefaultVoicePort;
+
+    /// <summary>Port of the HTTP bridge over HTTPS (what a client of the normal server uses); off unless set.</summary>
+    public int? SecureHttpBridgePort { get; init; }
+
+    /// <summary>Port of the voice server over HTTPS (the client's default for the normal server is 8003); off unless set.</summary>
+    public int? SecureVoicePort { get; init; }
+
+    /// <summary>Largest request body the bridge takes (a client packet in Base64 is under 90 KB).</summary>
+    public int MaxBridgeRequestBytes { get; init; } = 256 * 1024;
+
+    /// <summary>Largest request body the voice server takes (a minute of voice is about 2.6 MB of text).</summary>
+    public int MaxVoiceRequestBytes { get; init; } = 8 * 1024 * 1024;
+
+    /// <summary>Players with a session on the bridge at most.</summary>
+    public int MaxHttpSessions { get; init; } = 1024;
+
+    /// <summary>Voice messages kept at most; the oldest go first.</summary>
+    public int MaxVoiceMessages { get; init; } = 1000;
+
+    /// <summary>Characters of voice text kept at most; the oldest messages go first.</summary>
+    public long MaxVoiceStoreChars { get; init; } = 64L * 1024 * 1024;
 
     /// <summary>The version-check answer to load at start; null reads "version-check.json" beside the resource
     /// folder when there is one there, else keeps <see cref="VersionCheck"/>.</summary>
@@ -81,13 +112,16 @@ public sealed record DevServerOptions
         WebSocketPort = 0,
         SecureWebSocketPort = 0,
         ResourcePort = 0,
+        HttpBridgePort = 0,
+        VoicePort = 0,
     };
 
     public int ResolvedEchoReplyId => EchoReplyId ?? (EchoMessageId ?? 0) + MessageIds.ReplyOffset;
 
     public DevServerOptions Validate()
     {
-        foreach (var (name, port) in new[] { ("tcp", TcpPort), ("tls", TlsPort), ("ws", WebSocketPort), ("wss", SecureWebSocketPort), ("https", ResourcePort) })
+        foreach (var (name, port) in new[] { ("tcp", TcpPort), ("tls", TlsPort), ("ws", WebSocketPort), ("wss", SecureWebSocketPort), ("https", ResourcePort), ("http", HttpBridgePort), ("voice", VoicePort),
+                     ("https bridge", SecureHttpBridgePort), ("https voice", SecureVoicePort) })
         {
             if (port is < 0 or > ushort.MaxValue)
                 throw new ArgumentOutOfRangeException(name + " port", port, "ports are 0..65535 (0 picks a free one)");
@@ -96,6 +130,11 @@ public sealed record DevServerOptions
             throw new ArgumentOutOfRangeException(nameof(EchoMessageId), EchoMessageId, "message ids are 1..65535");
         if (EchoMessageId != null && ResolvedEchoReplyId is <= 0 or > ushort.MaxValue)
             throw new ArgumentOutOfRangeException(nameof(EchoReplyId), ResolvedEchoReplyId, "message ids are 1..65535");
+        if (MaxBridgeRequestBytes < 1) throw new ArgumentOutOfRangeException(nameof(MaxBridgeRequestBytes), MaxBridgeRequestBytes, "must be positive");
+        if (MaxVoiceRequestBytes < 1) throw new ArgumentOutOfRangeException(nameof(MaxVoiceRequestBytes), MaxVoiceRequestBytes, "must be positive");
+        if (MaxHttpSessions < 1) throw new ArgumentOutOfRangeException(nameof(MaxHttpSessions), MaxHttpSessions, "must be positive");
+        if (MaxVoiceMessages < 1) throw new ArgumentOutOfRangeException(nameof(MaxVoiceMessages), MaxVoiceMessages, "must be positive");
+        if (MaxVoiceStoreChars < 1) throw new ArgumentOutOfRangeException(nameof(MaxVoiceStoreChars), MaxVoiceStoreChars, "must be positive");
         if (TlsHandshakeTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(TlsHandshakeTimeout));
         if (StopTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(StopTimeout));
         return this;

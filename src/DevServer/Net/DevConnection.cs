@@ -21,6 +21,8 @@ public sealed class DevConnection
 
     private readonly DevGameServer m_Server;
     private readonly PacketLink m_Link;
+    // HTTP sessions hand their answers to the exchange in progress instead of writing them to a link.
+    private readonly Action<int, long, byte[]>? m_AnswerSink;
     private readonly Channel<Outgoing> m_Outbound = Channel.CreateUnbounded<Outgoing>(
         new UnboundedChannelOptions { SingleReader = true, SingleWriter = false });
     private readonly CancellationTokenSource m_Cancel = new();
@@ -46,6 +48,13 @@ public sealed class DevConnection
         RemoteEndPoint = remote;
         Fault = fault is { Kind: not FaultKind.None } ? fault : null;
         OpenedAt = server.Time.GetUtcNow();
+    }
+
+    /// <summary>A player's session of the HTTP bridge: no link and no loops; answers go to <paramref name="answerSink"/>.</summary>
+    internal DevConnection(DevGameServer server, long id, EndPoint? remote, Action<int, long, byte[]> answerSink)
+        : this(server, id, TransportKind.Http, remote, DetachedLink.Instance, null)
+    {
+        m_AnswerSink = answerSink;
     }
 
     public long Id { get; }
@@ -100,6 +109,17 @@ public sealed class DevConnection
     /// </summary>
     public bool Send(int msgId, long transId, ReadOnlySpan<byte> content)
     {
+        if (m_AnswerSink != null)
+        {
+            if (msgId <= 0)
+            {
+                Log.Error("[devserver] {0} refused to send message {1}: message ids are positive", this, msgId);
+                return false;
+            }
+            m_AnswerSink(msgId, transId, content.ToArray());
+            Interlocked.Increment(ref m_PacketsSent);
+            return true;
+        }
         byte[] packet;
         try
         {
@@ -145,6 +165,12 @@ public sealed class DevConnection
         SetReason(CloseReason.ClosedByServer);
         m_Cancel.Cancel();
         m_Link.Abort();
+    }
+
+    internal void NotePacketReceived(bool handled)
+    {
+        Interlocked.Increment(ref m_PacketsReceived);
+        Interlocked.Increment(ref handled ? ref m_PacketsHandled : ref m_PacketsIgnored);
     }
 
     internal void NoteHeartbeat() => Interlocked.Increment(ref m_HeartbeatsAnswered);
@@ -342,6 +368,7 @@ public sealed class DevConnection
         TransportKind.Tcp => "tcp",
         TransportKind.Tls => "tls",
         TransportKind.WebSocket => "ws",
+        TransportKind.Http => "http",
         _ => "wss",
     };
 

@@ -7,6 +7,8 @@ public enum TransportKind
     Tls = 1,
     WebSocket = 2,
     SecureWebSocket = 3,
+    /// <summary>A player's requests over the HTTP bridge, one exchange at a time.</summary>
+    Http = 4,
 }
 
 /// <summary>Why a connection ended.</summary>

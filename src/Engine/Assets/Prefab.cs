@@ -26,6 +26,17 @@ public sealed class Prefab : Asset
     /// <summary>The parsed file behind a prefab read from one; null for a prefab built by code.</summary>
     public PrefabTemplate? Template => m_Template;
 
+    /// <summary>Makes a copy named <paramref name="name"/> (the built object's own name when null), for scenes that place prefabs.</summary>
+    internal SceneObject Build(Transform? parent, string? name)
+    {
+        if (IsUnloaded) throw new InvalidOperationException($"Prefab '{Name}' has been unloaded.");
+        if (m_Template != null) return m_Template.Build(parent, m_Assets, name);
+        var copy = m_Build!();
+        if (name != null) copy.Name = name;
+        if (parent != null) copy.Transform.SetParent(parent, keepWorldPlacement: false);
+        return copy;
+    }
+
     /// <summary>
     /// Makes a copy, placed under <paramref name="parent"/> with its local placement kept. The copy's name is the
     /// built object's name followed by "(Clone)", the mark by which the forms layer knows a made copy.

@@ -57,13 +57,19 @@ public static class PrefabJson
 
     public static Prefab? Load(TextAsset file, IAssetSource? assets = null) => Load(file.Name, file.Text, assets);
 
-    private static PrefabNode ReadNode(JsonElement json, string prefab, string parentPath)
+    private static PrefabNode ReadNode(JsonElement json, string prefab, string parentPath) => ReadNode(json, prefab, parentPath, strict: false, readChildren: true, kind: "Prefab");
+
+    /// <summary>
+    /// Reads one object. <paramref name="strict"/> makes an unknown component type a format error instead of a
+    /// logged omission (scenes are checked whole); without <paramref name="readChildren"/> the caller reads "children" itself.
+    /// </summary>
+    internal static PrefabNode ReadNode(JsonElement json, string prefab, string parentPath, bool strict, bool readChildren, string kind)
     {
         if (!json.TryGetProperty("name", out var nameJson) || nameJson.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(nameJson.GetString()))
-            throw new PrefabFormatException($"Prefab '{prefab}': an object under '{parentPath}' has no \"name\".");
+            throw new PrefabFormatException($"{kind} '{prefab}': an object under '{parentPath}' has no \"name\".");
         var node = new PrefabNode { Name = nameJson.GetString()! };
         string path = parentPath.Length == 0 ? node.Name : parentPath + "/" + node.Name;
-        string where = $"Prefab '{prefab}': '{path}'";
+        string where = $"{kind} '{prefab}': '{path}'";
 
         T Get<T>(string key, ValueCodec<T> codec, T fallback)
         {
@@ -107,26 +113,27 @@ public static class PrefabJson
             if (components.ValueKind != JsonValueKind.Array) throw new PrefabFormatException($"{where} \"components\" must be an array.");
             foreach (var c in components.EnumerateArray())
             {
-                var component = ReadComponent(c, where);
+                var component = ReadComponent(c, where, strict);
                 if (component != null) node.Components.Add(component);
             }
         }
-        if (json.TryGetProperty("children", out var children))
+        if (readChildren && json.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw new PrefabFormatException($"{where} \"children\" must be an array.");
             foreach (var child in children.EnumerateArray())
             {
                 if (child.ValueKind != JsonValueKind.Object) throw new PrefabFormatException($"{where}: children must be objects.");
-                node.Children.Add(ReadNode(child, prefab, path));
+                node.Children.Add(ReadNode(child, prefab, path, strict, readChildren: true, kind));
             }
         }
         return node;
     }
 
-    private static PrefabComponent? ReadComponent(JsonElement json, string where)
+    private static PrefabComponent? ReadComponent(JsonElement json, string where, bool strict)
     {
         if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var typeJson) || typeJson.ValueKind != JsonValueKind.String)
         {
+            if (strict) throw new PrefabFormatException($"{where}: a component has no \"type\".");
             EngineLog.LogError($"{where}: a component without a \"type\" is left out.");
             return null;
         }
@@ -134,6 +141,7 @@ public static class PrefabJson
         var schema = ComponentTypes.Find(typeName);
         if (schema == null)
         {
+            if (strict) throw new PrefabFormatException($"{where}: component type '{typeName}' is not registered.");
             EngineLog.LogError($"{where}: component type '{typeName}' is not registered; it is left out.");
             return null;
         }

@@ -28,6 +28,7 @@ public static class ModulePriority
     public const int Event = 90;
     public const int Network = 80;
     public const int Resource = 70;
+    public const int Scene = 65;
     public const int Download = 60;
     public const int WebRequest = 50;
     public const int UI = 40;

@@ -24,6 +24,9 @@ public sealed class ProcedureComponent : FrameworkComponent
         ProcedureTypeNames = procedures.Select(t => t.FullName!).ToArray();
     }
 
+    /// <summary>Where the client is between its scenes, as the scene procedures set it and scripts read it (0 until the first scene change).</summary>
+    public int SceneState { get; set; }
+
     public Fsm<ProcedureManager>? Fsm => Manager.Fsm;
     public ProcedureBase? CurrentProcedure => Manager.CurrentProcedure;
     public float CurrentProcedureTime => Manager.CurrentProcedureTime;

@@ -7,6 +7,7 @@ namespace GameHall.Framework;
 /// Editor resource mode: assets are the files of a content folder, addressed by their path below it
 /// (an optional address prefix such as "Assets/GameResources/" is dropped first). ".txt", ".json", ".xml",
 /// ".lua" and ".bytes" files load as <see cref="TextAsset"/>, ".prefab" files (prefab JSON) as <see cref="Prefab"/>,
+/// ".scene" files (scene JSON) as <see cref="SceneAsset"/>,
 /// ".wav", ".ogg", ".mp3" and ".flac" as decoded <see cref="AudioClip"/>s, other files as raw bytes unless an
 /// importer for their extension is added. Names that would leave the content
 /// folder are refused. A prefab's own asset references (sprites, fonts) are read from the same folder.
@@ -21,11 +22,13 @@ public sealed class EditorAssetLoader : IAssetLoader, IAssetSource
         ContentRoot = Path.GetFullPath(contentRoot);
         AddressPrefix = addressPrefix;
         AddImporter(PrefabExtension, typeof(Prefab), (name, bytes) => new Prefab(name, PrefabJson.Parse(new TextAsset(name, bytes).Text, name), this));
+        AddImporter(SceneExtension, typeof(SceneAsset), SceneAsset.Parse);
         foreach (var soundType in AudioClipDecoder.FileTypes)
             AddImporter(soundType, typeof(AudioClip), (name, bytes) => AudioClipDecoder.Decode(name, soundType, bytes));
     }
 
     public const string PrefabExtension = ".prefab";
+    public const string SceneExtension = ".scene";
 
     public string ContentRoot { get; }
     public string? AddressPrefix { get; }

@@ -47,6 +47,8 @@ public static unsafe class LuaArgs
     public static int Score(IntPtr L, int idx, ArgKind kind, Type? type, bool nullable)
     {
         int t = lua_type(L, idx);
+        // Only a nullable value type (int?, bool?) is marked nullable with these kinds: nil stands for null.
+        if (nullable && t <= LUA_TNIL && kind is ArgKind.Number or ArgKind.Integer or ArgKind.Boolean) return 1;
         switch (kind)
         {
             case ArgKind.Number:

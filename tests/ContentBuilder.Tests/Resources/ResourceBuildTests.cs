@@ -76,6 +76,14 @@ public sealed class ResourceBuildTests : IDisposable
         Assert.Equal("0", list.Groups[Assert.Single(manager.Groups)]);
         // Compiled tables travel beside their sources.
         Assert.Contains(list.Resources, r => r.AssetNames.Contains("Assets/GameResources/DataTables/Scene.bytes"));
+        // A game's group holds its scripts in one resource and its script tables in another, as the client looks them up.
+        var diceScripts = Assert.Single(list.Resources, r => r.Name == "LuaTxts/Games/Dice");
+        var diceTables = Assert.Single(list.Resources, r => r.Name == "Games/Dice/DataTables");
+        Assert.Contains("Assets/GameResources/LuaTxts/Games/Dice/Main.lua", diceScripts.AssetNames);
+        Assert.Contains("Assets/GameResources/Games/Dice/DataTables/DiceRule.txt", diceTables.AssetNames);
+        Assert.All(new[] { diceScripts, diceTables }, r => Assert.Equal("dice", list.Groups[Assert.Single(r.Groups)]));
+        // Scenes travel in a resource of their own.
+        Assert.Contains(list.Resources, r => r.Name == "Scenes" && r.AssetNames.Contains("Assets/GameResources/Scenes/Dice.scene"));
         foreach (var r in list.Resources)
         {
             byte[] zip = File.ReadAllBytes(Path.Combine(m_Out.Path, "remote", r.RemoteFileName));
@@ -96,6 +104,18 @@ public sealed class ResourceBuildTests : IDisposable
         var mode = File.GetUnixFileMode(Path.Combine(m_Out.Path, "remote", result.RemoteListFileName));
         Assert.True(mode.HasFlag(UnixFileMode.OtherRead));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(m_Out.Path, "signing-key.json")));
+    }
+
+    [Fact]
+    public void ABrokenSceneStopsTheBuild()
+    {
+        File.WriteAllText(Path.Combine(m_Content.Path, "Assets/GameResources/Scenes/Dice.scene"),
+            "{ \"scene\": 1, \"objects\": [ { \"prefab\": \"Assets/GameResources/UI/Gone.prefab\" } ] }");
+        var errors = ResourceBuilder.Build(m_Content.Path, m_Out.Path, new BuildOptions(), out var result);
+        Assert.Null(result);
+        Assert.Contains("Assets/GameResources/Scenes/Dice.scene:0: prefab 'Assets/GameResources/UI/Gone.prefab' under the top: there is no such file",
+            errors.Select(e => e.ToString()));
+        Assert.False(Directory.Exists(Path.Combine(m_Out.Path, "remote")));
     }
 
     [Fact]

@@ -66,6 +66,42 @@ public sealed class LuaDispatchTests : IDisposable
         Assert.Equal("show;hide;", env.GetGlobal<string>("Forms"));
     }
 
+    [Fact]
+    public async Task A_login_sent_by_the_scripts_over_http_is_answered_in_their_handler()
+    {
+        await using var rig = await MainChannelRig.StartAsync(configure: c =>
+        {
+            c.Framework.EditorResourceMode = true;
+            c.Framework.EditorContentRoot = Path.Combine(m_Content.Path, "Assets/GameResources");
+        }, recordScripts: false);
+        var logins = new List<(string? Player, byte[] Content, GameHall.DevServer.Net.TransportKind Transport)>();
+        rig.Server.Handlers.Register(MessageIds.CsLogin, context =>
+        {
+            lock (logins) logins.Add((context.Connection.PlayerId, context.Content.ToArray(), context.Connection.Transport));
+            context.Reply(MessageIds.ScLogin, LoginAnswer("经由HTTP"));
+            return ValueTask.CompletedTask;
+        });
+        rig.Pump(() => rig.Client.CurrentProcedure is ProcedurePreload, "the preload procedure");
+        // The stepped clock runs far ahead of the wall clock while the test waits for the socket.
+        GameEntry.WebRequest!.Timeout = 100_000f;
+        var lua = GameEntry.Lua!;
+        lua.LoadBaseLuaAssets();
+        rig.Pump(() => lua.GetLuaLoadFinish(LuaComponent.BaseGroupName), "the base scripts");
+        lua.DoBaseLua();
+        lua.DecodeProtobuf();
+        var env = LuaComponent.LuaGlobalEnv!;
+        Assert.True(env.DoString("""
+            LuaProtoManager.RegisterHandler(203, function(msg, transId, msgId) Got = { msg = msg, transId = transId, msgId = msgId } end)
+            LuaCallCS.SendProtoHttp("42", 3, LuaProtoManager.Encode(3, { login_type = "phone_password", phone_no = "13800000000" }))
+            """));
+        rig.Pump(() => env.DoStringWithResults("return Got ~= nil")![0] is true, "the login answer in the scripts");
+
+        Assert.Equal(new object?[] { 203L, 0L, "经由HTTP" }, env.DoStringWithResults("return Got.msgId, Got.msg.result, Got.msg.message"));
+        var login = Assert.Single(logins);
+        Assert.Equal(("42", GameHall.DevServer.Net.TransportKind.Http), (login.Player, login.Transport));
+        Assert.Equal(new byte[] { 8, 1, 18, 11 }, login.Content[..4]);
+    }
+
     private static byte[] LoginAnswer(string text)
     {
         var bytes = new MemoryStream();

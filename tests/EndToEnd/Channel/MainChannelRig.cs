@@ -23,6 +23,12 @@ public sealed class RecordingScripts : IScriptCalls
 
     public void CallFunction(object table, string funcName, params object?[] args) => Calls.Add(((string)table, funcName, args));
 
+    public object?[]? CallFunctionWithReturn(object table, string funcName, params object?[] args)
+    {
+        Calls.Add(((string)table, funcName, args));
+        return null;
+    }
+
     public List<(string Function, object?[] Args)> On(string table) =>
         Calls.Where(c => c.Table == table).Select(c => (c.Function, c.Args)).ToList();
 
@@ -86,7 +92,7 @@ public sealed class MainChannelRig : IAsyncDisposable
         string caFile = Path.Combine(Path.GetTempPath(), "gamehall-ca-" + Guid.NewGuid().ToString("N") + ".pem");
         await File.WriteAllTextAsync(caFile, server.CertificateAuthority!.CaCertificatePem);
         return await BootAsync(server, caFile, serviceType, server.TcpPort, server.TlsPort, server.WebSocketPort, server.SecureWebSocketPort,
-            configure, recordScripts);
+            server.HttpBridgePort, server.VoicePort, configure, recordScripts, secureBridgePort: server.SecureHttpBridgePort, secureVoicePort: server.SecureVoicePort);
     }
 
     /// <summary>
@@ -97,17 +103,19 @@ public sealed class MainChannelRig : IAsyncDisposable
     {
         string caDirectory = Path.Combine(Path.GetTempPath(), "gamehall-ca-" + Guid.NewGuid().ToString("N"));
         var ca = GameHall.DevServer.Certificates.LocalCertificateAuthority.LoadOrCreate(caDirectory);
-        int[] ports = FreePorts(4);
+        int[] ports = FreePorts(6);
         var server = new DevGameServer(new DevServerOptions
         {
             TcpPort = ports[0],
             TlsPort = ports[1],
             WebSocketPort = ports[2],
             SecureWebSocketPort = ports[3],
+            HttpBridgePort = ports[4],
+            VoicePort = ports[5],
             CertificateDirectory = caDirectory,
             EchoMessageId = EchoId,
         });
-        return await BootAsync(server, ca.CaCertificatePath!, serviceType, ports[0], ports[1], ports[2], ports[3], configure, recordScripts: true,
+        return await BootAsync(server, ca.CaCertificatePath!, serviceType, ports[0], ports[1], ports[2], ports[3], ports[4], ports[5], configure, recordScripts: true,
             caDirectory: caDirectory);
     }
 
@@ -115,8 +123,8 @@ public sealed class MainChannelRig : IAsyncDisposable
     public Task StartServerAsync() => Server.StartAsync();
 
     private static async Task<MainChannelRig> BootAsync(DevGameServer server, string caFile, ServiceType serviceType,
-        int tcpPort, int tlsPort, int webSocketPort, int secureWebSocketPort,
-        Action<BootConfiguration>? configure, bool recordScripts, string? caDirectory = null)
+        int tcpPort, int tlsPort, int webSocketPort, int secureWebSocketPort, int httpBridgePort, int voicePort,
+        Action<BootConfiguration>? configure, bool recordScripts, string? caDirectory = null, int secureBridgePort = 0, int secureVoicePort = 0)
     {
         try
         {
@@ -131,6 +139,11 @@ public sealed class MainChannelRig : IAsyncDisposable
                 config.Channel.WebSocketPort = webSocketPort;
                 config.Channel.SecureWebSocketPort = secureWebSocketPort;
                 config.Channel.TestServerAddress = "127.0.0.1";
+                config.Http.Protobuf.Port = httpBridgePort;
+                config.Http.GameServer.Port = httpBridgePort;
+                config.Http.VoiceServer.Port = voicePort;
+                if (secureBridgePort != 0) config.Http.Protobuf.SecurePort = config.Http.GameServer.SecurePort = secureBridgePort;
+                if (secureVoicePort != 0) config.Http.VoiceServer.SecurePort = secureVoicePort;
                 configure?.Invoke(config);
             }, frameSeconds: FrameSeconds);
             return new MainChannelRig(server, client, caFile, recordScripts) { m_CaDirectory = caDirectory };

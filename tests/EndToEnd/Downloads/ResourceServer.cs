@@ -82,6 +82,8 @@ public sealed class ResourceServer : IAsyncDisposable
             TlsPort = null,
             WebSocketPort = null,
             SecureWebSocketPort = null,
+            HttpBridgePort = null,
+            VoicePort = null,
             ResourcePort = port,
             ResourceDirectory = Root,
             CertificateDirectory = m_CaDirectory,

@@ -93,7 +93,9 @@ public sealed class NginxUpdateTests : IAsyncLifetime
         m_Rig.PumpToPreload();
         // What earlier runs had fetched and verified waited in the staging folder: only the cut file comes again.
         Assert.Equal(new[] { Convert.ToHexStringLower(big.Sha256) + ".dat" }, fetched);
-        Assert.Contains(m_Rig.Client!.Messages, m => m.StartsWith("Check resources complete, '1' resources need to update", StringComparison.Ordinal));
+        // The cut file, and the games' groups, which no game has asked for yet.
+        int expected = 1 + build.Resources.Count(r => !r.Groups.Contains(0));
+        Assert.Contains(m_Rig.Client!.Messages, m => m.StartsWith($"Check resources complete, '{expected}' resources need to update", StringComparison.Ordinal));
         m_Rig.AssertPlacedFilesMatchTheList();
         AssertNoUnverifiedFileInPlace();
         Assert.Equal(random, ReadAsset(Path.Combine(m_Rig.ReadWrite, big.FullName), "Assets/GameResources/LuaTxts/Common/blob.bytes"));

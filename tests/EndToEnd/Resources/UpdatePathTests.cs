@@ -69,11 +69,12 @@ public sealed class UpdatePathTests : IAsyncLifetime
         Assert.All(progress, p => Assert.InRange(p.Info.currentLength, 0, p.Info.TotalDownLoadlength));
         Assert.All(progress, p => Assert.Equal(baseResources.Count, p.Info.downLoadTotalCount));
 
-        // Second run: nothing to fetch, not even the list.
+        // Second run: nothing to fetch, not even the list. The games' groups stay not ready until a game is entered.
+        int gamesOnly = build.Resources.Count(r => !r.Groups.Contains(0));
         StartClient();
         m_Rig.PumpToPreload();
         Assert.Contains("CheckVersionList ok!", m_Rig.Client!.Messages);
-        Assert.Single(m_Rig.LinesContaining(CheckLine(0)));
+        Assert.Single(m_Rig.LinesContaining(CheckLine(gamesOnly)));
         Assert.Empty(m_Downloaded);
         Assert.Empty(Progress());
         m_Rig.AssertPlacedFilesMatchTheList();
@@ -87,7 +88,7 @@ public sealed class UpdatePathTests : IAsyncLifetime
         m_Rig.PumpToPreload();
         var changed = next.Resources.Single(r => r.Name == "LuaTxts/Common");
         Assert.Equal(new[] { next.RemoteListFileName, Convert.ToHexStringLower(changed.Sha256) + ".dat" }, m_Downloaded);
-        Assert.Single(m_Rig.LinesContaining(CheckLine(1)));
+        Assert.Single(m_Rig.LinesContaining(CheckLine(1 + next.Resources.Count(r => !r.Groups.Contains(0)))));
         m_Rig.AssertPlacedFilesMatchTheList();
         Assert.Equal(next.InternalResourceVersion, GameEntry.Resource!.InternalResourceVersion);
     }
@@ -284,7 +285,7 @@ public sealed class UpdatePathTests : IAsyncLifetime
     [Fact]
     public async Task FilesDamagedBetweenRunsAreFetchedAgainBeforeAnythingLoadsThem()
     {
-        m_Rig.BuildContent();
+        var build = m_Rig.BuildContent();
         await m_Rig.StartServerAsync();
         StartClient();
         m_Rig.PumpToPreload();
@@ -298,7 +299,8 @@ public sealed class UpdatePathTests : IAsyncLifetime
 
         StartClient();
         m_Rig.PumpToPreload();
-        Assert.Single(m_Rig.LinesContaining(CheckLine(2)));
+        // The two damaged files, and the games' groups, which no game has asked for yet.
+        Assert.Single(m_Rig.LinesContaining(CheckLine(2 + build.Resources.Count(r => !r.Groups.Contains(0)))));
         Assert.Single(m_Rig.LinesContaining("Resource 'DataTables.bundle' on disk does not match the version list"));
         Assert.Single(m_Rig.LinesContaining("Resource 'LuaTxts/Common.bundle' on disk does not match the version list"));
         Assert.Equal(2, m_Downloaded.Count);

@@ -38,6 +38,9 @@ public sealed class BootConfiguration
     /// <summary>Where the main channel connects: service type, ports, the test server's address.</summary>
     public ChannelSettings Channel { get; set; } = new();
 
+    /// <summary>Schemes and ports of the HTTP bridge's three kinds of request, and its answer size limit.</summary>
+    public HttpSettings Http { get; set; } = new();
+
     /// <summary>Where resources live and which keys a downloaded version list must be signed by.</summary>
     public ResourcesSection Resources { get; set; } = new();
 

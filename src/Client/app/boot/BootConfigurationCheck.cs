@@ -23,6 +23,7 @@ internal static class BootConfigurationCheck
     {
         return NullProblem(config, "")
                ?? ProcedureProblem(config)
+               ?? config.Http.FindProblem()
                ?? config.DataItems.Select(name => TypeProblem("dataItems", name, typeof(Data.Data), needsConstructor: true)).FirstOrDefault(p => p != null)
                ?? HelperProblems(config.Framework).FirstOrDefault(p => p != null);
     }
@@ -95,7 +96,7 @@ internal static class BootConfigurationCheck
             object? value = property.GetValue(section);
             if (value == null)
             {
-                if (s_Nullability.Create(property).WriteState == NullabilityState.Nullable) continue;
+                if (IsNullable(property)) continue;
                 return $"\"{key}\" is null; write the value or leave the key out.";
             }
             if (value is string) continue;
@@ -114,6 +115,12 @@ internal static class BootConfigurationCheck
             }
         }
         return null;
+    }
+
+    // The nullability reader caches without a lock, and configurations may be read on several threads (tests).
+    private static bool IsNullable(PropertyInfo property)
+    {
+        lock (s_Nullability) return s_Nullability.Create(property).WriteState == NullabilityState.Nullable;
     }
 
     private static bool IsOwnType(Type type)

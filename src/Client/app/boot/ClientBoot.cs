@@ -104,6 +104,8 @@ public static class ClientBoot
         var download = boot.GetComponent<DownloadComponent>();
         if (download != null) download.DownloadAgentHelperTypeName = framework.DownloadAgentHelper;
         ChannelManager.ChannelMain.Settings = config.Channel ?? new ChannelSettings();
+        var http = boot.GetComponent<HttpComponent>();
+        if (http != null) http.Settings = config.Http ?? new HttpSettings();
 
         var procedure = boot.GetComponent<ProcedureComponent>();
         if (procedure != null)

@@ -2,6 +2,7 @@ using GameHall.Framework;
 using GameHall.Framework.DataTable;
 using GameHall.Framework.Download;
 using GameHall.Framework.Network;
+using GameHall.Framework.Scene;
 using GameHall.Framework.UI;
 using GameHall.Framework.WebRequest;
 
@@ -13,8 +14,8 @@ namespace Game;
 /// </summary>
 public static class ClientComponents
 {
-    /// <summary>Framework components in slot order (DataNode, Debugger, FileSystem and Scene take their places
-    /// as they land).</summary>
+    /// <summary>Framework components in slot order (DataNode, Debugger and FileSystem take their places as
+    /// they land).</summary>
     public static readonly Type[] Framework =
     {
         typeof(BaseComponent),
@@ -29,13 +30,14 @@ public static class ClientComponents
         typeof(ObjectPoolComponent),
         typeof(ProcedureComponent),
         typeof(ResourceComponent),
+        typeof(SceneComponent),
         typeof(SettingComponent),
         typeof(SoundComponent),
         typeof(UIComponent),
         typeof(WebRequestComponent),
     };
 
-    /// <summary>Game components in slot order (GamePlay and Http take their places as they land).</summary>
+    /// <summary>Game components in slot order.</summary>
     public static readonly Type[] Game =
     {
         typeof(BaseConfigComponent),
@@ -45,6 +47,8 @@ public static class ClientComponents
         typeof(PlatformComponent),
         typeof(LuaComponent),
         typeof(DownloadResourceComponent),
+        typeof(GamePlayComponent),
+        typeof(HttpComponent),
         typeof(MicrophoneComponent),
         typeof(InstantiateParentComponent),
     };

@@ -2,12 +2,6 @@ using System.Text.Json;
 
 namespace Game;
 
-/// <summary>Tells the web request answers apart by their user data.</summary>
-public enum CSHttpType
-{
-    LocalResourceVersion = 0,
-}
-
 /// <summary>The HTTP version file (debug setting IsDownloadRsLocal): one JSON object whose keys are the field names.</summary>
 public sealed class VersionInfo
 {

@@ -2,12 +2,18 @@
 GameCSFuncManager = GameCSFuncManager or {}
 local M = GameCSFuncManager
 
-M.HasFocus = true
-M.IsQuitting = false
-M.MenuEnterType = 0
-M.GameType = 0
-M.SubType = 0
-M.FocusListeners = M.FocusListeners or {}
+-- State keeps its value when the script is loaded again (editor resource mode); only missing fields start.
+local function default(key, value)
+    if M[key] == nil then M[key] = value end
+end
+default("HasFocus", true)
+default("IsQuitting", false)
+default("MenuEnterType", 0)
+default("GameType", 0)
+default("SubType", 0)
+default("FocusListeners", {})
+default("ReconnectFormShown", false)
+default("ReloginCount", 0)
 
 -- fn(hasFocus) hears every focus change, in the order added.
 function M.AddFocusListener(fn)
@@ -47,4 +53,46 @@ end
 -- Asked by the host when a game scene is entered: exactly two integers.
 function M.GetGameASubType()
     return M.GameType, M.SubType
+end
+
+-- The row of the hall's game table for the current game, or nil.
+function M.CurrentGameRow()
+    local games = DataTableLoader.GetTable("HallGame")
+    for _, row in ipairs(games and games.list or {}) do
+        if row.game_type == M.GameType and row.sub_type == M.SubType then return row end
+    end
+    return nil
+end
+
+-- The game scene and the game's scripts are in: start the game's own loop, the module "<lua_dir>.Main".
+function M.GameLuaLoadedInit()
+    local row = M.CurrentGameRow()
+    if row == nil then
+        error(string.format("no hall game for game type %d, sub type %d", M.GameType, M.SubType), 0)
+    end
+    M.GameStarted = row.lua_dir
+    local name = row.lua_dir .. ".Main"
+    GameFsmManager.Start(require(name), name)
+end
+
+-- Editor resource mode: a script changed on disk and was required again; the forms and the game take it.
+function M.OnLuaReloaded(luaName, module)
+    LuaFormManager.Reloaded(luaName, module)
+    GameFsmManager.Reloaded(luaName, module)
+end
+
+-- The connection to the game server was lost; the host reconnects by itself.
+function M.ShowReconnectForm()
+    M.ReconnectFormShown = true
+end
+
+-- Connected again, and nobody was logged in.
+function M.HideReconnectForm()
+    M.ReconnectFormShown = false
+end
+
+-- Connected again while logged in: the login is made again by the login screen's own request.
+function M.Relogin()
+    M.ReconnectFormShown = false
+    M.ReloginCount = M.ReloginCount + 1
 end
