@@ -223,6 +223,46 @@ public sealed class HttpBridgeTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, status);
     }
 
+    [Theory]
+    [InlineData(2, 0, "++//", """{"type":2,"result":0,"response":"++//"}""")]
+    [InlineData(3, 0, """{"uid":"玩家"}""", """{"type":3,"result":0,"response":"{\"uid\":\"玩家\"}"}""")]
+    [InlineData(1, 404, "", """{"type":1,"result":404,"response":""}""")]
+    public void Answers_are_base64_of_plain_utf8_json(int kind, long result, string response, string json)
+    {
+        Assert.Equal(json, Encoding.UTF8.GetString(Convert.FromBase64String(GameHall.DevServer.Http.BridgeEnvelope.Answer(kind, result, response))));
+    }
+
+    [Fact]
+    public void The_voice_envelope_is_plain_utf8_json_in_its_key_order()
+    {
+        Assert.Equal("""{"uid":"玩家","voice_id":5,"voice_bytes":"H4s+/w==","frequency":16000}""",
+            GameHall.DevServer.Http.BridgeEnvelope.VoiceEnvelope("玩家", 5, "H4s+/w==", 16000));
+    }
+
+    /// <summary>An API named with its leading slash lands after the address's own ("...:8002/" + "/request_voice").</summary>
+    [Theory]
+    [InlineData("/request_voice")]
+    [InlineData("//request_voice")]
+    public async Task A_stored_voice_message_is_fetched_whether_its_api_comes_with_one_slash_or_two(string path)
+    {
+        var (_, body) = await PostAsync(Voice("/send_voice"), """{"uid":"7","voice_bytes":"AAAA","frequency":16000}""");
+        using var receipt = JsonDocument.Parse(Envelope(body).Response);
+        long id = receipt.RootElement.GetProperty("voice_id").GetInt64();
+
+        var (status, answer) = await PostAsync(Voice(path), $$"""{"voice_id":{{id}}}""");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(3, Envelope(answer).Type);
+    }
+
+    [Fact]
+    public async Task A_bridged_request_is_taken_at_its_path_with_two_slashes_too()
+    {
+        byte[] packet = { 0x00, 0x0E, 0, 0, 0, 0, 0, 0, 0, 5, 0x00, 100, 0x00, 0x02, 0xC0, 0xC1 };
+        var (status, body) = await PostAsync(Bridge("//tcp_protobuf"), ProtobufRequest("42", packet));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(2, Envelope(body).Type);
+    }
+
     /// <summary>Sends its inner content without a length, so the server sees a chunked body.</summary>
     private sealed class ChunkedContent(HttpContent inner) : HttpContent
     {

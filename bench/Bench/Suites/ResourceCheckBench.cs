@@ -10,7 +10,8 @@ namespace GameHall.Bench.Suites;
 /// <summary>
 /// The resource check over a read-write tree of N resources (part of suite "download"): the stored signed list
 /// read, verified and parsed, then every file stat'ed and checked by length and CRC32 against it. Measured at
-/// N/10 and N to show how it grows. Options: --resources N (default 10000), --file-bytes B (default 512).
+/// N/10 and N to show how it grows. Options: --resources N (default 10000), --file-bytes B (default 512), --workers W
+/// (most file-check workers, default the client's).
 /// </summary>
 public static class ResourceCheckBench
 {
@@ -19,11 +20,12 @@ public static class ResourceCheckBench
         int count = option(args, "--resources", 10_000);
         int fileBytes = option(args, "--file-bytes", 512);
         int rounds = option(args, "--rounds", 5);
+        ResourceFileCheck.MaxWorkers = option(args, "--workers", ResourceFileCheck.MaxWorkers);
         string scratch = Path.Combine(Path.GetTempPath(), "gamehall-bench-check-" + Guid.NewGuid().ToString("N"));
         try
         {
             EngineLog.EchoToConsole = false;
-            Console.WriteLine($"resource check: {rounds} rounds (median), files of {fileBytes} bytes, all in place");
+            Console.WriteLine($"resource check: {rounds} rounds (median), files of {fileBytes} bytes, all in place, at most {ResourceFileCheck.MaxWorkers} file workers");
             foreach (int n in new[] { Math.Max(1, count / 10), count })
             {
                 var (keys, rw) = MakeTree(Path.Combine(scratch, n.ToString()), n, fileBytes);

@@ -173,29 +173,35 @@ public sealed class DownloadResourceComponent : FrameworkComponent
         }
     }
 
+    /// <summary>
+    /// Calls back every batch whose groups are all finished and drops it. A batch is still known while its callback
+    /// runs (its progress can be asked for); each callback is cleared before it runs, so a callback that comes back
+    /// into the scheduler can not be called twice, and batches it adds are kept.
+    /// </summary>
     private void CheckAndCallbackAllBatchs()
     {
-        if (downloadingBatch != null && downloadingBatch.AllDown())
+        var done = downloadingBatch;
+        if (done != null && done.AllDown())
         {
-            var done = downloadingBatch;
-            downloadingBatch = null;
-            Guard(() => done.downloadFinishedCallback?.Invoke(true, done.GroupNames(), done.serial_id));
+            var callback = done.downloadFinishedCallback;
+            done.downloadFinishedCallback = null;
+            Guard(() => callback?.Invoke(true, done.GroupNames(), done.serial_id));
+            if (downloadingBatch == done) downloadingBatch = null;
         }
-        var keep = new List<DownloadResourceGroupBatch>(waitingDownloadingBatchs.Count);
-        var finished = new List<DownloadResourceGroupBatch>();
+        if (waitingDownloadingBatchs.Count == 0) return;
+        List<DownloadResourceGroupBatch>? finished = null;
         foreach (var batch in waitingDownloadingBatchs)
         {
-            if (batch.AllDown()) finished.Add(batch);
-            else keep.Add(batch);
+            if (batch.AllDown()) (finished ??= new()).Add(batch);
         }
-        waitingDownloadingBatchs.Clear();
-        waitingDownloadingBatchs.AddRange(keep);
+        if (finished == null) return;
         foreach (var batch in finished)
         {
             var callback = batch.downloadFinishedCallback;
             batch.downloadFinishedCallback = null;
             Guard(() => callback?.Invoke(true, batch.GroupNames(), batch.serial_id));
         }
+        waitingDownloadingBatchs.RemoveAll(finished.Contains);
     }
 
     internal void OnUpdateResourceGroupComplete(string groupName, bool result)

@@ -56,7 +56,7 @@ public sealed class ExtendLoadResourceAgentHelper : Behaviour, ILoadResourceAgen
             m_WebRequest.BodyHandler = new BufferedBodyHandler();
             m_WebRequest.Send();
         }
-        else m_FileRead = File.ReadAllBytesAsync(fullPath);
+        else m_FileRead = Task.Run(() => File.ReadAllBytesAsync(fullPath)); // a missing file is a failed read, not an exception here
     }
 
     public void ParseBytes(byte[] bytes)
@@ -138,7 +138,11 @@ public sealed class ExtendLoadResourceAgentHelper : Behaviour, ILoadResourceAgen
         }
         if (m_WebRequest == null) return;
         m_WebRequest.Poll();
-        if (!m_WebRequest.IsDone) return;
+        if (!m_WebRequest.IsDone)
+        {
+            Progress(DownloadProgress(m_WebRequest), LoadResourceProgress.ReadResource);
+            return;
+        }
         if (m_WebRequest.Error == null && m_WebRequest.BodyHandler is BufferedBodyHandler buffer)
         {
             var request = m_WebRequest;
@@ -148,6 +152,13 @@ public sealed class ExtendLoadResourceAgentHelper : Behaviour, ILoadResourceAgen
             RaiseBytes(body);
         }
         else RaiseError(LoadResourceStatus.NotExist, $"Can not load asset bundle '{m_BytesFullPath}' with error message '{m_WebRequest.Error}'.");
+    }
+
+    /// <summary>Bytes received over the announced length; 0 while the length is unknown.</summary>
+    private static float DownloadProgress(HttpRequest request)
+    {
+        if (!long.TryParse(request.GetResponseHeader("Content-Length"), out long length) || length <= 0) return 0f;
+        return Math.Clamp((float)((double)request.DownloadedBytes / length), 0f, 1f);
     }
 
     private void RaiseBytes(byte[] bytes)
@@ -264,8 +275,9 @@ public sealed class ExtendLoadResourceAgentHelper : Behaviour, ILoadResourceAgen
 
     private void RaiseError(LoadResourceStatus status, string message, string? detail = null)
     {
-        // The engine's own reason (a cut or forged bundle) goes to the log beside the fixed message.
-        if (!string.IsNullOrEmpty(detail)) message += " " + detail;
+        // The event carries the fixed message its listeners know; the engine's own reason (a cut or forged bundle)
+        // goes to the log beside it.
+        if (!string.IsNullOrEmpty(detail)) Log.Info("{0} ({1})", message, detail);
         var e = LoadResourceAgentHelperErrorEventArgs.Create(status, message);
         LoadResourceAgentHelperError?.Invoke(this, e);
         ReferencePool.Release(e);

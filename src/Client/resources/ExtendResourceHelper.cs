@@ -16,9 +16,10 @@ public sealed class ExtendResourceHelper : Behaviour, IResourceHelper
         double start = World.Clock.RealTime;
         if (!fileUri.Contains("://", StringComparison.Ordinal))
         {
-            var read = File.ReadAllBytesAsync(fileUri);
+            // On a worker: a missing or unreadable file is then a failed read, not an exception out of the call.
+            var read = Task.Run(() => File.ReadAllBytesAsync(fileUri));
             while (!read.IsCompleted) yield return null;
-            if (read.IsCompletedSuccessfully) success(fileUri, read.Result, (float)(World.Clock.RealTime - start), userData);
+            if (read.IsCompletedSuccessfully) success(fileUri, read.Result, World.Clock.RealTime - start, userData);
             else failure?.Invoke(fileUri, read.Exception?.InnerException?.Message ?? "read failed", userData);
             yield break;
         }
@@ -30,7 +31,7 @@ public sealed class ExtendResourceHelper : Behaviour, IResourceHelper
         if (request.Result is HttpResult.ConnectionError or HttpResult.ProtocolError)
             failure?.Invoke(fileUri, request.Error ?? "", userData);
         else
-            success(fileUri, buffer.GetData(), (float)(World.Clock.RealTime - start), userData);
+            success(fileUri, buffer.GetData(), World.Clock.RealTime - start, userData);
     }
 
     public void UnloadScene(string sceneAssetName, UnloadSceneSuccessCallback? success, UnloadSceneFailureCallback? failure, object? userData)

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace GameHall.DevServer.Http;
@@ -25,6 +26,12 @@ public static class BridgeEnvelope
 
     private static readonly UTF8Encoding s_StrictUtf8 = new(false, true);
     private static readonly JsonDocumentOptions s_Options = new() { MaxDepth = 16 };
+
+    /// <summary>
+    /// Texts are written as UTF-8 and quotes as \" (the default encoder writes "+" of Base64, quotes and every
+    /// non-ASCII letter as \u escapes, which a client comparing texts would not expect).
+    /// </summary>
+    private static readonly JsonWriterOptions s_WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Reads {"uid": string, "http_code": string, "request_data": Base64 string}.</summary>
     public static ProtobufRequest ReadProtobufRequest(ReadOnlyMemory<byte> body)
@@ -84,7 +91,7 @@ public static class BridgeEnvelope
     public static string Answer(int kind, long result, string response)
     {
         var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
+        using (var writer = new Utf8JsonWriter(buffer, s_WriterOptions))
         {
             writer.WriteStartObject();
             writer.WriteNumber("type", kind);
@@ -99,7 +106,7 @@ public static class BridgeEnvelope
     public static string VoiceEnvelope(string uid, long voiceId, string voiceBytes, int frequency)
     {
         var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
+        using (var writer = new Utf8JsonWriter(buffer, s_WriterOptions))
         {
             writer.WriteStartObject();
             writer.WriteString("uid", uid);

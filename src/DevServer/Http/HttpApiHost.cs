@@ -74,7 +74,9 @@ internal sealed class HttpApiHost
     private async Task ServeAsync(HttpContext context)
     {
         var request = context.Request;
-        string path = request.Path.Value ?? "/";
+        // Clients build the address as ".../" + api, and the APIs are named with their slash ("/request_voice"),
+        // so one request may arrive at "//request_voice": the same API.
+        string path = "/" + (request.Path.Value ?? "").TrimStart('/');
         ApiAnswer answer;
         if (!HttpMethods.IsPost(request.Method))
         {

@@ -113,7 +113,7 @@ public interface ILoadResourceAgentHelper
     void Reset();
 }
 
-public delegate void LoadBytesSuccessCallback(string fileUri, byte[] bytes, float duration, object? userData);
+public delegate void LoadBytesSuccessCallback(string fileUri, byte[] bytes, double duration, object? userData);
 public delegate void LoadBytesFailureCallback(string fileUri, string errorMessage, object? userData);
 public delegate void UnloadSceneSuccessCallback(string sceneAssetName, object? userData);
 public delegate void UnloadSceneFailureCallback(string sceneAssetName, object? userData);

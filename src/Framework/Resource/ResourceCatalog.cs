@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace GameHall.Framework;
 
 /// <summary>
@@ -26,11 +27,35 @@ public sealed class ResourceCatalog
         return this;
     }
 
-    /// <summary>Adds a resource of a version list, by its full name, not ready until <see cref="SetReady"/>.</summary>
-    internal void AddResource(VersionListResource resource, IEnumerable<string> groups) =>
-        Add(new Entry(resource.FullName, resource.AssetNames, resource), groups.ToArray());
+    /// <summary>
+    /// Adds a resource of a version list, by its full name, not ready until <see cref="SetReady"/>; its groups are
+    /// indexes into <paramref name="listGroups"/>, the list's group names.
+    /// </summary>
+    // Called once per listed resource at every start: compiled fully at once (see VersionList.Parse).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal Entry AddResource(VersionListResource resource, string[] listGroups)
+    {
+        var entry = new Entry(resource.FullName, resource.AssetNames, resource);
+        AddEntry(entry);
+        foreach (int g in resource.Groups) AddToGroup(listGroups[g], entry);
+        return entry;
+    }
+
+    /// <summary>Room for this many resources, so that a list's catalog is built without growing its tables.</summary>
+    internal void EnsureCapacity(int resources)
+    {
+        m_Resources.EnsureCapacity(resources);
+        m_ByAsset.EnsureCapacity(resources * 2);
+    }
 
     private void Add(Entry entry, string[] groups)
+    {
+        AddEntry(entry);
+        foreach (var group in groups) AddToGroup(group, entry);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AddEntry(Entry entry)
     {
         if (m_Resources.ContainsKey(entry.Name))
             throw new ArgumentException($"Resource '{entry.Name}' is already in the catalog.", "resourceName");
@@ -41,12 +66,15 @@ public sealed class ResourceCatalog
             if (entry.Listed?.Variant != null) m_ByAsset[asset] = entry;
             else m_ByAsset.TryAdd(asset, entry);
         }
-        foreach (var group in groups)
-        {
-            if (string.IsNullOrEmpty(group)) continue;
-            if (!m_Groups.TryGetValue(group, out var members)) m_Groups.Add(group, members = new List<Entry>());
-            if (!members.Contains(entry)) members.Add(entry);
-        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AddToGroup(string group, Entry entry)
+    {
+        if (string.IsNullOrEmpty(group)) return;
+        if (!m_Groups.TryGetValue(group, out var members)) m_Groups.Add(group, members = new List<Entry>());
+        // An entry joins its groups right after it is added, so a repeat can only be the group's last member.
+        if (members.Count == 0 || members[^1] != entry) members.Add(entry);
     }
 
     /// <summary>The group of that name, or null when no resource belongs to it.</summary>
@@ -94,7 +122,21 @@ public sealed class ResourceCatalog
         /// <summary>The version list's record; null for a resource described directly.</summary>
         public VersionListResource? Listed { get; }
         public bool Ready { get; set; }
+        private string? m_Root;
+        private string? m_Path;
+
         /// <summary>Where the ready file lives (read-write or packed tree); null when not ready or described directly.</summary>
-        public string? Path { get; set; }
+        public string? Path
+        {
+            get => m_Path ??= m_Root == null ? null : System.IO.Path.Combine(m_Root, Name);
+            set => (m_Path, m_Root) = (value, null);
+        }
+
+        /// <summary>Ready, its file at its full name below <paramref name="root"/>; the path is made when first asked for.</summary>
+        public void PlaceIn(string root)
+        {
+            (m_Path, m_Root) = (null, root);
+            Ready = true;
+        }
     }
 }

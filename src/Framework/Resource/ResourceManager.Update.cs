@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.IO.Hashing;
 using GameHall.Framework.Download;
 using NSec.Cryptography;
@@ -278,6 +279,8 @@ public sealed partial class ResourceManager
 
     private readonly record struct CheckResult(int Moved, int Removed, int UpdateCount, long UpdateLength, long UpdateZipLength);
 
+    // Run once per start over every listed resource: compiled fully at once rather than first as quick, slow code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private CheckResult RunResourceCheck()
     {
         var list = CurrentVersionList;
@@ -294,37 +297,25 @@ public sealed partial class ResourceManager
         // Resources of another variant (another language's copy) are neither used nor downloaded.
         string? variant = CurrentVariant;
         var resources = Array.FindAll(list.Resources, r => r.Variant == null || r.Variant == variant);
-        var rwPaths = new string[resources.Length];
-        for (int i = 0; i < resources.Length; i++) rwPaths[i] = ReadWriteFile(resources[i]);
+        string rwRoot = ReadWritePath;
         // Reading and hashing the files, and walking the tree for files the list no longer names, are file work
         // off the main thread; what they found is applied here.
         string? walkError = null;
         var walk = updatable ? Task.Run(() => RemoveUnlisted(list, out walkError)) : Task.FromResult(0);
         var matches = new bool[resources.Length];
-        var fileChecks = updatable
-            ? Task.Run(() => Parallel.For(0, resources.Length, i =>
-            {
-                var r = resources[i];
-                if (r.IsUpdatable) matches[i] = ResourceFiles.Matches(rwPaths[i], r.Length, r.Crc32, null);
-            }))
-            : Task.CompletedTask;
+        var fileChecks = updatable ? Task.Run(() => ResourceFileCheck.Check(rwRoot, resources, matches)) : Task.CompletedTask;
         // The catalog is built meanwhile; readiness is applied once the checks are in.
         var entries = new ResourceCatalog.Entry[resources.Length];
-        for (int i = 0; i < resources.Length; i++)
-        {
-            var r = resources[i];
-            catalog.AddResource(r, r.Groups.Select(g => list.Groups[g]));
-            entries[i] = catalog.Find(r.FullName)!;
-        }
+        catalog.EnsureCapacity(resources.Length);
+        for (int i = 0; i < resources.Length; i++) entries[i] = catalog.AddResource(resources[i], list.Groups);
         fileChecks.GetAwaiter().GetResult();
         for (int i = 0; i < resources.Length; i++)
         {
             var r = resources[i];
             var entry = entries[i];
-            string rwPath = rwPaths[i];
             if (matches[i])
             {
-                Ready(entry, rwPath);
+                entry.PlaceIn(rwRoot);
                 continue;
             }
             if (r.IsPacked && packedByName != null && packedByName.TryGetValue(r.FullName, out var p) && p.Sha256.AsSpan().SequenceEqual(r.Sha256))
@@ -337,6 +328,7 @@ public sealed partial class ResourceManager
                 }
             }
             if (!updatable || !r.IsUpdatable) continue;
+            string rwPath = ReadWriteFile(r);
             string staged = StagedPlainPath(r);
             if (File.Exists(staged) && ResourceFiles.Matches(staged, r.Length, r.Crc32, r.Sha256) && TryPlace(staged, rwPath))
             {
@@ -366,6 +358,7 @@ public sealed partial class ResourceManager
     /// thread beside the file checks; it reads only the list. Names are compared as spans, so a file that stays costs
     /// no string.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int RemoveUnlisted(VersionList list, out string? walkError)
     {
         walkError = null;
@@ -379,7 +372,7 @@ public sealed partial class ResourceManager
         try
         {
             var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
-            var files = new System.IO.Enumeration.FileSystemEnumerable<string?>(root, (ref System.IO.Enumeration.FileSystemEntry entry) =>
+            var files = new System.IO.Enumeration.FileSystemEnumerable<string?>(root, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (ref System.IO.Enumeration.FileSystemEntry entry) =>
             {
                 var dir = entry.Directory;
                 Span<char> relative = stackalloc char[2 * VersionListFormat.MaxStringBytes];

@@ -148,6 +148,31 @@ public sealed class DownloadSchedulerTests : IDisposable
     }
 
     [Fact]
+    public void BatchesSharingAGroupAreEachCalledBackWhileStillKnownAndBatchesAddedThenAreKept()
+    {
+        m_Groups.Group("shared", ("r", 10)).Group("later", ("l", 4));
+        var heard = new List<string>();
+        long later = 0;
+        void Callback(bool ok, List<string> names, long id)
+        {
+            var info = m_Scheduler.GetDownloadInfo(id);
+            heard.Add($"{id}:{info.isDownloadExist}:{info.currentLength}/{info.TotalDownLoadlength}:{info.downLoadedCount}");
+            if (later == 0) later = Add(DownloadLevel.Low, "later");
+        }
+        long first = m_Scheduler.AddDownload(DownloadLevel.High, new List<string> { "shared" }, Callback);
+        m_Scheduler.DownloadNextResourceGroup();
+        long second = m_Scheduler.AddDownload(DownloadLevel.Low, new List<string> { "shared" }, Callback);
+        m_Groups.Finish(true);
+
+        Assert.Equal(new[] { $"{first}:True:10/10:1", $"{second}:True:10/10:1" }, heard);
+        Assert.False(m_Scheduler.GetDownloadInfo(first).isDownloadExist);
+        Assert.False(m_Scheduler.GetDownloadInfo(second).isDownloadExist);
+        Assert.True(m_Scheduler.GetDownloadInfo(later).isDownloadExist);
+        m_Scheduler.DownloadNextResourceGroup();
+        Assert.Equal(new[] { "shared", "later" }, m_Groups.Requested);
+    }
+
+    [Fact]
     public void NothingToDownloadCallsBackAtOnceWithMinusOne()
     {
         m_Groups.Group("ready");

@@ -97,6 +97,18 @@ public sealed class LoadAgentHelperTests : IDisposable
         Assert.Equal(new[] { "x.txt" }, Assert.IsType<AssetBundle>(m_Opened).GetAllAssetNames());
     }
 
+    [Fact]
+    public void BytesOfAMissingFileAreOneNotExistError()
+    {
+        SubscribeAll();
+        string path = Path.Combine(m_Dir, "missing.dat");
+        m_Helper.ReadBytes(path);
+        RunUntilReported(1);
+        for (int i = 0; i < 3; i++) m_Host.Step();
+        string line = Assert.Single(m_Seen);
+        Assert.StartsWith($"error NotExist Can not load asset bundle '{path}' with error message 'Could not find file", line);
+    }
+
     [Theory]
     [InlineData("Menu.scene")]
     [InlineData("/Menu.scene")]
@@ -140,6 +152,43 @@ public sealed class LoadAgentHelperTests : IDisposable
         m_Helper.ReadFile(path);
         RunUntilReported(1);
         string line = Assert.Single(m_Seen, s => s.StartsWith("error"));
-        Assert.StartsWith($"error NotExist Can not load asset bundle from file '{path}' which is not a valid asset bundle.", line);
+        Assert.Equal($"error NotExist Can not load asset bundle from file '{path}' which is not a valid asset bundle.", line);
+    }
+
+    [Fact]
+    public async Task BytesOverHttpReportReadProgressOncePerChangeThenComplete()
+    {
+        SubscribeAll();
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        using var half = new SemaphoreSlim(0);
+        var serve = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var request = new byte[4096];
+            _ = await stream.ReadAsync(request);
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 8192\r\nConnection: close\r\n\r\n"u8.ToArray());
+            await stream.WriteAsync(new byte[4096]);
+            await stream.FlushAsync();
+            await half.WaitAsync(TimeSpan.FromSeconds(30));
+            await stream.WriteAsync(new byte[4096]);
+        });
+        m_Helper.ReadBytes($"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/list.dat");
+        for (int i = 0; i < 20_000 && !m_Seen.Contains("update ReadResource 0.5"); i++)
+        {
+            m_Host.Step();
+            Thread.Yield();
+        }
+        // The same progress on the frames that follow is not reported again.
+        for (int i = 0; i < 5; i++) m_Host.Step();
+        half.Release();
+        RunUntilReported(1);
+        await serve.WaitAsync(TimeSpan.FromSeconds(10));
+        // Progress 1 may be seen on a frame before the request ends; a value is never reported twice.
+        Assert.Equal("update ReadResource 0.5", m_Seen[0]);
+        Assert.Equal("read-bytes 8192", m_Seen[^1]);
+        Assert.Subset(new HashSet<string> { "update ReadResource 0.5", "update ReadResource 1", "read-bytes 8192" }, m_Seen.ToHashSet());
+        Assert.Equal(m_Seen.Distinct(), m_Seen);
     }
 }

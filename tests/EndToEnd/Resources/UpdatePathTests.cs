@@ -214,9 +214,10 @@ public sealed class UpdatePathTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("1.16.*", "ProcedurePreload")]
-    [InlineData("1.15.*,2.*.*", "ForceUpdate")]
-    public async Task TheHttpVersionFileLeadsThroughTheSameUpdatePathOrToTheUpgrade(string patterns, string outcome)
+    [InlineData("1.16.*", "1.16.1", "ProcedurePreload")]
+    [InlineData("1.15.*,*.*.*", "1.17.0", "ProcedurePreload")]
+    [InlineData("1.15.*,2.*.*", "1.16.1", "ForceUpdate")]
+    public async Task TheHttpVersionFileLeadsThroughTheSameUpdatePathOrToTheUpgrade(string patterns, string latest, string outcome)
     {
         var build = m_Rig.BuildContent();
         await m_Rig.StartServerAsync();
@@ -225,7 +226,7 @@ public sealed class UpdatePathTests : IAsyncLifetime
         string json = System.Text.Json.JsonSerializer.Serialize(new VersionInfo
         {
             NotForceUpdateGameVersion = patterns,
-            LatestGameVersion = "1.16.1",
+            LatestGameVersion = latest,
             InternalResourceVersion = r.InternalResourceVersion,
             UpdatePrefixUri = r.UpdatePrefixUri,
             AppUrl = "https://example.invalid/app",
@@ -251,6 +252,10 @@ public sealed class UpdatePathTests : IAsyncLifetime
                 Assert.Contains("本地资源版本文件下载成功！", m_Rig.Client!.Messages);
                 Assert.DoesNotContain("SCVersionResourceCheck", m_Rig.Client.Messages);
                 m_Rig.AssertPlacedFilesMatchTheList();
+                // The client runs 1.16.1: the newest is stored as Normal, an older one that may go on as OptUpdate.
+                var proxy = GameFacade.GetInstance().RetrieveProxy<VersionResourceUpdateProxy>(VersionResourceUpdateProxy.NAME)!;
+                Assert.Equal(latest == "1.16.1" ? ClientUpgradeType.Normal : ClientUpgradeType.OptUpdate, proxy.ClientUpgradeState);
+                Assert.Equal((r.InternalResourceVersion, r.UpdatePrefixUri), (proxy.InternalResourceVersion, proxy.UpdatePrefixUri));
             }
             else
             {

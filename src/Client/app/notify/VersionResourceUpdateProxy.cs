@@ -45,6 +45,24 @@ public sealed class VersionResourceUpdateProxy : Proxy
         if (resourceInfo.HasVersionListZipHashCode) m_Model.versionListZipHashCode = resourceInfo.VersionListZipHashCode;
     }
 
+    /// <summary>The HTTP version file's verdict: only the upgrade state is kept.</summary>
+    public void UpdateVersionInfo(ClientUpgradeType clientUpgradeState, VersionInfo versionInfo)
+    {
+        m_Model.clientUpgradeState = clientUpgradeState;
+    }
+
+    /// <summary>Copies the HTTP version file's resource fields, all of them, whatever they hold.</summary>
+    public void UpdateResourceInfo(VersionInfo versionInfo)
+    {
+        ArgumentNullException.ThrowIfNull(versionInfo);
+        m_Model.internalResourceVersion = versionInfo.InternalResourceVersion;
+        m_Model.updatePrefixUri = versionInfo.UpdatePrefixUri;
+        m_Model.versionListLength = versionInfo.VersionListLength;
+        m_Model.versionListHashCode = versionInfo.VersionListHashCode;
+        m_Model.versionListZipLength = versionInfo.VersionListZipLength;
+        m_Model.versionListZipHashCode = versionInfo.VersionListZipHashCode;
+    }
+
     public string ServerVersion { get => m_Model.serverVersion; set => m_Model.serverVersion = value; }
     public string AppDownloadUrl { get => m_Model.appDownloadUrl; set => m_Model.appDownloadUrl = value; }
     public ClientUpgradeType ClientUpgradeState { get => m_Model.clientUpgradeState; set => m_Model.clientUpgradeState = value; }

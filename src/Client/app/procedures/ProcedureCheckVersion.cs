@@ -146,13 +146,8 @@ public sealed class ProcedureCheckVersion : BootProcedure
         var proxy = versionResourceUpdateProxy;
         if (proxy != null)
         {
-            proxy.ClientUpgradeState = clientVersion == info.LatestGameVersion ? ClientUpgradeType.Normal : ClientUpgradeType.OptUpdate;
-            proxy.InternalResourceVersion = info.InternalResourceVersion;
-            proxy.UpdatePrefixUri = info.UpdatePrefixUri;
-            proxy.VersionListLength = info.VersionListLength;
-            proxy.VersionListHashCode = info.VersionListHashCode;
-            proxy.VersionListZipLength = info.VersionListZipLength;
-            proxy.VersionListZipHashCode = info.VersionListZipHashCode;
+            proxy.UpdateVersionInfo(clientVersion == info.LatestGameVersion ? ClientUpgradeType.Normal : ClientUpgradeType.OptUpdate, info);
+            proxy.UpdateResourceInfo(info);
         }
         GameEntry.Resource?.SetUpdatePrefixUri(RegularPath(info.UpdatePrefixUri));
         // In package or editor resource mode there is no list to compare: straight on, as the channel path does.

@@ -25,12 +25,12 @@ public sealed class VersionInfo
 
     /// <summary>
     /// Whether the client version matches one of the comma-separated patterns: as many dot-separated parts as the
-    /// version, each "*" or equal to the version's part. A missing list matches nothing (the client is sent to the
+    /// version, each "*" or equal to the version's part. A missing or empty list matches nothing (the client is sent to the
     /// upgrade, the safe side of not knowing).
     /// </summary>
     public static bool MatchesNotForceUpdate(string? patterns, string clientVersion)
     {
-        if (patterns == null) return false;
+        if (string.IsNullOrEmpty(patterns)) return false;
         var version = clientVersion.Split('.');
         foreach (var pattern in patterns.Split(','))
         {

@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Game;
@@ -8,6 +9,12 @@ namespace Game;
 /// </summary>
 public sealed class CSHttpProtobuf
 {
+    /// <summary>
+    /// Texts go out as UTF-8 and Base64 as it stands: the default encoder would write "+" as "\u002B" and every
+    /// non-ASCII letter as an escape, which a server reading the text rather than a JSON parser would not expect.
+    /// </summary>
+    internal static readonly JsonWriterOptions s_WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public string uid { get; set; } = string.Empty;
     public string http_code { get; set; } = string.Empty;
 
@@ -29,7 +36,7 @@ public sealed class CSHttpProtobuf
     public byte[] ToJsonBytes()
     {
         var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
+        using (var writer = new Utf8JsonWriter(buffer, s_WriterOptions))
         {
             writer.WriteStartObject();
             writer.WriteString("uid", uid);

@@ -12,7 +12,7 @@ public sealed class CSHttpVoice
     public byte[] ToJsonBytes()
     {
         var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
+        using (var writer = new Utf8JsonWriter(buffer, CSHttpProtobuf.s_WriterOptions))
         {
             writer.WriteStartObject();
             writer.WriteNumber("voice_id", voice_id);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace GameHall.Framework;
@@ -28,6 +29,7 @@ public enum ResourceLoadType : byte
 /// <summary>One resource of a version list.</summary>
 public sealed class VersionListResource
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public VersionListResource(string name, string? variant, string extension, ResourceLoadType loadType, ResourceFlags flags,
         int length, uint crc32, int zipLength, uint zipCrc32, byte[] sha256, string[] assetNames, int[] dependencies, int[] groups)
     {
@@ -94,6 +96,7 @@ public sealed class VersionList
     public string[] Groups { get; }
     public VersionListResource[] Resources { get; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string MakeFullName(string name, string? variant, string extension) =>
         string.IsNullOrEmpty(variant) ? $"{name}.{extension}" : $"{name}.{variant}.{extension}";
 
@@ -106,6 +109,7 @@ public sealed class VersionList
     /// Whether a resource name (or full name) is a plain relative path that stays inside the tree it is placed in:
     /// '/' separated segments of letters, digits, '_', '-', '.', none empty, "." or "..".
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool IsSafeRelativePath(string path)
     {
         if (string.IsNullOrEmpty(path) || path.Length > VersionListFormat.MaxStringBytes) return false;
@@ -127,6 +131,8 @@ public sealed class VersionList
     }
 
     /// <summary>Reads the payload of a version list; throws <see cref="InvalidDataException"/> naming the first fault.</summary>
+    // Run once per start over thousands of records: compiled fully at once rather than first as quick, slow code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static VersionList Parse(ReadOnlySpan<byte> payload)
     {
         var r = new Reader(payload);
@@ -145,11 +151,14 @@ public sealed class VersionList
         int count = r.Count(VersionListFormat.MinResourceBytes, VersionListFormat.MaxResources);
         var resources = new VersionListResource[count];
         var names = new HashSet<string>(count, StringComparer.Ordinal);
+        // Variants and extensions are a handful of values repeated over the list: one string each, not one per resource.
+        var variants = new Reader.Recent();
+        var extensions = new Reader.Recent();
         for (int i = 0; i < count; i++)
         {
             string name = r.Str();
-            string variant = r.Str();
-            string extension = r.Str();
+            string variant = r.Str(ref variants);
+            string extension = r.Str(ref extensions);
             var loadType = (ResourceLoadType)r.U8();
             var flags = (ResourceFlags)r.U8();
             int length = r.I32();
@@ -157,15 +166,18 @@ public sealed class VersionList
             int zipLength = r.I32();
             uint zipCrc = r.U32();
             byte[] sha = r.Take(32).ToArray();
-            var assets = new string[r.Count(2, VersionListFormat.MaxAssetsPerResource)];
+            int assetCount = r.Count(2, VersionListFormat.MaxAssetsPerResource);
+            var assets = assetCount == 0 ? Array.Empty<string>() : new string[assetCount];
             for (int a = 0; a < assets.Length; a++) assets[a] = r.Str();
-            var deps = new int[r.Count(4, count)];
+            int depCount = r.Count(4, count);
+            var deps = depCount == 0 ? Array.Empty<int>() : new int[depCount];
             for (int d = 0; d < deps.Length; d++)
             {
                 deps[d] = r.I32();
                 if ((uint)deps[d] >= (uint)count || deps[d] == i) throw new InvalidDataException($"resource {i} has a bad dependency {deps[d]}");
             }
-            var groupIndexes = new int[r.Count(2, groupCount)];
+            int groupIndexCount = r.Count(2, groupCount);
+            var groupIndexes = groupIndexCount == 0 ? Array.Empty<int>() : new int[groupIndexCount];
             for (int g = 0; g < groupIndexes.Length; g++)
             {
                 groupIndexes[g] = r.U16();
@@ -188,6 +200,7 @@ public sealed class VersionList
         return new VersionList(internalVersion, groups, resources);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool IsSafeSegment(string s) => s.Length > 0 && !s.Contains('/') && IsSafeRelativePath(s);
 
     /// <summary>Bounds-checked little-endian reader over the payload; every fault is an <see cref="InvalidDataException"/>.</summary>
@@ -220,6 +233,7 @@ public sealed class VersionList
 
         /// <summary>A count that the remaining bytes can hold at <paramref name="minBytesEach"/> bytes per item, so a
         /// forged count never allocates more than the list itself could describe.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int Count(int minBytesEach, int max)
         {
             int at = m_At;
@@ -229,12 +243,39 @@ public sealed class VersionList
             return n;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public string Str()
         {
             int n = U16();
             if (n > VersionListFormat.MaxStringBytes) throw new InvalidDataException($"string of {n} bytes at byte {m_At}");
+            if (n == 0) return string.Empty;
             try { return VersionListFormat.Utf8.GetString(Take(n)); }
             catch (DecoderFallbackException) { throw new InvalidDataException($"string at byte {m_At - n} is not UTF-8"); }
+        }
+
+        /// <summary>A string that is often the same as the last one read into <paramref name="recent"/>: then that one is reused.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public string Str(ref Recent recent)
+        {
+            int at = m_At;
+            int n = at + 2 <= m_Data.Length ? BinaryPrimitives.ReadUInt16LittleEndian(m_Data.Slice(at, 2)) : -1;
+            if (recent.Value != null && n == recent.Length && at + 2 + n <= m_Data.Length
+                && m_Data.Slice(at + 2, n).SequenceEqual(m_Data.Slice(recent.At, n)))
+            {
+                m_At = at + 2 + n;
+                return recent.Value;
+            }
+            string s = Str();
+            recent = new Recent { At = at + 2, Length = s.Length == 0 ? 0 : m_At - at - 2, Value = s };
+            return s;
+        }
+
+        /// <summary>Where the last string of one kind was read, and the string.</summary>
+        public struct Recent
+        {
+            public int At;
+            public int Length;
+            public string? Value;
         }
     }
 }
