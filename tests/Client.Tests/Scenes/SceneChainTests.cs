@@ -140,4 +140,31 @@ public sealed class SceneChainTests
         Assert.True(lua.GetLuaLoadFinish(1, 1) && change.IsChangeSceneComplete);
         Assert.True(rig.ErrorsSince(0).Count == 0, string.Join("\n", rig.ErrorsSince(0)));
     }
+
+    [Fact]
+    public void OnlyAGameSceneAsksTheScriptsWhichGameAndWithoutTheirManagerTheLastGameIsKept()
+    {
+        using var rig = new SceneChainRig();
+        Assert.True(rig.RunUntilProcedure<ProcedureMenu>(), rig.Tail());
+        rig.Env.DoString("""
+            local ask = GameCSFuncManager.GetGameASubType
+            Asked = 0
+            GameCSFuncManager.GetGameASubType = function() Asked = Asked + 1; return ask() end
+            GameCSFuncManager.SetGameASubType(1, 1)
+            """);
+        rig.Fire(Lua2GFEventType.change_2_scene_fighting, "2");
+        Assert.True(rig.RunUntilProcedure<ProcedureFight>(), rig.Tail());
+        rig.Fire(Lua2GFEventType.change_2_scene_menu, "2");
+        Assert.True(rig.RunUntilProcedure<ProcedureMenu>(), rig.Tail());
+        // The way back to the menu is known by the scene id alone.
+        Assert.Equal(1L, rig.Lua("Asked"));
+
+        // Without the manager table the scene change goes on with the game it had before.
+        rig.Env.DoString("Saved = GameCSFuncManager; GameCSFuncManager = nil; Saved.SetGameASubType(2, 1)");
+        rig.Fire(Lua2GFEventType.change_2_scene_fighting, "2");
+        Assert.True(rig.RunUntilProcedure<ProcedureFight>(), rig.Tail());
+        var change = (ProcedureChangeScene)GameEntry.Procedure!.GetProcedure(typeof(ProcedureChangeScene))!;
+        Assert.Equal((1, 1), (change.GameType, change.SubType));
+        Assert.Equal(1L, rig.Lua("Asked"));
+    }
 }
