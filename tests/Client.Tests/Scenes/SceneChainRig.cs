@@ -94,7 +94,11 @@ public sealed class SceneChainRig : IDisposable
 
     /// <param name="editorMode">Read everything from the content copy as the editor does.</param>
     /// <param name="changeContent">Changes to the content copy (path below Assets/GameResources) before the boot.</param>
-    public SceneChainRig(bool editorMode = true, Action<string>? changeContent = null)
+    /// <param name="loggedIn">
+    /// With no game server here, the player counts as logged in (the hall shows its games, not the login form), and
+    /// what the scripts send is recorded in the Lua table SentProtos (message ids) instead of going to a channel.
+    /// </param>
+    public SceneChainRig(bool editorMode = true, Action<string>? changeContent = null, bool loggedIn = true)
     {
         CopyDirectory(Path.Combine(ContentFolders.Content, "Assets"), Path.Combine(m_Content.Path, "Assets"));
         ContentRoot = Path.Combine(m_Content.Path, "Assets", "GameResources");
@@ -129,6 +133,8 @@ public sealed class SceneChainRig : IDisposable
             GameEntry.Resource.Catalog = Catalog();
         }
         GameEntry.GamePlay!.Scheduler = Scheduler;
+        Assert.True(Env.DoString("SentProtos = {}; LuaCallCS.Patch('SendProto', function(id, content) SentProtos[#SentProtos + 1] = id end)"));
+        if (loggedIn) ChannelManager.ChannelMain.LoginSuccess();
         var inner = ViewNotifications.Sender;
         ViewNotifications.Sender = (name, body) =>
         {

@@ -59,13 +59,17 @@ function M.OnApplicationQuit()
 end
 
 -- The menu scene was entered; the reason is the host's menu entry type. The hall is ready: the launch form
--- has done its work, and the hall form lists the games.
+-- has done its work, and the hall form lists the games, or the login form comes first when nobody is logged in.
 function M.OnSceneMenuLoaded(menuEnterType)
     M.MenuEnterType = menuEnterType
     fire(M.EventType.close_launch_form)
     -- Whoever asked for the scene change (a button, a server message), the game's form goes with the game.
     closeForm("UIGameForm")
-    openForm("UIHallForm")
+    if AccountManager.IsLoggedIn() then
+        openForm("UIHallForm")
+    else
+        openForm("UILoginForm")
+    end
 end
 
 -- Asks the host for the game scene of a row of the hall's game table; it answers GetGameASubType with the row's game.
@@ -111,6 +115,7 @@ function M.GameLuaLoadedInit()
     -- The game is on screen: the loading screen goes, the game form (title, back button) comes.
     fire(M.EventType.close_launch_form)
     closeForm("UIHallForm")
+    closeForm("UILoginForm")
     openForm("UIGameForm")
 end
 
@@ -130,8 +135,9 @@ function M.HideReconnectForm()
     M.ReconnectFormShown = false
 end
 
--- Connected again while logged in: the login is made again by the login screen's own request.
+-- Connected again while logged in: the login is made again with the stored account.
 function M.Relogin()
     M.ReconnectFormShown = false
     M.ReloginCount = M.ReloginCount + 1
+    AccountManager.Relogin()
 end

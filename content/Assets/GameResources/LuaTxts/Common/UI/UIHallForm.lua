@@ -1,5 +1,7 @@
--- The hall form: one button per enabled game of the hall's game table, in table order, made from the form's
--- hidden "Games/GameTemplate" and named after the game's folder ("Games/Dice"). A click enters that game.
+-- The hall form: the player's nickname and coins (AccountManager, from the server's player-info answer), and one
+-- button per enabled game of the hall's game table, in table order, made from the form's hidden
+-- "Games/GameTemplate" and named after the game's folder ("Games/Dice"). Each button shows its game's download
+-- state: downloaded, or a bar with the percentage while the game's resource group downloads. A click enters it.
 local UIHallForm = {}
 
 local ButtonSpacing = 360
@@ -28,6 +30,53 @@ local function makeButton(form, row, i, n)
     return button
 end
 
+local function text(key) return LuaCallCS.GetLocalizationString(key) end
+
+function UIHallForm.ShowPlayer(form, player)
+    setText(form.transform, "TopBar/Player/Nickname", player and player.nickname or "")
+    setText(form.transform, "TopBar/Player/Coins", player and text("Hall.Coins"):gsub("{0}", tostring(player.coins)) or "")
+end
+
+-- The download state of the game at position i: "downloaded", "downloading" with the done fraction, or "missing".
+function UIHallForm.DownloadState(form, i)
+    local row = form.games[i]
+    local info = LuaCallCS.GetGameResourceDownloadInfo(row.game_type, row.sub_type)
+    if info ~= nil and info.isDownloadExist then
+        local total = info.TotalDownLoadlength
+        local done = total > 0 and info.currentLength / total or 0
+        return "downloading", math.max(0, math.min(1, done))
+    end
+    if LuaCallCS.IsGameResourceDownloaded(row.game_type, row.sub_type) then return "downloaded", 1 end
+    return "missing", 0
+end
+
+-- Redraws a button's state line and bar only when what it shows changed.
+local function showDownload(form, i)
+    local button = form.buttons[i]
+    if LuaCallCS.IsNull(button) then return end
+    local state, done = UIHallForm.DownloadState(form, i)
+    local percent = math.floor(done * 100)
+    local shown = form.shownStates[i]
+    if shown ~= nil and shown.state == state and shown.percent == percent then return end
+    form.shownStates[i] = { state = state, percent = percent }
+    local line
+    if state == "downloading" then
+        line = (text("Hall.Downloading"):gsub("{0}", tostring(percent)))
+    elseif state == "downloaded" then
+        line = text("Hall.Downloaded")
+    else
+        line = text("Hall.NotDownloaded")
+    end
+    setText(button.Transform, "State", line)
+    local bar = child(button.Transform, "Progress")
+    bar.SceneObject:SetActive(state == "downloading")
+    child(bar, "Fill").SceneObject:GetComponent("Image").FillAmount = done
+end
+
+function UIHallForm.OnUpdate(form, elapse, realElapse)
+    for i = 1, #(form.buttons or {}) do showDownload(form, i) end
+end
+
 function UIHallForm.OnOpen(form, userData)
     form.games = {}
     local games = DataTableLoader.GetTable("HallGame")
@@ -44,13 +93,22 @@ function UIHallForm.OnOpen(form, userData)
         end
     end
     form.buttons = {}
+    form.shownStates = {}
     for i, row in ipairs(form.games) do
         form.buttons[i] = makeButton(form, row, i, #form.games)
+        showDownload(form, i)
     end
+    UIHallForm.ShowPlayer(form, AccountManager.Player)
+    form.playerListener = form.playerListener or function(player) UIHallForm.ShowPlayer(form, player) end
+    AccountManager.RemovePlayerListener(form.playerListener)
+    AccountManager.AddPlayerListener(form.playerListener)
+    -- Coins change in the games: every visit to the hall asks for the balance again.
+    if AccountManager.IsLoggedIn() then AccountManager.AskPlayerInfo() end
 end
 
 function UIHallForm.OnClose(form)
     form.chosen = nil
+    if form.playerListener ~= nil then AccountManager.RemovePlayerListener(form.playerListener) end
 end
 
 -- The names of the listed games, in order.

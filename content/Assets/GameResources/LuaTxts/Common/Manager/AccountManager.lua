@@ -1,0 +1,116 @@
+-- The player's account: the login request and its answer, the player's nickname and coins. The login form asks,
+-- this manager talks to the server through LuaProtoManager and tells the screens what came back.
+require "Util.AccountText"
+
+AccountManager = AccountManager or {}
+local M = AccountManager
+
+M.MsgLogin, M.MsgLoginAnswer = 3, 203
+M.MsgPlayerInfo, M.MsgPlayerInfoAnswer = 20, 220
+M.LoginTypePhonePassword = 1
+M.ResultOk = 0
+M.SceneStateMenu = 1
+M.LoginStateLoggedIn = 2
+
+-- The keys the host's test-account setting writes too (debug mode, player id type "TestId").
+M.Setting = { LastLoginType = "LastLoginType", PhoneNo = "AccountPhoneNo", Password = "AccountPassword" }
+
+-- nil until logged in: { player_id, nickname, coins }.
+M.Player = M.Player
+-- fn(player) hears every change of the player's info, in the order added.
+M.PlayerListeners = M.PlayerListeners or {}
+
+local function send(msgId, message)
+    LuaCallCS.SendProto(msgId, LuaProtoManager.Encode(msgId, message))
+end
+
+local function openForm(name)
+    if not LuaCallCS.IsLoadingOrOpenedUIFormGlobal(name) then LuaCallCS.LuaOpenFormGlobal(name, nil) end
+end
+
+function M.IsLoggedIn()
+    return LuaCallCS.GetLoginState() == M.LoginStateLoggedIn
+end
+
+-- The account stored by the last login (or by the host's test account), or nil.
+function M.StoredAccount()
+    if LuaCallCS.GetSettingInt(M.Setting.LastLoginType, 0) ~= M.LoginTypePhonePassword then return nil end
+    return LuaCallCS.GetSettingString(M.Setting.PhoneNo, ""), LuaCallCS.GetSettingString(M.Setting.Password, "")
+end
+
+-- Sends the login request; the texts must have passed AccountText's checks. The password is kept in memory only
+-- until the answer comes, then stored through the settings (which seal it) when the login succeeded.
+function M.Login(phone, password)
+    M.Pending = { phone = phone, password = password }
+    send(M.MsgLogin, {
+        login_type = "phone_password",
+        phone_no = phone,
+        credential = password,
+        device_type = LuaCallCS.GetDeviceType(),
+        client_version = LuaCallCS.GetVersionName(),
+    })
+end
+
+-- Connected again while logged in: the same account logs in again, without a screen.
+function M.Relogin()
+    local phone, password = M.StoredAccount()
+    if phone ~= nil and phone ~= "" then M.Login(phone, password) end
+end
+
+function M.AskPlayerInfo()
+    send(M.MsgPlayerInfo, {})
+end
+
+function M.AddPlayerListener(fn) table.insert(M.PlayerListeners, fn) end
+
+function M.RemovePlayerListener(fn)
+    for i = #M.PlayerListeners, 1, -1 do
+        if M.PlayerListeners[i] == fn then table.remove(M.PlayerListeners, i) end
+    end
+end
+
+local function setPlayer(player)
+    M.Player = player
+    for _, fn in ipairs(M.PlayerListeners) do fn(player) end
+end
+
+-- The text for a refusal: the server's own words, else a line naming the result code.
+function M.RefusalText(message)
+    if message.message ~= nil and message.message ~= "" then return message.message end
+    return (LuaCallCS.GetLocalizationString("Login.Failed"):gsub("{0}", tostring(message.result)))
+end
+
+function M.OnLoginAnswer(message)
+    local pending = M.Pending or {}
+    M.Pending = nil
+    local loginForm = LuaFormManager.Find("UILoginForm")
+    if message.result ~= M.ResultOk then
+        if loginForm ~= nil then loginForm.class.ShowRefusal(loginForm, M.RefusalText(message)) end
+        return
+    end
+    LuaCallCS.LoginSuccess()
+    if pending.phone ~= nil then
+        LuaCallCS.SetSettingInt(M.Setting.LastLoginType, M.LoginTypePhonePassword)
+        LuaCallCS.SetSettingString(M.Setting.PhoneNo, pending.phone)
+        LuaCallCS.SetSettingString(M.Setting.Password, pending.password)
+    end
+    local player = message.player or {}
+    setPlayer({ player_id = player.player_id, nickname = player.nickname or "", coins = player.coins or 0 })
+    if loginForm ~= nil then LuaCallCS.LuaCloseForm(loginForm.transform) end
+    -- Only in the hall: a login made again inside a game leaves the game on screen. The hall form asks for the
+    -- player's info when it opens: the login answer's coins are a snapshot, the lobby's answer is the balance.
+    if LuaCallCS.GetSceneState() == M.SceneStateMenu then openForm("UIHallForm") end
+end
+
+function M.OnPlayerInfoAnswer(message)
+    if message.result ~= M.ResultOk then
+        LuaCallCS.PrintWarning("player info refused: " .. tostring(message.result))
+        return
+    end
+    setPlayer({ player_id = message.player_id, nickname = message.nickname or "", coins = message.coins or 0 })
+end
+
+LuaProtoManager.RegisterHandler(M.MsgLoginAnswer, function(message) M.OnLoginAnswer(message) end)
+LuaProtoManager.RegisterHandler(M.MsgPlayerInfoAnswer, function(message) M.OnPlayerInfoAnswer(message) end)
+
+return M
