@@ -39,6 +39,8 @@ public sealed class SceneChainTests : IDisposable
         Assert.Equal(new[] { "正在连接服务器...", "正在加载资源...", "正在加载资源.." }, Hints());
         Assert.Equal((long)EnterSceneMenuType.loading_enter, LuaComponent.LuaGlobalEnv!.GetGlobal("GameCSFuncManager.MenuEnterType"));
         Assert.True(ChannelManager.ChannelMain.Channel!.Connected);
+        // Back from the game the hall form comes only for a player who is logged in.
+        LogIn(rig, new UiDriver(rig.Client.Host));
 
         rig.Notifications.Clear();
         LuaComponent.LuaGlobalEnv.DoString("GameCSFuncManager.SetGameASubType(1, 1)");
@@ -88,7 +90,10 @@ public sealed class SceneChainTests : IDisposable
         bool LaunchFormShown() => GameEntry.BuiltinData!.LaunchForm is { } form && form.SceneObject.ActiveInHierarchy;
         string Text(string path) => driver.Find(path).GetComponent<Label>()!.Text;
 
-        rig.Pump(() => Watch(() => rig.Client.CurrentProcedure is ProcedureMenu && !LaunchFormShown() && Shown("UIHallForm/Games/Card")), "the hall with its games");
+        rig.Pump(() => Watch(() => rig.Client.CurrentProcedure is ProcedureMenu && !LaunchFormShown() && Shown("UILoginForm/Panel/Login")), "the login form");
+        Assert.False(Shown("UIHallForm"));
+        LogIn(rig, driver);
+        rig.Pump(() => Watch(() => Shown("UIHallForm/Games/Card")), "the hall with its games");
         Assert.Equal(new[] { "正在连接服务器...", "正在加载资源...", "正在加载资源.." }, Hints());
         Assert.Equal(("游戏大厅", "骰子", "纸牌", "开始游戏"), (Text("UIHallForm/TopBar/Title"), Text("UIHallForm/Games/Dice/Name"), Text("UIHallForm/Games/Card/Name"), Text("UIHallForm/Games/Dice/Play/Text")));
         Assert.False(Shown("UIHallForm/Games/GameTemplate"));
@@ -126,8 +131,21 @@ public sealed class SceneChainTests : IDisposable
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
+    /// <summary>
+    /// A new player logs in through the login form the hall opens first, as a player would, and the hall form
+    /// comes with the games.
+    /// </summary>
+    internal static void LogIn(MainChannelRig rig, UiDriver driver, string phone = "13900000051")
+    {
+        rig.Pump(() => rig.Client.CurrentProcedure is ProcedureMenu && Shown("UILoginForm/Panel/Login"), "the login form");
+        driver.Type("UILoginForm/Panel/Phone", phone);
+        driver.Type("UILoginForm/Panel/Password", "secret");
+        driver.Click("UILoginForm/Panel/Login");
+        rig.Pump(() => Shown("UIHallForm/Games/Dice") && !Shown("UILoginForm"), "the hall after the login");
+    }
+
     /// <summary>Whether an active object sits at that trailing path.</summary>
-    private static bool Shown(string path) => World.Scene.Roots.Any(r => Find(r.Transform, path) is { } o && o.ActiveInHierarchy);
+    internal static bool Shown(string path) => World.Scene.Roots.Any(r => Find(r.Transform, path) is { } o && o.ActiveInHierarchy);
 
     private static SceneObject? Find(Transform t, string path)
     {

@@ -40,8 +40,10 @@ end
 -- The download state of the game at position i: "downloaded", "downloading" with the done fraction, or "missing".
 function UIHallForm.DownloadState(form, i)
     local row = form.games[i]
-    local info = LuaCallCS.GetGameResourceDownloadInfo(row.game_type, row.sub_type)
-    if info ~= nil and info.isDownloadExist then
+    -- The host writes a line for every progress question: ask only while the game downloads.
+    local info = LuaCallCS.IsGameResourceDownloading(row.game_type, row.sub_type)
+        and LuaCallCS.GetGameResourceDownloadInfo(row.game_type, row.sub_type)
+    if info and info.isDownloadExist then
         local total = info.TotalDownLoadlength
         local done = total > 0 and info.currentLength / total or 0
         return "downloading", math.max(0, math.min(1, done))
@@ -73,7 +75,13 @@ local function showDownload(form, i)
     child(bar, "Fill").SceneObject:GetComponent("Image").FillAmount = done
 end
 
+-- Download states are looked at a few times a second, which is as often as a bar needs to move.
+local RefreshSeconds = 0.25
+
 function UIHallForm.OnUpdate(form, elapse, realElapse)
+    form.sinceRefresh = (form.sinceRefresh or 0) + realElapse
+    if form.sinceRefresh < RefreshSeconds then return end
+    form.sinceRefresh = 0
     for i = 1, #(form.buttons or {}) do showDownload(form, i) end
 end
 
