@@ -21,6 +21,8 @@ public sealed class HallScreenshotTests : IAsyncLifetime
     // "Games" at 40 px below the middle) and the game form its back button, in the 1280x720 window.
     private const int CardButtonX = 640 + 180, CardButtonY = 360 + 40;
     private const int BackButtonX = 32 + 108, BackButtonY = 48;
+    // The login form's button: the centred 560 px panel starts at 80, the button spans 356..428 inside it.
+    private const int LoginButtonX = 640, LoginButtonY = 80 + 392;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
     private readonly ContentFolders.TempFolder m_Folder = ContentFolders.NewTemp();
@@ -52,6 +54,10 @@ public sealed class HallScreenshotTests : IAsyncLifetime
         config.Builtin.LaunchForm = config.Resolve(config.Builtin.LaunchForm)!;
         config.Builtin.DialogForm = config.Resolve(config.Builtin.DialogForm)!;
         config.Resources.ReadOnlyPath = config.Resolve(config.Resources.ReadOnlyPath)!;
+        // The debug test account fills the login form, so one click on its button logs in (a new account here).
+        config.Debug.PlayerIdType = PlayerIdType.TestId;
+        config.TestAccount.Phno = "13900000061";
+        config.TestAccount.Token = "window-run";
         m_Config = Path.Combine(m_Folder.Path, "boot.json");
         await File.WriteAllTextAsync(m_Config, JsonSerializer.Serialize(config, new JsonSerializerOptions
         {
@@ -176,6 +182,14 @@ public sealed class HallScreenshotTests : IAsyncLifetime
         return shot;
     }
 
+    /// <summary>The hall opens with the login form; its button logs in with the filled-in test account.</summary>
+    private static void LogIn(WindowRun run, string display)
+    {
+        run.WaitFor("ProcedureMenu OnEnter!", "LuaOpenForm:UILoginForm");
+        ClickAt(display, LoginButtonX, LoginButtonY);
+        run.WaitFor("LuaOpenForm:UIHallForm");
+    }
+
     [InputDriverFact]
     public void The_window_shows_the_hall_and_after_a_click_the_game_and_its_back_button()
     {
@@ -185,7 +199,7 @@ public sealed class HallScreenshotTests : IAsyncLifetime
         string menuShot = Path.Combine(m_Folder.Path, "menu-scene.png");
         using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-menu"), menuShot))
         {
-            run.WaitFor("ProcedureMenu OnEnter!", "LuaOpenForm:UIHallForm");
+            LogIn(run, display.Display);
             run.Interrupt();
         }
         var menu = Screenshot.Load(Keep(menuShot, "menu-scene.png"));
@@ -201,7 +215,7 @@ public sealed class HallScreenshotTests : IAsyncLifetime
         string gameShot = Path.Combine(m_Folder.Path, "game-scene.png");
         using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-game"), gameShot))
         {
-            run.WaitFor("ProcedureMenu OnEnter!", "LuaOpenForm:UIHallForm");
+            LogIn(run, display.Display);
             ClickAt(display.Display, CardButtonX, CardButtonY);
             run.WaitFor("ProcedureFight OnEnter!", "LuaOpenForm:UIGameForm");
             run.Interrupt();
