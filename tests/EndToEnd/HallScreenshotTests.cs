@@ -195,7 +195,19 @@ public sealed class HallScreenshotTests : IAsyncLifetime
     {
         using var display = VirtualDisplay.Start();
 
-        // The hall, as the player first sees it.
+        // The login form over the hall, filled with the test account.
+        string loginShot = Path.Combine(m_Folder.Path, "login-form.png");
+        using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-login"), loginShot))
+        {
+            run.WaitFor("ProcedureMenu OnEnter!", "LuaOpenForm:UILoginForm");
+            run.Interrupt();
+        }
+        var login = Screenshot.Load(Keep(loginShot, "login-form.png"));
+        // The green login button on the dark panel, and white text in the filled phone field (a row above it).
+        Assert.True(Near(login[LoginButtonX - 200, LoginButtonY], 0x3F, 0xBF, 0x7F), $"login button {login[LoginButtonX - 200, LoginButtonY]}");
+        Assert.True(WhitePixels(login, LoginButtonX - 240, 80 + 124, 300, 64) > 100, "no phone number in its field");
+
+        // The hall, as the player sees it after the login.
         string menuShot = Path.Combine(m_Folder.Path, "menu-scene.png");
         using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-menu"), menuShot))
         {
