@@ -28,14 +28,22 @@ public static class Program
             return 0;
         }
 
-        BootConfiguration config;
-        try
+        string configPath = options.ConfigPath ?? BootConfiguration.DefaultPath;
+        // In a window the configuration is read on a worker while this thread opens the window: each takes
+        // about a tenth of a second at start and neither needs the other. What can not be used is reported in
+        // the same order as ever (the configuration, then the data folder, then the display), and the data
+        // folder is only made for a configuration that can be used.
+        var reading = options.Headless ? null : Task.Run(() => BootConfiguration.Load(configPath));
+        IHostBackend? backend = null;
+        DisplayUnavailableException? noDisplay = null;
+        if (reading != null)
         {
-            config = BootConfiguration.Load(options.ConfigPath ?? BootConfiguration.DefaultPath);
+            try { backend = DesktopBackend.Open(); }
+            catch (DisplayUnavailableException e) { noDisplay = e; }
         }
-        catch (BootConfigurationException e)
+        if (!TryLoad(() => reading != null ? reading.GetAwaiter().GetResult() : BootConfiguration.Load(configPath), out var config))
         {
-            Console.Error.WriteLine($"gamehall: {e.Message}");
+            backend?.Dispose();
             return 1;
         }
 
@@ -47,23 +55,19 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            backend?.Dispose();
             Console.Error.WriteLine($"gamehall: can not use the data folder '{dataDir}': {e.Message}");
             return 1;
         }
 
-        int frameRate = config.Framework.FrameRate > 0 ? config.Framework.FrameRate : 60;
-        IHostBackend backend;
-        if (options.Headless) backend = new HeadlessBackend(frameSeconds: 1.0 / frameRate);
-        else
+        if (noDisplay != null)
         {
-            try { backend = DesktopBackend.Open(); }
-            catch (DisplayUnavailableException e)
-            {
-                Console.Error.WriteLine("gamehall: no display: set DISPLAY or run with --headless");
-                Console.Error.WriteLine($"gamehall: {e.Message}");
-                return 3;
-            }
+            Console.Error.WriteLine("gamehall: no display: set DISPLAY or run with --headless");
+            Console.Error.WriteLine($"gamehall: {noDisplay.Message}");
+            return 3;
         }
+        int frameRate = config.Framework.FrameRate > 0 ? config.Framework.FrameRate : 60;
+        backend ??= new HeadlessBackend(frameSeconds: 1.0 / frameRate);
         using (backend)
         {
             if (backend is DesktopBackend desktop && options.ScreenshotPath != null) desktop.CaptureOnQuit = options.ScreenshotPath;
@@ -75,6 +79,22 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    /// <summary>The configuration, or false after saying why it can not be used.</summary>
+    private static bool TryLoad(Func<BootConfiguration> load, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out BootConfiguration? config)
+    {
+        try
+        {
+            config = load();
+            return true;
+        }
+        catch (BootConfigurationException e)
+        {
+            Console.Error.WriteLine($"gamehall: {e.Message}");
+            config = null;
+            return false;
+        }
     }
 
     /// <summary>Runs frames until the frame budget is spent, the user interrupts or closes the window, or the client quits.</summary>

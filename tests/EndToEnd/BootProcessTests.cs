@@ -106,6 +106,37 @@ public sealed class BootProcessTests : IDisposable
         Assert.Contains("Can not read boot configuration", missing.Err);
     }
 
+    /// <summary>
+    /// In a window the configuration is read while the window opens; what can not be used is still reported
+    /// in order: a configuration that can not be used (exit 1, no data folder) before a missing display (exit 3).
+    /// </summary>
+    [Theory]
+    [InlineData("{}", 1, "gamehall: Boot configuration")]
+    [InlineData(null, 3, "gamehall: no display: set DISPLAY or run with --headless")]
+    public void In_a_window_a_bad_configuration_is_reported_before_a_missing_display(string? text, int exitCode, string firstLine)
+    {
+        string? config = null;
+        if (text != null)
+        {
+            config = Path.Combine(Path.GetTempPath(), "gamehall-e2e-boot-" + Guid.NewGuid().ToString("N") + ".json");
+            File.WriteAllText(config, text);
+        }
+        try
+        {
+            var args = new List<string> { "--frames", "2", "--data-dir", m_DataDir };
+            if (config != null) args.AddRange(new[] { "--config", config });
+            var run = RunIn(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, args.ToArray());
+
+            Assert.Equal(exitCode, run.ExitCode);
+            Assert.StartsWith(firstLine, run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
+            Assert.Equal(text == null, Directory.Exists(m_DataDir));
+        }
+        finally
+        {
+            if (config != null) File.Delete(config);
+        }
+    }
+
     /// <summary>A configuration that can not be used stops the executable before anything starts: one line, exit 1, no data folder.</summary>
     [Theory]
     [InlineData("{ \"framework\": null }", "\"framework\" is null")]

@@ -86,7 +86,7 @@ public static class UiScene
             // The stretched background follows the window when it is resized.
             stretched = R(Background.ScreenRect),
             background = Rgb(UiScene.Background),
-            panel = Box(Panel, UiScene.Panel),
+            panel = new { rect = R(Panel.ScreenRect), color = Rgb(UiScene.Panel), radius = Panel.CornerRadius },
             title = new { text = Title.Text, size = Title.FontSize, rect = R(Title.ScreenRect), font = Title.Font!.Face.SourcePath },
             sliced = new { rect = R(Sliced.ScreenRect), border = 8, edge = Rgb(Border), middle = Rgb(Middle) },
             mask = new { rect = R(Mask.ScreenRect), child = R(MaskedChild.ScreenRect), color = Rgb(Masked) },

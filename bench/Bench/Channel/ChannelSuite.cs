@@ -7,6 +7,7 @@ using GameHall.DevServer;
 using GameHall.DevServer.Hosting;
 using GameHall.Engine;
 using GameHall.Engine.Backends.Headless;
+using GameHall.Engine.Hosting;
 using GameHall.Framework;
 using GameHall.Framework.Network;
 
@@ -17,7 +18,9 @@ namespace GameHall.Bench.Channel;
 /// stepped as fast as it goes) against the in-process dev server, over TCP and WebSocket, beside a
 /// plain socket sending the same packet bytes in the same run: messages per second with a window of
 /// messages in flight, and the round trip of one message at a time (median and 99th percentile).
-/// Options: --messages N (100000), --window N (256), --pings N (5000), --size N content bytes (32).
+/// Then the round trip of a message sent from game code with frames paced at 60 per second (frames and
+/// milliseconds from the send to the answer's dispatch).
+/// Options: --messages N (100000), --window N (256), --pings N (5000), --size N content bytes (32), --paced N (120).
 /// </summary>
 public sealed class ChannelSuite : IBenchSuite
 {
@@ -33,10 +36,11 @@ public sealed class ChannelSuite : IBenchSuite
         int window = Option(args, "--window", 256);
         int pings = Option(args, "--pings", 5000);
         int size = Option(args, "--size", 32);
-        return RunAsync(messages, window, pings, size).GetAwaiter().GetResult();
+        int paced = Option(args, "--paced", 120);
+        return RunAsync(messages, window, pings, size, paced).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(int messages, int window, int pings, int size)
+    private static async Task<int> RunAsync(int messages, int window, int pings, int size, int paced60)
     {
         EngineLog.EchoToConsole = false;
         await using var server = new DevGameServer(DevServerOptions.Ephemeral() with { TlsPort = null, SecureWebSocketPort = null, EchoMessageId = EchoId });
@@ -59,9 +63,13 @@ public sealed class ChannelSuite : IBenchSuite
                 var clientRate = Throughput(client, messages, window, content);
                 var clientRtt = RoundTrips(client, pings, content);
 
+                var (frames, paced) = client.PacedRoundTrips(paced60, content);
+
                 Print($"{kind} plain socket", plainRate, plainRtt);
                 Print($"{kind} client channel", clientRate, clientRtt);
                 Console.WriteLine($"  {kind} client/plain: throughput {clientRate / plainRate:F2}x, p50 {clientRtt.P50 / plainRtt.P50:F2}x, p99 {clientRtt.P99 / plainRtt.P99:F2}x");
+                Console.WriteLine($"  {kind} sent from game code, frames paced at 60: answer dispatched {frames:F2} frames later (median), " +
+                    $"{paced:F1} ms = {paced / (1000.0 / 60):F2} frames of 16.7 ms");
             }
             return 0;
         }
@@ -230,7 +238,7 @@ public sealed class ChannelSuite : IBenchSuite
 
     /// <summary>
     /// A framework channel with the main channel's helper inside the booted client. Sends are written
-    /// on the next frame and answers dispatched in a frame, so receiving steps one frame.
+    /// at the end of the frame and answers dispatched in a frame, so receiving steps one frame.
     /// </summary>
     private sealed class ClientChannel : IEchoPeer, IPacketHandler
     {
@@ -292,7 +300,57 @@ public sealed class ChannelSuite : IBenchSuite
             return count;
         }
 
-        public void Handle(object sender, Packet packet) => m_Received.Enqueue((NetMessage)packet);
+        public void Handle(object sender, Packet packet)
+        {
+            m_DispatchedAt = Stopwatch.GetTimestamp();
+            m_Received.Enqueue((NetMessage)packet);
+        }
+
+        private long m_DispatchedAt;
+
+        /// <summary>
+        /// A message sent from game code (the game-components step) in a frame, frames paced at 60 per second
+        /// on the wall clock; counts the frames until its answer is dispatched. Medians of frames and milliseconds.
+        /// </summary>
+        public (double Frames, double Milliseconds) PacedRoundTrips(int count, byte[] content)
+        {
+            bool send = false;
+            long sentAt = 0;
+            using var step = World.Frame.Add(FrameStage.GameComponents, () =>
+            {
+                if (!send) return;
+                send = false;
+                sentAt = Stopwatch.GetTimestamp();
+                Send(0, content);
+            });
+            var frames = new double[count];
+            var ms = new double[count];
+            var frame = Stopwatch.StartNew();
+            void PacedStep()
+            {
+                m_Host.Step();
+                double left = 1000.0 / 60 - frame.Elapsed.TotalMilliseconds;
+                if (left > 0) Thread.Sleep(TimeSpan.FromMilliseconds(left));
+                frame.Restart();
+            }
+            for (int i = 0; i < count; i++)
+            {
+                send = true;
+                PacedStep();
+                int n = 0;
+                while (m_Received.Count == 0)
+                {
+                    PacedStep();
+                    if (++n > 600) throw new TimeoutException("no answer within 600 frames");
+                }
+                ms[i] = Stopwatch.GetElapsedTime(sentAt, m_DispatchedAt).TotalMilliseconds;
+                frames[i] = n;
+                while (m_Received.TryDequeue(out var message)) Check(m_Sent.Dequeue(), message.TransId, message.content, content);
+            }
+            Array.Sort(frames);
+            Array.Sort(ms);
+            return (frames[count / 2], ms[count / 2]);
+        }
 
         public void Dispose()
         {

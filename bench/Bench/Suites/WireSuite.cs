@@ -14,16 +14,18 @@ public sealed class WireSuite : IBenchSuite
 {
     public string Name => "wire";
 
-    public string Description => "pack/unpack packets, ParseFrom/ToByteArray of SCVersionResourceCheck vs generated code [--time SECONDS]";
+    public string Description => "pack/unpack packets, ParseFrom/ToByteArray of SCVersionResourceCheck vs generated code [--time SECONDS] [--rounds N]";
 
     private sealed record Case(string Name, Func<object?> Ours, Func<object?> Generated);
 
     public int Run(string[] args)
     {
         double seconds = 1.0;
+        int rounds = 5;
         for (int i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--time") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
         var duration = TimeSpan.FromSeconds(seconds);
         GameHall.Engine.EngineLog.EchoToConsole = false;
@@ -33,12 +35,24 @@ public sealed class WireSuite : IBenchSuite
         cases.AddRange(MessageCases());
 
         Console.WriteLine($"{"case",-34} {"ours msg/s",14} {"generated msg/s",16} {"ratio",7} {"ours B/msg",11} {"gen B/msg",10}");
+        // Ours and generated in turn, several rounds: on a shared machine the speed drifts, so the figure is
+        // the median of the per-round ratios.
         foreach (Case c in cases)
         {
-            OpMeter.Result ours = OpMeter.Measure(c.Ours, duration);
-            OpMeter.Result generated = OpMeter.Measure(c.Generated, duration);
+            var oursRounds = new List<OpMeter.Result>();
+            var generatedRounds = new List<OpMeter.Result>();
+            var ratios = new List<double>();
+            for (int r = 0; r < rounds; r++)
+            {
+                OpMeter.Result ours = OpMeter.Measure(c.Ours, duration);
+                OpMeter.Result generated = OpMeter.Measure(c.Generated, duration);
+                oursRounds.Add(ours);
+                generatedRounds.Add(generated);
+                ratios.Add(ours.OpsPerSecond / generated.OpsPerSecond);
+            }
+            static double Median(IEnumerable<double> v) => Processes.TimedProcess.Median(v);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{c.Name,-34} {ours.OpsPerSecond,14:N0} {generated.OpsPerSecond,16:N0} {ours.OpsPerSecond / generated.OpsPerSecond,7:F2} {ours.BytesPerOp,11:F0} {generated.BytesPerOp,10:F0}"));
+                $"{c.Name,-34} {Median(oursRounds.Select(o => o.OpsPerSecond)),14:N0} {Median(generatedRounds.Select(o => o.OpsPerSecond)),16:N0} {Median(ratios),7:F2} {oursRounds[0].BytesPerOp,11:F0} {generatedRounds[0].BytesPerOp,10:F0}"));
         }
         return 0;
     }

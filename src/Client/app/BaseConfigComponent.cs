@@ -70,7 +70,7 @@ public sealed class BaseConfigComponent : FrameworkComponent
         }
         try
         {
-            m_BuildInfo = JsonSerializer.Deserialize<BuildInfo>(m_BuildInfoTextAsset.Text);
+            m_BuildInfo = JsonSerializer.Deserialize(m_BuildInfoTextAsset.Text, BuildInfoJson.Default.BuildInfo);
         }
         catch (JsonException)
         {

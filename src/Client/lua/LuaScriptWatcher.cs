@@ -154,9 +154,17 @@ public sealed partial class LuaScriptWatcher : IDisposable
                 error(result, 0)
             end
             local funcs = rawget(_G, "GameCSFuncManager")
-            if type(funcs) == "table" and type(funcs.OnLuaReloaded) == "function" then funcs.OnLuaReloaded(name, result) end
+            if type(funcs) == "table" and type(funcs.OnLuaReloaded) == "function" then
+                local told, err = pcall(funcs.OnLuaReloaded, name, result)
+                if not told then return tostring(err) end
+            end
             """;
-        return env.DoString(chunk, "reload " + luaName);
+        var results = env.DoStringWithResults(chunk, "reload " + luaName);
+        if (results == null) return false;
+        // The new module is in place either way; only its hand-on to the forms and the game failed.
+        if (results.Length > 0 && results[0] is string handOnError)
+            Log.Error("GameCSFuncManager.OnLuaReloaded('{0}') failed: {1}", luaName, handOnError);
+        return true;
     }
 
     [GeneratedRegex("^[A-Za-z0-9_.]+$")]

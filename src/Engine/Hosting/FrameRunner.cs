@@ -14,7 +14,7 @@ namespace GameHall.Engine.Hosting;
 /// <item><see cref="FrameStage.UILayout"/></item>
 /// <item>audio mix: what this frame's updates, fades and bound objects set reaches the output</item>
 /// <item>draw: the backend's begin-draw, then <see cref="FrameStage.Draw"/></item>
-/// <item>end of frame: one-shot end-of-frame actions, queued destroys, scene loads, quitting, changed
+/// <item>end of frame: one-shot end-of-frame actions, queued destroys, scene loads, <see cref="FrameStage.Sends"/>, quitting, changed
 /// preferences saved (at most once a second), the log flushed, then the backend's end of frame (present and pacing)</item>
 /// </list>
 /// </summary>
@@ -70,6 +70,7 @@ public sealed class FrameRunner
 
         frame.RunEndOfFrame();
         World.Scene.EndOfFrame();
+        frame.Run(FrameStage.Sends);
         if (World.App.IsQuitRequested || Backend.QuitRequested) Quit();
         else World.Prefs.SaveIfDue(World.Clock.RealTime);
         // Buffered log lines reach the disk once per frame: a crash loses at most this frame's lines.

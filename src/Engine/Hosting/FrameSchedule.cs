@@ -16,6 +16,12 @@ public enum FrameStage
     Draw = 3,
     /// <summary>The UI event system: this frame's pointer and key input becomes UI events, right after the clocks.</summary>
     UIEvents = 4,
+    /// <summary>
+    /// What the frame queued for the network is written, after everything that can queue it ran (end-of-frame
+    /// actions included) and before the backend waits out the frame: an answer can then arrive in time
+    /// for the next frame instead of the one after.
+    /// </summary>
+    Sends = 5,
 }
 
 /// <summary>
@@ -25,7 +31,7 @@ public enum FrameStage
 /// </summary>
 public sealed class FrameSchedule
 {
-    private readonly List<Step>[] m_Stages = { new(), new(), new(), new(), new() };
+    private readonly List<Step>[] m_Stages = { new(), new(), new(), new(), new(), new() };
     private readonly List<Action> m_EndOfFrame = new();
     private readonly List<Step> m_Snapshot = new();
     private long m_Sequence;

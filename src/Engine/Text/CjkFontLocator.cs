@@ -31,17 +31,32 @@ public sealed class CjkFontLocator
     /// <summary>The fontconfig query program; null skips fontconfig.</summary>
     public string? FontconfigCommand { get; init; } = "fc-match";
     public IReadOnlyList<string> KnownPaths { get; init; } = DebianFontPaths;
+    /// <summary>
+    /// Where the choice and the extracted face are remembered; with one, a later start maps the remembered
+    /// face without asking fontconfig or reading the collection. Null finds and extracts every time.
+    /// </summary>
+    public FontFaceCache? Cache { get; init; }
 
     /// <summary>Loads the first candidate that is a readable font with CJK glyphs.</summary>
     /// <exception cref="FontNotFoundException">No candidate qualifies.</exception>
     public FontFace Locate()
     {
         var tried = new List<string>();
+        // The configured file is always honoured; otherwise what was found last time stands while it is unchanged.
+        if (string.IsNullOrWhiteSpace(ConfiguredPath) && Cache?.TryRemembered(Family, out var origin) is { } remembered)
+        {
+            if (remembered.HasGlyph(ProbeCodepoint))
+            {
+                EngineLog.Log($"Font: using '{remembered.FamilyName}' (face {remembered.FaceIndex} of {remembered.FaceCount}) from {remembered.SourcePath} (remembered; {origin})");
+                return remembered;
+            }
+            remembered.ReleaseMapping();
+        }
         foreach (var (source, path) in Candidates())
         {
             if (tried.Contains(path)) continue;
             tried.Add(path);
-            string? problem = TryLoad(path, out var face);
+            string? problem = TryLoad(path, source, out var face);
             if (face != null)
             {
                 EngineLog.Log($"Font: using '{face.FamilyName}' (face {face.FaceIndex} of {face.FaceCount}) from {path} ({source})");
@@ -62,14 +77,18 @@ public sealed class CjkFontLocator
         foreach (var path in KnownPaths) yield return ("known path", path);
     }
 
-    private string? TryLoad(string path, out FontFace? face)
+    private string? TryLoad(string path, string source, out FontFace? face)
     {
         face = null;
         try
         {
             if (!File.Exists(path)) return "file does not exist";
-            var candidate = FontFace.Load(path, Family);
-            if (!candidate.HasGlyph(ProbeCodepoint)) return $"'{candidate.FamilyName}' has no Chinese glyphs";
+            var candidate = Cache != null ? Cache.Load(path, Family, source) : FontFace.Load(path, Family);
+            if (!candidate.HasGlyph(ProbeCodepoint))
+            {
+                candidate.ReleaseMapping();
+                return $"'{candidate.FamilyName}' has no Chinese glyphs";
+            }
             face = candidate;
             return null;
         }

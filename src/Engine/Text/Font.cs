@@ -32,7 +32,8 @@ public sealed class Font : Asset
             if (s_Default != null || s_DefaultFailed) return s_Default;
             try
             {
-                var face = new CjkFontLocator().Locate();
+                // Remembered in the data folder, so later starts map the face instead of finding and extracting it.
+                var face = new CjkFontLocator { Cache = new FontFaceCache(Path.Combine(World.App.PersistentDataPath, "fonts")) }.Locate();
                 s_Default = new Font(face.FamilyName, face);
             }
             catch (Exception e) when (e is FontNotFoundException or IOException or InvalidDataException or UnauthorizedAccessException)

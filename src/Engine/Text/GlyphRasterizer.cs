@@ -19,9 +19,11 @@ public static class GlyphRasterizer
         if (codepoints.IsEmpty) return Array.Empty<RasterGlyph>();
         var result = new RasterGlyph[codepoints.Length];
         GlyphInfo* glyphs;
-        fixed (byte* data = face.Data)
+        // The bytes may be a mapped file: pinned, not copied.
+        using (var pin = face.Bytes.Pin())
         fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, face.Data.Length, fontSize, cps, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData((byte*)pin.Pointer, face.Bytes.Length, fontSize, cps, codepoints.Length, FontType.Default);
+        face.ReleaseResidentPages();
         if (glyphs == null)
             throw new InvalidDataException($"font '{face.SourcePath}' could not be rasterized at size {fontSize}");
         try

@@ -199,6 +199,15 @@ internal sealed class NetworkChannel : INetworkChannel
     }
 
     /// <summary>
+    /// Writes what is queued now, at the end of the frame (<see cref="NetworkManager.FlushSends"/>), rather
+    /// than in the next update: one write for all the frame's packets, as the update makes.
+    /// </summary>
+    internal void FlushQueued()
+    {
+        if (!m_Shutdown && m_Connected) FlushSends();
+    }
+
+    /// <summary>
     /// Closes without events, tells the helper, and drops what is queued. The returned task ends when
     /// the transport has finished closing (a WebSocket's Close frame exchange, bounded).
     /// </summary>

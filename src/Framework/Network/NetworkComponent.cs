@@ -1,3 +1,6 @@
+using GameHall.Engine;
+using GameHall.Engine.Hosting;
+
 namespace GameHall.Framework.Network;
 
 /// <summary>
@@ -9,6 +12,7 @@ namespace GameHall.Framework.Network;
 public sealed class NetworkComponent : FrameworkComponent
 {
     private NetworkManager? m_Subscribed;
+    private IDisposable? m_Flush;
 
     private static NetworkManager Manager => FrameworkModules.Get<NetworkManager>();
 
@@ -43,10 +47,17 @@ public sealed class NetworkComponent : FrameworkComponent
 
     public bool DestroyNetworkChannel(string name) => Manager.DestroyNetworkChannel(name);
 
-    protected override void OnAwake() => EnsureSubscribed();
+    protected override void OnAwake()
+    {
+        EnsureSubscribed();
+        // The module may be gone (framework shut down) by the time a frame ends; then there is nothing to write.
+        m_Flush = World.Frame.Add(FrameStage.Sends, () => FrameworkModules.Find<NetworkManager>()?.FlushSends());
+    }
 
     protected override void OnDestroy()
     {
+        m_Flush?.Dispose();
+        m_Flush = null;
         var manager = m_Subscribed;
         m_Subscribed = null;
         if (manager == null) return;

@@ -80,6 +80,24 @@ public sealed class NetworkManager : FrameworkModule
         finally { m_Snapshot.Clear(); }
     }
 
+    /// <summary>
+    /// Writes every channel's queued packets; the network component calls it at the end of each frame, so
+    /// what game code sent in a frame leaves in that frame and its answer can be dispatched in the next.
+    /// </summary>
+    public void FlushSends()
+    {
+        m_Snapshot.AddRange(m_Channels.Values);
+        try
+        {
+            foreach (var channel in m_Snapshot)
+            {
+                try { channel.FlushQueued(); }
+                catch (Exception e) { Log.Error("Network channel '{0}' send failed: {1}", channel.Name, e); }
+            }
+        }
+        finally { m_Snapshot.Clear(); }
+    }
+
     /// <summary>How long shutting down waits for connections to finish closing (a WebSocket's Close frames).</summary>
     public static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(1.5);
 

@@ -24,11 +24,15 @@ public static class PacketFraming
 
     /// <summary>The header from <paramref name="count"/> bytes (the helper's header length) of a byte stream or message.</summary>
     public static IPacketHeader DecodeHeader(INetworkChannelHelper helper, byte[] bytes, int offset, int count, out object? customErrorData)
+        => DecodeHeader(helper, new MemoryStream(bytes, offset, count, false), out customErrorData);
+
+    /// <summary>The header from a stream over exactly the header's bytes (the receive loop's view of its buffer).</summary>
+    internal static IPacketHeader DecodeHeader(INetworkChannelHelper helper, Stream source, out object? customErrorData)
     {
         IPacketHeader? header;
         try
         {
-            header = helper.DeserializePacketHeader(new MemoryStream(bytes, offset, count, false), out customErrorData);
+            header = helper.DeserializePacketHeader(source, out customErrorData);
         }
         catch (Exception e)
         {
@@ -45,10 +49,14 @@ public static class PacketFraming
 
     /// <summary>The packet of a header from its content bytes; null when the helper drops it.</summary>
     public static Packet? DecodePacket(INetworkChannelHelper helper, IPacketHeader header, byte[] bytes, int offset, int count, out object? customErrorData)
+        => DecodePacket(helper, header, new MemoryStream(bytes, offset, count, false), out customErrorData);
+
+    /// <summary>The packet from a stream over exactly its content bytes.</summary>
+    internal static Packet? DecodePacket(INetworkChannelHelper helper, IPacketHeader header, Stream source, out object? customErrorData)
     {
         try
         {
-            return helper.DeserializePacket(header, new MemoryStream(bytes, offset, count, false), out customErrorData);
+            return helper.DeserializePacket(header, source, out customErrorData);
         }
         catch (Exception e)
         {

@@ -93,51 +93,87 @@ internal sealed class TcpChannelConnection : ChannelConnection
         return null;
     }
 
+    /// <summary>
+    /// Bytes asked of the socket per read. A burst of small packets is framed out of one read, where reading
+    /// the header and then the content of each packet took two system calls a packet.
+    /// </summary>
+    internal const int ReceiveBufferSize = 64 * 1024;
+
+    /// <summary>
+    /// Reads through one buffer and frames every whole packet in it: the header, then (once all its bytes
+    /// are in) the content, handed to the helper through one reused view of the buffer, so the loop itself
+    /// allocates nothing per packet. A packet larger than the buffer has its content read into an array of
+    /// its own.
+    /// </summary>
     private async Task ReceiveLoopAsync(Stream stream)
     {
         var helper = Helper;
-        var headerBytes = new byte[helper.PacketHeaderLength];
+        int headerLength = helper.PacketHeaderLength;
+        var buffer = new byte[Math.Max(ReceiveBufferSize, headerLength)];
+        var view = new BufferView();
+        // The unread bytes are buffer[start..end); a header already decoded waits for its content.
+        int start = 0, end = 0;
+        IPacketHeader? header = null;
+        int contentLength = 0;
         while (true)
         {
-            int got;
             try
             {
-                got = await stream.ReadAtLeastAsync(headerBytes, headerBytes.Length, throwOnEndOfStream: false, Token);
-                if (got == 0)
+                while (true)
                 {
-                    Post(ChannelNoticeKind.Closed);
-                    return;
-                }
-                if (got < headerBytes.Length)
-                {
-                    Post(ChannelNoticeKind.Error, NetworkErrorCode.ReceiveError, message: $"The connection closed inside a packet header ({got} of {headerBytes.Length} bytes).");
-                    return;
-                }
-            }
-            catch (Exception e) when (!IsDisposed && e is IOException or SocketException)
-            {
-                PostError(NetworkErrorCode.ReceiveError, e);
-                return;
-            }
-
-            try
-            {
-                var header = PacketFraming.DecodeHeader(helper, headerBytes, 0, headerBytes.Length, out object? customError);
-                PostCustomError(customError);
-                int length = Math.Max(header.ContentLength, 0);
-                var content = length == 0 ? Array.Empty<byte>() : new byte[length];
-                if (length > 0)
-                {
-                    got = await stream.ReadAtLeastAsync(content, length, throwOnEndOfStream: false, Token);
-                    if (got < length)
+                    if (header == null)
                     {
-                        Post(ChannelNoticeKind.Error, NetworkErrorCode.ReceiveError, message: $"The connection closed inside a packet ({got} of {length} content bytes).");
-                        return;
+                        if (end - start < headerLength) break;
+                        header = PacketFraming.DecodeHeader(helper, view.Over(buffer, start, headerLength), out object? headerError);
+                        start += headerLength;
+                        contentLength = Math.Max(header.ContentLength, 0);
+                        PostCustomError(headerError);
                     }
+                    if (contentLength > buffer.Length)
+                    {
+                        // Too large for the buffer: what has come is copied, the rest read straight into place.
+                        var content = new byte[contentLength];
+                        int have = end - start;
+                        buffer.AsSpan(start, have).CopyTo(content);
+                        start = end = 0;
+                        int got = have + await stream.ReadAtLeastAsync(content.AsMemory(have), contentLength - have, throwOnEndOfStream: false, Token);
+                        if (got < contentLength)
+                        {
+                            Post(ChannelNoticeKind.Error, NetworkErrorCode.ReceiveError, message: $"The connection closed inside a packet ({got} of {contentLength} content bytes).");
+                            return;
+                        }
+                        if (!Deliver(helper, header, view.Over(content, 0, contentLength))) return;
+                    }
+                    else
+                    {
+                        if (end - start < contentLength) break;
+                        var source = view.Over(buffer, start, contentLength);
+                        start += contentLength;
+                        if (!Deliver(helper, header, source)) return;
+                    }
+                    header = null;
                 }
-                var packet = PacketFraming.DecodePacket(helper, header, content, 0, content.Length, out customError);
-                PostCustomError(customError);
-                if (packet != null && !Channel.AcceptReceivedPacket(Generation, packet)) return;
+
+                // Room for the rest of the packet (or the next header) at the end of the buffer.
+                if (start == end) start = end = 0;
+                else if (buffer.Length - start < (header == null ? headerLength : contentLength))
+                {
+                    buffer.AsSpan(start, end - start).CopyTo(buffer);
+                    end -= start;
+                    start = 0;
+                }
+                int read = await stream.ReadAsync(buffer.AsMemory(end), Token);
+                if (read == 0)
+                {
+                    if (header != null)
+                        Post(ChannelNoticeKind.Error, NetworkErrorCode.ReceiveError, message: $"The connection closed inside a packet ({end - start} of {contentLength} content bytes).");
+                    else if (end > start)
+                        Post(ChannelNoticeKind.Error, NetworkErrorCode.ReceiveError, message: $"The connection closed inside a packet header ({end - start} of {headerLength} bytes).");
+                    else
+                        Post(ChannelNoticeKind.Closed);
+                    return;
+                }
+                end += read;
             }
             catch (PacketFramingException e)
             {
@@ -150,6 +186,14 @@ internal sealed class TcpChannelConnection : ChannelConnection
                 return;
             }
         }
+    }
+
+    /// <summary>Decodes and queues one packet; false when the connection was replaced and reading must stop.</summary>
+    private bool Deliver(INetworkChannelHelper helper, IPacketHeader header, Stream content)
+    {
+        var packet = PacketFraming.DecodePacket(helper, header, content, out object? customError);
+        PostCustomError(customError);
+        return packet == null || Channel.AcceptReceivedPacket(Generation, packet);
     }
 
     private void PostCustomError(object? data)

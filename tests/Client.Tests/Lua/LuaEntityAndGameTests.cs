@@ -65,6 +65,40 @@ public sealed class LuaEntityAndGameTests : IDisposable
         Assert.False(m_Scripts.Handed.Single().Disposed);
     }
 
+    private sealed class HearingLogic : EntityLogicLua
+    {
+        public readonly List<int> Heard = new();
+        public override void HandleUI2GFEvent(object? sender, GameEventArgs e) => Heard.Add(((Lua2GFEventArgs)e).MsgType);
+    }
+
+    [Fact]
+    public void AShownEntityHearsScriptEventsAndARecycledOneKeepsItsRegistration()
+    {
+        m_Scripts.Classes.Add("LuaEntityManager");
+        GameEntry.Entity!.ShowEntity<HearingLogic>(7, "Entities/Die", "Piece");
+        Assert.True(m_Client.RunUntil(() => GameEntry.Entity.GetEntity(7) != null, maxFrames: 5));
+        var die = (HearingLogic)GameEntry.Entity.GetEntity(7)!.Logic!;
+        die.RegisterLuaTable();
+        die.AwakeUI();
+        GameEntry.Event!.Fire(this, Lua2GFEventArgs.Create(3, ""));
+        m_Client.RunFrames(2);
+        Assert.Equal(new[] { 3 }, die.Heard);
+
+        GameEntry.Entity.HideEntity(7);
+        GameEntry.Event.Fire(this, Lua2GFEventArgs.Create(4, ""));
+        m_Client.RunFrames(2);
+        Assert.Equal(new[] { 3 }, die.Heard);
+
+        // Shown again from the pool: no new init, so the scripts' registration and the localisation stay.
+        GameEntry.Entity.ShowEntity<HearingLogic>(8, "Entities/Die", "Piece");
+        Assert.True(m_Client.RunUntil(() => GameEntry.Entity.GetEntity(8) != null, maxFrames: 5));
+        Assert.Same(die, GameEntry.Entity.GetEntity(8)!.Logic);
+        Assert.True(die.IsRegistered && die.HasUpdateUI);
+        m_Scripts.Calls.Clear();
+        m_Client.RunFrames(1);
+        Assert.Contains(m_Scripts.Calls, c => c.StartsWith("LuaEntityManager.OnUpdate(8, ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AwakeUiLocalisesMarkedTextsOnce()
     {

@@ -108,6 +108,23 @@ public sealed class LuaFormTests : IDisposable
         Assert.True(form.LuaId > 0);
     }
 
+    [Theory]
+    [InlineData("pause", "OnPause")]
+    [InlineData("resume", "OnResume")]
+    [InlineData("escape", "OnPressEscapeKey")]
+    public void PauseResumeAndTheEscapeKeyReachTheScriptsWithTheFormsId(string hook, string function)
+    {
+        var form = Open();
+        m_Scripts.Calls.Clear();
+        switch (hook)
+        {
+            case "pause": form.OnPause(); break;
+            case "resume": form.OnResume(); break;
+            default: form.OnPressEscapeKey(); break;
+        }
+        Assert.Equal(new[] { $"LuaFormManager.{function}({form.LuaId})" }, m_Scripts.Calls);
+    }
+
     [Fact]
     public void IdsRunFromOneToTheLargestLongAndStartAgainAtOne()
     {

@@ -68,11 +68,25 @@ public sealed class ScriptReloadTests
     }
 
     [Fact]
+    public void AHandOnThatFailsIsLoggedAndTheNewScriptStaysInPlace()
+    {
+        using var rig = InTheDiceGame();
+        rig.Env.DoString("GameCSFuncManager.OnLuaReloaded = function() error('hand-on broke') end");
+        string changed = Read(rig, Game).Replace("Game.Frames = Game.Frames + 1", "Game.Frames = Game.Frames + 5");
+        Write(rig, Game, changed);
+        Assert.True(rig.RunUntil(() => LuaScriptWatcher.Current!.ReloadCount == 1, 60), rig.Tail());
+        Assert.Equal(changed, GameEntry.Lua!.GetLuaString("Dice.Main"));
+        var error = Assert.Single(rig.ErrorsSince(0));
+        Assert.StartsWith("GameCSFuncManager.OnLuaReloaded('Dice.Main') failed: ", error);
+        Assert.Contains("hand-on broke", error);
+    }
+
+    [Fact]
     public void AnOpenFormTakesItsChangedScriptAndAManagerKeepsItsState()
     {
         using var rig = new SceneChainRig();
         Assert.True(rig.RunUntilProcedure<ProcedureMenu>(), rig.Tail());
-        GameEntry.UI!.OpenUIForm("Assets/GameResources/UI/UIForms/UIHallForm.prefab", "Default");
+        // The hall's scripts open the hall form on entering the menu.
         Assert.True(rig.RunUntil(() => rig.Lua("LuaFormManager.Find('UIHallForm') ~= nil") is true, 20));
 
         const string form = "LuaTxts/Common/UI/UIHallForm.lua";

@@ -26,6 +26,30 @@ public class DesktopBackendTests
         }
     }
 
+    /// <summary>The screen's own clear is left out only when the list's first command clears all of it.</summary>
+    [Theory]
+    [InlineData("clear 0 0 1280 720", true)]
+    [InlineData("clear -1 -1 1300 740", true)]
+    [InlineData("clear 0 0 640 720", false)]
+    [InlineData("clear 0 1 1280 720", false)]
+    [InlineData("rect 0 0 1280 720, clear 0 0 1280 720", false)]
+    [InlineData("", false)]
+    public void The_screen_is_cleared_once_when_a_camera_clears_all_of_it_first(string commands, bool cameraClears)
+    {
+        var list = new GameHall.Engine.Rendering.DrawList();
+        foreach (var part in commands.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var f = part.Split(' ');
+            var rect = new Rect(float.Parse(f[1]), float.Parse(f[2]), float.Parse(f[3]), float.Parse(f[4]));
+            var color = GameHall.Engine.Rendering.Color.FromBytes(1, 2, 3, 255);
+            list.Add(f[0] == "clear"
+                ? GameHall.Engine.Rendering.DrawCommand.ClearViewport(rect, color, null)
+                : GameHall.Engine.Rendering.DrawCommand.FillRect(rect, rect, color, 0, null));
+        }
+
+        Assert.Equal(cameraClears, DesktopBackend.ClearsWholeScreen(list, 1280, 720));
+    }
+
     [Theory]
     [InlineData(TraceLogLevel.Info, null)]
     [InlineData(TraceLogLevel.Debug, null)]

@@ -132,6 +132,41 @@ public sealed class DesktopDemoTests : IDisposable
         Assert.Equal((1, 1, 0), (textures.GetProperty("held").GetInt32(), textures.GetProperty("uploads").GetInt32(), textures.GetProperty("afterUnload").GetInt32()));
     }
 
+    /// <summary>
+    /// Rounded corners are smooth without a multisampled window: the edge pixels of the panel's corner are
+    /// partly covered, and the corner holds the area of its quarter circle.
+    /// </summary>
+    [DisplayFact]
+    public void Rounded_corners_are_antialiased_and_cover_their_quarter_circle()
+    {
+        using var display = VirtualDisplay.Start();
+        string shot = Path.Combine(m_Folder, "corners.png");
+
+        var (exit, output, error) = DesktopDemoRun.Run(new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null }, "--ui", "--out", shot, "--frames", "3");
+
+        Assert.True(exit == 0, $"exit code {exit}\n{output}\n{error}");
+        var image = Screenshot.Load(shot);
+        using var layout = JsonDocument.Parse(File.ReadAllText(Path.ChangeExtension(shot, ".json")));
+        var root = layout.RootElement;
+        var background = Screenshot.ColorOf(root.GetProperty("background"));
+        var panelColor = Screenshot.ColorOf(root.GetProperty("panel").GetProperty("color"));
+        var panel = RectArray(root.GetProperty("panel"));
+        int radius = (int)root.GetProperty("panel").GetProperty("radius").GetDouble();
+        Assert.True(radius >= 8, $"the demo panel's radius is {radius}");
+
+        double area = image.Ink(panel.X, panel.Y, radius, radius, panelColor, background);
+        Assert.InRange(area, Math.PI * radius * radius / 4 - radius * 0.15, Math.PI * radius * radius / 4 + radius * 0.15);
+        int partial = 0;
+        for (int y = panel.Y; y < panel.Y + radius; y++)
+        for (int x = panel.X; x < panel.X + radius; x++)
+        {
+            double t = image.Ink(x, y, 1, 1, panelColor, background);
+            if (t is > 0.15 and < 0.85) partial++;
+        }
+        // The arc crosses about 1.1 pixels per pixel of radius; a hard edge has none in between.
+        Assert.True(partial >= radius / 2, $"only {partial} partly covered pixels along a corner of radius {radius}");
+    }
+
     /// <summary>A resize, a real click, typing and Enter, sent to the window by the X server, reach the screen facts and the UI.</summary>
     [InputDriverFact]
     public void Real_pointer_and_keyboard_input_reaches_the_ui_through_the_window()

@@ -15,15 +15,6 @@ public sealed class BootConfiguration
 {
     public const string DefaultFileName = "boot.json";
 
-    private static readonly JsonSerializerOptions s_Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     public FrameworkSection Framework { get; set; } = new();
 
     /// <summary>The debug switch; while it is off every debug setting reads its fixed value.</summary>
@@ -80,7 +71,7 @@ public sealed class BootConfiguration
             throw new BootConfigurationException($"Can not read boot configuration '{full}': {e.Message}", e);
         }
         BootConfiguration? config;
-        try { config = JsonSerializer.Deserialize<BootConfiguration>(text, s_Json); }
+        try { config = JsonSerializer.Deserialize(text, BootConfigurationJson.Default.BootConfiguration); }
         catch (JsonException e)
         {
             throw new BootConfigurationException($"Boot configuration '{full}' is invalid: {e.Message}", e);

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using GameHall.Engine.Hosting;
+using DrawList = GameHall.Engine.Rendering.DrawList;
+using DrawCommandKind = GameHall.Engine.Rendering.DrawCommandKind;
 using GameHall.Engine.UI;
 using Raylib_cs;
 
@@ -108,9 +110,21 @@ public sealed class DesktopBackend : IHostBackend, IAudioBackend
     {
         Raylib.BeginDrawing();
         m_InFrame = true;
-        Raylib.ClearBackground(ClearColor);
+        var list = UiSystem.Existing?.DrawList;
+        // A camera that clears the whole screen first makes the screen's own clear redundant: filling every
+        // pixel twice a frame is a real cost on a software renderer.
+        if (list == null || !ClearsWholeScreen(list, m_Screen.Width, m_Screen.Height)) Raylib.ClearBackground(ClearColor);
         // The list is rebuilt only when the UI changed; the screen is redrawn from it every frame.
-        if (UiSystem.Existing is { } ui) Renderer.Render(ui.DrawList, m_Screen.Width, m_Screen.Height);
+        if (list != null) Renderer.Render(list, m_Screen.Width, m_Screen.Height);
+    }
+
+    /// <summary>Whether the list starts with a clear of the whole screen.</summary>
+    internal static bool ClearsWholeScreen(DrawList list, int width, int height)
+    {
+        if (list.Commands.Count == 0) return false;
+        var first = list.Commands[0];
+        return first.Kind == DrawCommandKind.Clear && first.Rect.X <= 0 && first.Rect.Y <= 0
+               && first.Rect.X + first.Rect.Width >= width && first.Rect.Y + first.Rect.Height >= height;
     }
 
     /// <summary>Saves what the window shows at the end of the current frame (PNG by extension).</summary>

@@ -13,13 +13,86 @@ public static class DesktopDraw
 
     public static void Rect(Rectangle rect, Color color) => Raylib.DrawRectangleRec(rect, color);
 
-    /// <summary>A filled rectangle whose corners are rounded by <paramref name="radius"/> pixels.</summary>
+    /// <summary>
+    /// A filled rectangle whose corners are rounded by <paramref name="radius"/> pixels (at most half the
+    /// shorter side). The outline gets a one-pixel fringe that fades to transparent, so curved edges are
+    /// smooth without a multisampled framebuffer (which costs every frame and the window's opening).
+    /// </summary>
     public static void RoundedRect(Rectangle rect, float radius, Color color)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        float roundness = Roundness(rect, radius);
-        if (roundness <= 0) Raylib.DrawRectangleRec(rect, color);
-        else Raylib.DrawRectangleRounded(rect, roundness, 0, color);
+        float r = Math.Min(radius, Math.Min(rect.Width, rect.Height) / 2f);
+        // Below a pixel the curve cannot be seen.
+        if (r < 1f) Raylib.DrawRectangleRec(rect, color);
+        else SmoothRoundedRect(rect, r, color);
+    }
+
+    /// <summary>Points per corner: the chord error r·(1 − cos(θ/2)) stays near 0.08 px at every radius.</summary>
+    internal static int CornerSegments(float radius) => Math.Clamp((int)MathF.Ceiling(2f * MathF.Sqrt(radius)), 2, 64);
+
+    private static void SmoothRoundedRect(Rectangle rect, float r, Color color)
+    {
+        int segments = CornerSegments(r);
+        int points = 4 * (segments + 1);
+        // A fan from the centre over the inner outline, then a strip of two triangles per outline edge.
+        Rlgl.CheckRenderBatchLimit(9 * points);
+        var shapes = Raylib.GetShapesTexture();
+        var texel = Raylib.GetShapesTextureRectangle();
+        float u = (texel.X + texel.Width / 2f) / shapes.Width, v = (texel.Y + texel.Height / 2f) / shapes.Height;
+        Vector2 centre = new(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        // Corner centres clockwise on screen (y down), each with the angle its arc starts at.
+        Span<Vector2> corners = stackalloc Vector2[]
+        {
+            new(rect.X + r, rect.Y + r), new(rect.X + rect.Width - r, rect.Y + r),
+            new(rect.X + rect.Width - r, rect.Y + rect.Height - r), new(rect.X + r, rect.Y + rect.Height - r),
+        };
+        Rlgl.SetTexture(shapes.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Vector2 firstNormal = default, lastNormal = default, firstPoint = default, lastPoint = default;
+        for (int c = 0, k = 0; c < 4; c++)
+        {
+            float start = MathF.PI * (1f + c / 2f);
+            for (int s = 0; s <= segments; s++, k++)
+            {
+                float angle = start + MathF.PI / 2f * s / segments;
+                var normal = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                var point = corners[c] + normal * r;
+                if (k == 0) { firstNormal = normal; firstPoint = point; }
+                else Edge(centre, lastPoint, lastNormal, point, normal, color, u, v);
+                lastNormal = normal;
+                lastPoint = point;
+            }
+        }
+        Edge(centre, lastPoint, lastNormal, firstPoint, firstNormal, color, u, v);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>One outline edge: its fan triangle to the centre, and its fringe from full colour inside to none outside.</summary>
+    private static void Edge(Vector2 centre, Vector2 a, Vector2 na, Vector2 b, Vector2 nb, Color color, float u, float v)
+    {
+        Vector2 ai = a - na * 0.5f, ao = a + na * 0.5f, bi = b - nb * 0.5f, bo = b + nb * 0.5f;
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Vertex(centre, u, v);
+        Vertex(bi, u, v);
+        Vertex(ai, u, v);
+
+        Vertex(ai, u, v);
+        Vertex(bi, u, v);
+        Rlgl.Color4ub(color.R, color.G, color.B, 0);
+        Vertex(ao, u, v);
+
+        Vertex(ao, u, v);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Vertex(bi, u, v);
+        Rlgl.Color4ub(color.R, color.G, color.B, 0);
+        Vertex(bo, u, v);
+    }
+
+    private static void Vertex(Vector2 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> pixels wide.</summary>

@@ -31,7 +31,10 @@ public sealed class DesktopWindow : IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), $"window size {options.Width}x{options.Height} is not positive");
         if (s_Current != null) throw new InvalidOperationException("a desktop window is already open");
         DisplayCheck.EnsureDisplay();
-        var flags = ConfigFlags.Msaa4xHint;
+        // No multisampling: it bought nothing for text (glyphs carry their own coverage), only smoother curves,
+        // which the rounded rectangles now draw themselves; it cost a tenth of a second at opening and a
+        // quarter of every frame.
+        ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

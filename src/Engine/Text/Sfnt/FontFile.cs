@@ -18,7 +18,9 @@ internal sealed class FontFile
     public bool IsCollection { get; }
     public IReadOnlyList<SfntFace> Faces { get; }
 
-    public static FontFile Parse(byte[] bytes)
+    public static FontFile Parse(byte[] bytes) => Parse(new ReadOnlyMemory<byte>(bytes));
+
+    public static FontFile Parse(ReadOnlyMemory<byte> bytes)
     {
         var data = new SfntData(bytes);
         if (data.U32(0) != s_CollectionTag)

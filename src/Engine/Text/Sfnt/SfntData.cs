@@ -9,12 +9,15 @@ namespace GameHall.Engine.Text.Sfnt;
 /// </summary>
 internal readonly struct SfntData
 {
-    private readonly byte[] m_Bytes;
+    private readonly ReadOnlyMemory<byte> m_Bytes;
 
     public SfntData(byte[] bytes) => m_Bytes = bytes;
 
+    /// <summary>Bytes anywhere: an array, or a mapped file.</summary>
+    public SfntData(ReadOnlyMemory<byte> bytes) => m_Bytes = bytes;
+
     public int Length => m_Bytes.Length;
-    public byte[] Bytes => m_Bytes;
+    public ReadOnlyMemory<byte> Bytes => m_Bytes;
 
     public ushort U16(long offset) => BinaryPrimitives.ReadUInt16BigEndian(Span(offset, 2));
     public short I16(long offset) => BinaryPrimitives.ReadInt16BigEndian(Span(offset, 2));
@@ -23,7 +26,7 @@ internal readonly struct SfntData
     public ReadOnlySpan<byte> Span(long offset, long length)
     {
         Require(offset, length);
-        return new ReadOnlySpan<byte>(m_Bytes, (int)offset, (int)length);
+        return m_Bytes.Span.Slice((int)offset, (int)length);
     }
 
     public void Require(long offset, long length)

@@ -6,7 +6,7 @@ namespace Com.Game.Proto;
 /// Builder of one message type. It writes into a private message; Build hands that message out and
 /// any later change copies it first, so built messages never change.
 /// </summary>
-public abstract class GameBuilder<TMessage, TBuilder> : IMessageBuilder
+public abstract class GameBuilder<TMessage, TBuilder> : IMessageBuilder, IBufferMessage
     where TMessage : GameMessage<TMessage, TBuilder>
     where TBuilder : GameBuilder<TMessage, TBuilder>, new()
 {
@@ -82,7 +82,7 @@ public abstract class GameBuilder<TMessage, TBuilder> : IMessageBuilder
     public TBuilder MergeFrom(ByteString data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return MergeFrom(data.ToByteArray());
+        return MergeFrom(data.CreateCodedInput());
     }
 
     public TBuilder MergeFrom(Stream input)
@@ -91,11 +91,50 @@ public abstract class GameBuilder<TMessage, TBuilder> : IMessageBuilder
         return MergeFrom(new CodedInputStream(input, leaveOpen: true));
     }
 
+    /// <summary>
+    /// Binary input takes the runtime's fast path: it hands this builder its parse context over the
+    /// buffer (<see cref="IBufferMessage"/>), as it does generated code, instead of a call per value
+    /// through <see cref="IMessageInput"/>. The rules are the merge loop's.
+    /// </summary>
     public TBuilder MergeFrom(CodedInputStream input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        return MergeFrom(new CodedMessageInput(input));
+        input.ReadRawMessage(this);
+        return This;
     }
+
+    void IBufferMessage.InternalMergeFrom(ref ParseContext input)
+    {
+        TMessage result = PrepareWrite();
+        MessageSchema<TMessage> schema = result.Schema;
+        uint tag;
+        // The runtime answers 0 at the end of the input or of an embedded message's limit, and throws its
+        // invalid-tag error for a tag that names field 0.
+        while ((tag = input.ReadTag()) != 0)
+        {
+            // An end-group tag ends the message; what follows it is not read.
+            if (WireFormat.GetTagWireType(tag) == WireFormat.WireType.EndGroup) break;
+            MessageField<TMessage>? field = schema.FindByTag(tag);
+            if (field == null)
+            {
+                // Unknown fields are read past, not kept.
+                UnknownFieldSet.MergeFieldFrom(null, ref input);
+                continue;
+            }
+            field.Read(result, ref input);
+        }
+    }
+
+    // A builder is only ever read into by the runtime; it has no descriptor and is never written.
+    void IMessage.MergeFrom(CodedInputStream input) => MergeFrom(input);
+
+    void IMessage.WriteTo(CodedOutputStream output) => throw new NotSupportedException("A builder is read into, not written; build the message.");
+
+    int IMessage.CalculateSize() => throw new NotSupportedException("A builder is read into, not written; build the message.");
+
+    Google.Protobuf.Reflection.MessageDescriptor IMessage.Descriptor => throw new NotSupportedException("Hand-written messages carry no descriptor.");
+
+    void IBufferMessage.InternalWriteTo(ref WriteContext output) => throw new NotSupportedException("A builder is read into, not written; build the message.");
 
     public TBuilder MergeFromJson(string json)
     {

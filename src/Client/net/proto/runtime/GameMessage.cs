@@ -108,13 +108,31 @@ public abstract class GameMessage<TMessage, TBuilder> : GameMessage, IEquatable<
     public TMessage DefaultInstanceForType => DefaultInstance;
 
     /// <summary>Decodes a message; missing required fields or malformed bytes raise an <see cref="IOException"/>.</summary>
-    public static TMessage ParseFrom(byte[] data) => new TBuilder().MergeFrom(data).BuildParsed();
+    public static TMessage ParseFrom(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return Parse(new CodedInputStream(data));
+    }
 
-    public static TMessage ParseFrom(ByteString data) => new TBuilder().MergeFrom(data).BuildParsed();
+    public static TMessage ParseFrom(ByteString data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return Parse(data.CreateCodedInput());
+    }
 
-    public static TMessage ParseFrom(Stream input) => new TBuilder().MergeFrom(input).BuildParsed();
+    public static TMessage ParseFrom(Stream input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        return Parse(new CodedInputStream(input, leaveOpen: true));
+    }
 
-    public static TMessage ParseFrom(CodedInputStream input) => new TBuilder().MergeFrom(input).BuildParsed();
+    public static TMessage ParseFrom(CodedInputStream input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        return Parse(input);
+    }
+
+    private static TMessage Parse(CodedInputStream input) => new TBuilder().MergeFrom(input).BuildParsed();
 
     public static TMessage ParseFrom(IMessageInput input) => new TBuilder().MergeFrom(input).BuildParsed();
 
@@ -128,6 +146,7 @@ public abstract class GameMessage<TMessage, TBuilder> : GameMessage, IEquatable<
         get
         {
             MessageSchema<TMessage> schema = Schema;
+            if (!schema.MayBeUninitialized) return true;
             if ((PresenceBits & schema.RequiredBits) != schema.RequiredBits) return false;
             foreach (MessageField<TMessage> each in schema.FieldArray)
             {

@@ -46,6 +46,28 @@ public sealed class MessageSchema<TMessage> where TMessage : GameMessage
 
     internal int RequiredBits { get; }
 
+    // 0 not known yet, 1 being worked out (a type that holds itself), 2 no, 3 yes.
+    private int m_MayBeUninitialized;
+
+    /// <summary>
+    /// Whether a message of this type can lack anything required: a required field of its own or of a type
+    /// it embeds. Without one, every message is initialized and the check after a parse costs nothing.
+    /// </summary>
+    internal bool MayBeUninitialized
+    {
+        get
+        {
+            int state = m_MayBeUninitialized;
+            if (state >= 2) return state == 3;
+            // A type that embeds itself adds nothing on the way round.
+            if (state == 1) return false;
+            m_MayBeUninitialized = 1;
+            bool result = RequiredBits != 0 || m_Fields.Any(f => f.SubtreeMayBeUninitialized);
+            m_MayBeUninitialized = result ? 3 : 2;
+            return result;
+        }
+    }
+
     /// <summary>The fields as an array: the hot loops index it rather than enumerate an interface.</summary>
     internal MessageField<TMessage>[] FieldArray => m_Fields;
 

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Globalization;
+using Game;
+using GameHall.Bench.Processes;
+using GameHall.Engine;
+using GameHall.Engine.Backends.Desktop;
+using GameHall.Engine.Hosting;
+using GameHall.Engine.Rendering;
+using GameHall.Engine.UI;
+
+namespace GameHall.Bench.Suites;
+
+/// <summary>
+/// The desktop frame of the launch form, uncapped: the whole client booted in a window (waiting in the connect
+/// procedure, no server) against the bare raylib program drawing the same numbers of the same kinds of
+/// commands (textured quads, rounded rectangles, glyphs from a font atlas) in its own process, in turn, a few
+/// seconds each; the figure is the median of the pair ratios of frames per second. Needs Xvfb or DISPLAY.
+/// Options: --seconds S (3), --rounds N (5).
+/// </summary>
+public sealed class LaunchFrameSuite : IBenchSuite
+{
+    public string Name => "launchframe";
+    public string Description => "uncapped window frames of the launch form vs a bare raylib loop of the same commands (needs Xvfb or DISPLAY)";
+
+    public int Run(string[] args)
+    {
+        double seconds = Option(args, "--seconds", 3);
+        int rounds = (int)Option(args, "--rounds", 5);
+        using var display = PrivateDisplay.Start(out var reason);
+        if (display == null)
+        {
+            Console.WriteLine($"launchframe: skipped: {reason}");
+            return 0;
+        }
+        // The window is opened in this process: the native library reads the C environment, not .NET's copy.
+        Environment.SetEnvironmentVariable("DISPLAY", display.Display);
+        _ = setenv("DISPLAY", display.Display, 1);
+        string dataDir = Path.Combine(Path.GetTempPath(), "gamehall-bench-launchframe-" + Guid.NewGuid().ToString("N"));
+        EngineLog.EchoToConsole = Environment.GetEnvironmentVariable("GH_ECHO") == "1";
+        var backend = DesktopBackend.Open(audio: false);
+        try
+        {
+            // The world over the data folder first, so the runner binds to it (as the entry does).
+            ClientBoot.Start(BootConfiguration.Load(BootConfiguration.DefaultPath), dataDir);
+            var runner = new FrameRunner(backend);
+            for (int i = 0; i < 600 && GameEntry.BuiltinData?.LaunchForm == null; i++) runner.Step();
+            if (GameEntry.BuiltinData?.LaunchForm == null)
+            {
+                Console.Error.WriteLine("launchframe: the launch form did not open");
+                return 1;
+            }
+            World.App.TargetFrameRate = 0;
+            Frames(runner, 1.0);
+            var (textures, rects, glyphs) = Count(UiSystem.Current.DrawList);
+            string commandFile = Path.Combine(dataDir, "frame-commands.txt");
+            File.WriteAllLines(commandFile, Describe(UiSystem.Current.DrawList));
+            string bare = Path.Combine(AppContext.BaseDirectory, "gamehall-bare-window");
+            var bareArgs = new[] { "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--commands", commandFile };
+            var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display };
+            var ours = new List<double>();
+            var theirs = new List<double>();
+            var ratios = new List<double>();
+            for (int r = 0; r < rounds; r++)
+            {
+                double fps = Frames(runner, seconds);
+                var run = TimedProcess.Run(bare, bareArgs, env);
+                double peer = ParseFps(run.Output);
+                ours.Add(fps);
+                theirs.Add(peer);
+                ratios.Add(fps / peer);
+            }
+            Console.WriteLine($"launchframe: {rounds} rounds of {seconds:F1} s on display {display.Display}, load {StartupSuite.Load()}; " +
+                $"the launch form draws {textures} textures, {rects} rectangles, {glyphs} glyphs");
+            Console.WriteLine($"  client launch form, uncapped   median {TimedProcess.Median(ours),8:F1} fps");
+            Console.WriteLine($"  bare raylib, same commands    median {TimedProcess.Median(theirs),8:F1} fps");
+            Console.WriteLine($"  ratio (pair by pair)          median {TimedProcess.Median(ratios),8:F2}×   min {ratios.Min():F2}   max {ratios.Max():F2}");
+            return 0;
+        }
+        finally
+        {
+            World.Reset(new WorldOptions { PersistentDataPath = dataDir });
+            backend.Dispose();
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static (int Textures, int Rects, int Glyphs) Count(DrawList list)
+    {
+        int textures = 0, rects = 0, glyphs = 0;
+        foreach (var c in list.Commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawCommandKind.Texture: textures++; break;
+                case DrawCommandKind.Rect: rects++; break;
+                case DrawCommandKind.Text: glyphs += c.TextLength; break;
+            }
+        }
+        return (textures, rects, glyphs);
+    }
+
+    /// <summary>The frame's commands for the bare program: same kinds, same rectangles, radii, colours and glyph counts.</summary>
+    private static IEnumerable<string> Describe(DrawList list)
+    {
+        static string N(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+        foreach (var c in list.Commands)
+        {
+            var r = c.Rect;
+            var (cr, cg, cb, ca) = c.Color.ToBytes();
+            string rect = $"{N(r.X)} {N(r.Y)} {N(r.Width)} {N(r.Height)}";
+            switch (c.Kind)
+            {
+                case DrawCommandKind.Clear: yield return $"C {rect} {cr} {cg} {cb} {ca}"; break;
+                case DrawCommandKind.Texture: yield return $"T {rect} {c.Texture?.Width ?? 1} {c.Texture?.Height ?? 1}"; break;
+                case DrawCommandKind.Rect: yield return $"R {rect} {N(c.CornerRadius)} {cr} {cg} {cb} {ca}"; break;
+                case DrawCommandKind.Text: yield return $"G {rect} {c.FontSize} {c.TextLength} {cr} {cg} {cb} {ca}"; break;
+            }
+        }
+    }
+
+    private static double Frames(FrameRunner runner, double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        int frames = 0;
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            runner.Step();
+            frames++;
+        }
+        return frames / watch.Elapsed.TotalSeconds;
+    }
+
+    private static double ParseFps(string output)
+    {
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("fps ", StringComparison.Ordinal)) return double.Parse(line[4..], CultureInfo.InvariantCulture);
+        throw new InvalidOperationException("the bare window printed no frame rate: " + output);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    private static double Option(string[] args, string name, double fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out double v) && v > 0 ? v : fallback;
+    }
+}
