@@ -105,6 +105,28 @@ public sealed class HallAccountContentTests
     }
 
     [Fact]
+    public void AReloginWithTheStoredAccountThatIsRefusedBringsTheLoginFormBackWithTheReason()
+    {
+        using var rig = new SceneChainRig();
+        Assert.True(rig.RunUntil(() => Shown("UIHallForm/Games/Dice"), 400), rig.Tail());
+        // Nothing stored: nothing to log in again with.
+        Assert.True(rig.Env.DoString("SentProtos = {}; GameCSFuncManager.Relogin()"));
+        Assert.Equal(0L, rig.Lua("#SentProtos"));
+
+        GameEntry.Setting!.SetInt(Constant.Setting.LastLoginType, 1);
+        GameEntry.Setting.SetString(Constant.Setting.AccountPhoneNo, "13900000002");
+        GameEntry.Setting.SetString(Constant.Setting.AccountPassword, "old");
+        Assert.True(rig.Env.DoString("GameCSFuncManager.Relogin()"));
+        Assert.Equal("3", rig.Lua("table.concat(SentProtos, ',')"));
+        Answer(rig, 203, "SCLogin", "{ result = 12, message = '手机号或密码错误' }");
+
+        Assert.True(rig.RunUntil(() => Shown("UILoginForm/Panel/Login") && !Shown("UIHallForm")), rig.Tail());
+        Assert.Equal("手机号或密码错误", Text("UILoginForm/Panel/Message"));
+        Assert.Equal("13900000002", Find("UILoginForm/Panel/Phone")!.GetComponent<InputField>()!.Text);
+        Assert.Equal(ChannelManager.LoginState.loginout, ChannelManager.ChannelMain.CurrentLoginState);
+    }
+
+    [Fact]
     public void EachGameButtonShowsItsDownloadStateAndABarWhileItDownloads()
     {
         using var rig = new SceneChainRig(editorMode: false);

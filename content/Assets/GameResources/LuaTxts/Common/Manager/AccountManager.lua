@@ -85,7 +85,11 @@ function M.OnLoginAnswer(message)
     M.Pending = nil
     local loginForm = LuaFormManager.Find("UILoginForm")
     if message.result ~= M.ResultOk then
-        if loginForm ~= nil then loginForm.class.ShowRefusal(loginForm, M.RefusalText(message)) end
+        if loginForm ~= nil then
+            loginForm.class.ShowRefusal(loginForm, M.RefusalText(message))
+        else
+            M.OnReloginRefused(M.RefusalText(message))
+        end
         return
     end
     LuaCallCS.LoginSuccess()
@@ -100,6 +104,17 @@ function M.OnLoginAnswer(message)
     -- Only in the hall: a login made again inside a game leaves the game on screen. The hall form asks for the
     -- player's info when it opens: the login answer's coins are a snapshot, the lobby's answer is the balance.
     if LuaCallCS.GetSceneState() == M.SceneStateMenu then openForm("UIHallForm") end
+end
+
+-- The stored account was refused after a reconnection: the player is logged out, and in the hall the login form
+-- comes back with the reason (in a game, it comes when the hall is entered again).
+function M.OnReloginRefused(reason)
+    if M.IsLoggedIn() then LuaCallCS.LoginOut() end
+    setPlayer(nil)
+    if LuaCallCS.GetSceneState() ~= M.SceneStateMenu then return end
+    local hallForm = LuaFormManager.Find("UIHallForm")
+    if hallForm ~= nil then LuaCallCS.LuaCloseForm(hallForm.transform) end
+    if not LuaCallCS.IsLoadingOrOpenedUIFormGlobal("UILoginForm") then LuaCallCS.LuaOpenFormGlobal("UILoginForm", reason) end
 end
 
 function M.OnPlayerInfoAnswer(message)

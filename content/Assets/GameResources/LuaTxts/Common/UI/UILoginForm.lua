@@ -20,7 +20,8 @@ function UILoginForm.OnOpen(form, userData)
     form.password = find(form, "Panel/Password", "InputField")
     setMessage(form, "Panel/PhoneError")
     setMessage(form, "Panel/PasswordError")
-    setMessage(form, "Panel/Message")
+    -- Opened after a refused login made again without the form: the reason comes along.
+    setMessage(form, "Panel/Message", type(userData) == "string" and userData or "")
     form.waiting = false
     -- The last account (or the host's test account in debug mode) fills the fields.
     local phone, password = AccountManager.StoredAccount()
