@@ -97,7 +97,7 @@ public sealed class LuaStaticClassGenerator : IIncrementalGenerator
             case SpecialType.System_Object: return Kind.Any;
         }
         if (t is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte }) return Kind.Bytes;
-        string n = t.ToDisplayString();
+        string n = t.WithNullableAnnotation(NullableAnnotation.None).ToDisplayString();
         if (n == "GameHall.Lua.LuaTable") return Kind.Table;
         if (n == "GameHall.Lua.LuaFunction") return Kind.Function;
         if (t.TypeKind == TypeKind.Delegate) return Kind.Delegate;
@@ -128,9 +128,18 @@ public sealed class LuaStaticClassGenerator : IIncrementalGenerator
             case Kind.Delegate: return $"global::GameHall.Lua.Binding.LuaArgs.ToDelegate<{full}>(L, {idx})";
             case Kind.Any: return $"global::GameHall.Lua.Binding.LuaArgs.ToAny(L, {idx})";
             default:
-                return t.IsValueType
-                    ? $"(global::GameHall.Lua.Binding.LuaArgs.ToAny(L, {idx}) is {full} __v{idx.Replace(" ", "").Replace("+", "_")} ? __v{idx.Replace(" ", "").Replace("+", "_")} : default({full}))"
-                    : $"global::GameHall.Lua.Binding.LuaArgs.ToObject<{full}>(L, {idx})";
+                if (!t.IsValueType) return $"global::GameHall.Lua.Binding.LuaArgs.ToObject<{full}>(L, {idx})";
+                // A type pattern can not name a nullable type; match its underlying type (nil gives null).
+                string v = "__v" + idx.Replace(" ", "").Replace("+", "_");
+                if (t is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T } n)
+                {
+                    var inner = n.TypeArguments[0];
+                    // Numbers, booleans and enums read as their own kind, so an integer result fills an int?.
+                    if (KindOf(inner) != Kind.Object)
+                        return $"(global::GameHall.Lua.Native.LuaNative.lua_type(L, {idx}) <= 0 ? default({full}) : ({full}){Read(inner, idx)})";
+                    return $"(global::GameHall.Lua.Binding.LuaArgs.ToAny(L, {idx}) is {Full(inner)} {v} ? ({full}){v} : default({full}))";
+                }
+                return $"(global::GameHall.Lua.Binding.LuaArgs.ToAny(L, {idx}) is {full} {v} ? {v} : default({full}))";
         }
     }
 

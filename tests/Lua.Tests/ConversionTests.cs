@@ -101,6 +101,28 @@ public sealed class ConversionTests : IDisposable
     }
 
     [Fact]
+    public void ShortStringsCrossExactlyWhileTheirAddressesAreReused()
+    {
+        // Thousands of distinct short strings, collected between rounds so that new strings take their addresses;
+        // each must come back as itself, whatever the host kept of earlier ones.
+        var results = m_F.Run("""
+            local bad = 0
+            for round = 1, 4 do
+                for i = 1, 3000 do
+                    local s = 'k' .. (i * 13 + round)
+                    if SampleApi.EchoString(s) ~= s then bad = bad + 1 end
+                end
+                for _, s in ipairs({ 'same', 's\u{e4}me', string.rep('y', 40), string.rep('y', 41), '', 'a\0b' }) do
+                    if SampleApi.EchoString(s) ~= s then bad = bad + 1 end
+                end
+                collectgarbage()
+            end
+            return bad
+            """);
+        Assert.Equal(0L, Assert.Single(results));
+    }
+
+    [Fact]
     public void BinaryStringsCrossAsBytesBothWays()
     {
         var all = Enumerable.Range(0, 256).Select(i => (byte)i).ToArray();

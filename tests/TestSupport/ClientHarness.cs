@@ -74,13 +74,35 @@ public sealed class ClientHarness : IDisposable
 
     public ProcedureBase? CurrentProcedure => GameEntry.Procedure?.CurrentProcedure;
 
-    /// <summary>Runs one frame; false once the client has quit.</summary>
-    public bool Step() => Host.Step();
+    /// <summary>
+    /// Runs one frame; false once the client has quit. A heartbeat still owed by a real server gets its
+    /// answer in first (<see cref="HeartbeatWait"/>).
+    /// </summary>
+    public bool Step()
+    {
+        var network = FrameworkComponents.Get<GameHall.Framework.Network.NetworkComponent>();
+        if (network != null) HeartbeatWait.BeforeFrame(network.GetAllNetworkChannels(), Host.Backend.FrameSeconds);
+        return Host.Step();
+    }
 
-    public void RunFrames(int frames) => Host.RunFrames(frames);
+    /// <summary>Runs up to <paramref name="frames"/> frames, fewer if the client quits.</summary>
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && Step(); i++) { }
+    }
 
     /// <summary>Runs frames until the condition holds (checked before the first and after each), at most <paramref name="maxFrames"/>.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 300) => Host.RunUntil(condition, maxFrames);
+    public bool RunUntil(Func<bool> condition, int maxFrames = 300)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        if (condition()) return true;
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (!Step()) return condition();
+            if (condition()) return true;
+        }
+        return false;
+    }
 
     public bool RunUntilProcedure<T>(int maxFrames = 300) where T : ProcedureBase => RunUntil(() => CurrentProcedure is T, maxFrames);
 

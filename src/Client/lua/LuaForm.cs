@@ -47,9 +47,12 @@ public class LuaForm : BaseForm
         m_FormManagerLuaTable = ScriptCalls.GetClassTable(m_FormManagerName, m_ManagerClass);
     }
 
+    // At shutdown the Lua state ends before the forms are destroyed; there is nobody left to tell.
+    private bool ScriptsGone => m_FormManagerLuaTable == null || m_FormManagerLuaTable is GameHall.Lua.LuaTable { Env.IsDisposed: true };
+
     private void Call(string funcName, params object?[] args)
     {
-        if (m_FormManagerLuaTable != null) ScriptCalls.Current?.CallFunction(m_FormManagerLuaTable, funcName, args);
+        if (!ScriptsGone) ScriptCalls.Current?.CallFunction(m_FormManagerLuaTable!, funcName, args);
     }
 
     public override void OnOpen(object? userData)
@@ -97,8 +100,8 @@ public class LuaForm : BaseForm
     public override IReadOnlyList<string> ListNotificationInterests()
     {
         var calls = ScriptCalls.Current;
-        if (m_FormManagerLuaTable == null || calls == null) return Array.Empty<string>();
-        var results = calls.CallFunctionWithReturn(m_FormManagerLuaTable, "ListNotificationInterests", LuaId);
+        if (ScriptsGone || calls == null) return Array.Empty<string>();
+        var results = calls.CallFunctionWithReturn(m_FormManagerLuaTable!, "ListNotificationInterests", LuaId);
         try
         {
             return results == null || results.Length == 0 ? Array.Empty<string>() : ScriptCalls.ToStringList(results[0]);

@@ -127,6 +127,24 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>
+    /// The first live component whose type, or a base type of it, has this short name ("Label", "Image"): the
+    /// form scripts use, which have no type objects to pass.
+    /// </summary>
+    public Component? GetComponent(string typeName)
+    {
+        if (string.IsNullOrEmpty(typeName)) return null;
+        foreach (var c in m_Components)
+        {
+            if (c.m_Destroyed) continue;
+            for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+            {
+                if (t.Name == typeName) return c;
+            }
+        }
+        return null;
+    }
+
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();

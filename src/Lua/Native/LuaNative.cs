@@ -202,7 +202,39 @@ public static unsafe partial class LuaNative
     {
         nuint len;
         byte* p = lua_tolstring(L, idx, &len);
-        return p == null ? null : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
+        if (p == null) return null;
+        return len <= ShortStringCache.MaxLength ? ShortStringCache.Get(p, (int)len) : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
+    }
+
+    /// <summary>
+    /// The .NET strings of recently read short Lua strings (keys, member and setting names, small texts), so a script
+    /// passing the same text every frame allocates nothing. Lua interns short strings, so the address finds the slot;
+    /// the bytes are compared before an entry is used, so a reused address or a collision can only miss. Entries are
+    /// immutable and replaced whole, so readers on other states' threads see either the old or the new one.
+    /// </summary>
+    private static class ShortStringCache
+    {
+        public const int MaxLength = 40;
+        private const int Slots = 1024;
+
+        private sealed class Entry(byte[] bytes, string text)
+        {
+            public readonly byte[] Bytes = bytes;
+            public readonly string Text = text;
+        }
+
+        private static readonly Entry?[] s_Entries = new Entry?[Slots];
+
+        public static string Get(byte* p, int len)
+        {
+            var bytes = new ReadOnlySpan<byte>(p, len);
+            int slot = (int)((((ulong)p >> 3) ^ ((ulong)p >> 13) ^ (uint)len) & (Slots - 1));
+            var e = s_Entries[slot];
+            if (e != null && bytes.SequenceEqual(e.Bytes)) return e.Text;
+            string text = System.Text.Encoding.UTF8.GetString(bytes);
+            s_Entries[slot] = new Entry(bytes.ToArray(), text);
+            return text;
+        }
     }
 
     public static string TypeName(IntPtr L, int tp) => Marshal.PtrToStringAnsi(lua_typename(L, tp)) ?? "?";

@@ -175,10 +175,12 @@ public sealed class LoadAgentHelperTests : IDisposable
             await stream.WriteAsync(new byte[4096]);
         });
         m_Helper.ReadBytes($"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/list.dat");
-        for (int i = 0; i < 20_000 && !m_Seen.Contains("update ReadResource 0.5"); i++)
+        // Bounded by wall time: the server is real, and on a loaded machine its first half may take a while.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!m_Seen.Contains("update ReadResource 0.5") && DateTime.UtcNow < deadline)
         {
             m_Host.Step();
-            Thread.Yield();
+            Thread.Sleep(1);
         }
         // The same progress on the frames that follow is not reported again.
         for (int i = 0; i < 5; i++) m_Host.Step();
@@ -186,7 +188,9 @@ public sealed class LoadAgentHelperTests : IDisposable
         RunUntilReported(1);
         await serve.WaitAsync(TimeSpan.FromSeconds(10));
         // Progress 1 may be seen on a frame before the request ends; a value is never reported twice.
-        Assert.Equal("update ReadResource 0.5", m_Seen[0]);
+        // The first half may arrive in more than one read; progress only ever grows, each value once.
+        Assert.StartsWith("update ReadResource ", m_Seen[0]);
+        Assert.Contains("update ReadResource 0.5", m_Seen);
         Assert.Equal("read-bytes 8192", m_Seen[^1]);
         Assert.Subset(new HashSet<string> { "update ReadResource 0.5", "update ReadResource 1", "read-bytes 8192" }, m_Seen.ToHashSet());
         Assert.Equal(m_Seen.Distinct(), m_Seen);

@@ -10,11 +10,9 @@ public sealed class SceneChainTests
     private const string Menu = "Assets/GameResources/Scenes/Menu.scene";
     private const string Dice = "Assets/GameResources/Scenes/Dice.scene";
 
-    private static void OpenHallForm(SceneChainRig rig)
-    {
-        GameEntry.UI!.OpenUIForm("Assets/GameResources/UI/UIForms/UIHallForm.prefab", "Default");
+    /// <summary>The hall's scripts open the hall form when the menu scene is entered.</summary>
+    private static void WaitForHallForm(SceneChainRig rig) =>
         Assert.True(rig.RunUntil(() => rig.Lua("LuaFormManager.Find('UIHallForm') ~= nil") is true, 20));
-    }
 
     [Fact]
     public void FromThePreloadToTheHallIntoAGameAndBack()
@@ -36,7 +34,7 @@ public sealed class SceneChainTests
         Assert.True(rig.ErrorsSince(0).Count == 0, string.Join("\n", rig.ErrorsSince(0)));
 
         // The hall form lists the games; choosing the first sets the game and names its scene.
-        OpenHallForm(rig);
+        WaitForHallForm(rig);
         Assert.Equal("骰子,纸牌", rig.Lua("table.concat(LuaFormManager.Classes.UIHallForm.Names(LuaFormManager.Find('UIHallForm')), ',')"));
         Assert.Equal("游戏大厅", World.Scene.FindComponents<GameHall.Engine.UI.Label>(includeInactive: true).First(l => l.SceneObject.Name == "Title").Text);
         var sceneId = rig.Lua("LuaFormManager.Classes.UIHallForm.Choose(LuaFormManager.Find('UIHallForm'), 1)");
@@ -68,6 +66,24 @@ public sealed class SceneChainTests
         Assert.Equal(false, rig.Lua("require('Dice.Main').Running"));
         Assert.Equal(new[] { Menu }, GameEntry.Scene.GetLoadedSceneAssetNames());
         Assert.True(rig.ErrorsSince(0).Count == 0, string.Join("\n", rig.ErrorsSince(0)));
+    }
+
+    [Fact]
+    public void AGameOrTheBackButtonChosenTwiceBeforeItsFormHasGoneAsksForOneSceneChange()
+    {
+        using var rig = new SceneChainRig();
+        Assert.True(rig.RunUntilProcedure<ProcedureMenu>(), rig.Tail());
+        WaitForHallForm(rig);
+        int mark = rig.Mark;
+        rig.Env.DoString("local f, c = LuaFormManager.Find('UIHallForm'), LuaFormManager.Classes.UIHallForm; c.Choose(f, 2, true); c.Choose(f, 2, true)");
+        Assert.True(rig.RunUntilProcedure<ProcedureFight>(), rig.Tail());
+        Assert.True(rig.RunUntil(() => rig.Lua("LuaFormManager.Find('UIGameForm') ~= nil") is true, 20));
+        rig.Env.DoString("local f, c = LuaFormManager.Find('UIGameForm'), LuaFormManager.Classes.UIGameForm; c.Back(f); c.Back(f)");
+        Assert.True(rig.RunUntilProcedure<ProcedureMenu>(), rig.Tail());
+        rig.RunUntil(() => false, 5);
+        Assert.Equal(new[] { SceneStateType.ToFight, SceneStateType.Fight, SceneStateType.ToMenu, SceneStateType.Menu }, rig.SceneStates.Skip(3));
+        Assert.Equal((2L, 1L), ((long)rig.Lua("GameCSFuncManager.GameType")!, (long)rig.Lua("GameCSFuncManager.SubType")!));
+        Assert.True(rig.ErrorsSince(mark).Count == 0, string.Join("\n", rig.ErrorsSince(mark)));
     }
 
     [Theory]

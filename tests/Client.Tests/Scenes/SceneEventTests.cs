@@ -48,8 +48,14 @@ public sealed class SceneEventTests
 
         rig.Env.DoString("GameCSFuncManager.SetGameASubType(1, 1)");
         rig.Fire(Lua2GFEventType.change_2_scene_fighting, "2");
+        // Going into a game shows the launch form; the game's scripts hide it once the game runs.
+        Assert.True(rig.RunUntilProcedure<ProcedureChangeScene>(), rig.Tail());
+        Assert.True(launch.LaunchForm.SceneObject.ActiveSelf);
         Assert.True(rig.RunUntilProcedure<ProcedureFight>(), rig.Tail());
-        // Going into a game shows the launch form; the scripts hide it.
+        rig.RunUntil(() => false, 2);
+        Assert.False(launch.LaunchForm.SceneObject.ActiveSelf);
+        rig.Fire(Lua2GFEventType.open_launch_form, "");
+        rig.RunUntil(() => false, 2);
         Assert.True(launch.LaunchForm.SceneObject.ActiveSelf);
         rig.Fire(Lua2GFEventType.close_launch_form, "");
         rig.Fire(Lua2GFEventType.change_2_scene_fighting, "3");

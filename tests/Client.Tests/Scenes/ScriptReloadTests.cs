@@ -86,7 +86,7 @@ public sealed class ScriptReloadTests
     {
         using var rig = new SceneChainRig();
         Assert.True(rig.RunUntilProcedure<ProcedureMenu>(), rig.Tail());
-        GameEntry.UI!.OpenUIForm("Assets/GameResources/UI/UIForms/UIHallForm.prefab", "Default");
+        // The hall's scripts open the hall form on entering the menu.
         Assert.True(rig.RunUntil(() => rig.Lua("LuaFormManager.Find('UIHallForm') ~= nil") is true, 20));
 
         const string form = "LuaTxts/Common/UI/UIHallForm.lua";

@@ -58,6 +58,28 @@ public sealed class ConnectionFlowTests
     }
 
     [Fact]
+    public async Task Heartbeat_answers_that_take_wall_time_are_let_in_before_the_next_deadline()
+    {
+        await using var rig = await MainChannelRig.StartAsync();
+        rig.CountHeartbeats();
+        // Each answer leaves the server 300 ms late, as on a loaded machine: far more than the frames of a
+        // heartbeat interval take, so a clock that did not wait would miss every one of them.
+        rig.Server.Handlers.Register(MessageIds.CsHeartBeat, async context =>
+        {
+            await Task.Delay(300);
+            await HeartbeatHandler.Handle(context);
+        });
+        rig.ConnectThroughProcedure();
+        ChannelManager.ChannelMain.LoginSuccess();
+
+        rig.Client.RunFrames(80); // 20 s: four heartbeats
+        MainChannelRig.WaitFor(() => HeartbeatsAtServer(rig) == 4, "the fourth heartbeat");
+        Assert.DoesNotContain(rig.Client.Messages, m => m.Contains("miss heart beat", StringComparison.Ordinal));
+        Assert.Empty(rig.Scripts.FormCalls());
+        Assert.Equal(1, rig.ConnectedCount);
+    }
+
+    [Fact]
     public async Task Two_errors_1_second_apart_reconnect_once_2_seconds_after_the_second()
     {
         await using var rig = await MainChannelRig.StartAsync();
@@ -97,6 +119,8 @@ public sealed class ConnectionFlowTests
         rig.ConnectThroughProcedure();
         if (loggedIn) ChannelManager.ChannelMain.LoginSuccess();
 
+        // The client can hear its connect before the server has listed the connection.
+        MainChannelRig.WaitFor(() => rig.Server.Connections.Count == 1, "the server's side of the connection");
         rig.Server.Connections.Single().Close();
         rig.Pump(() => rig.Client.HasLine("Network channel 'ChannelMain' closed."), "the closed event");
         Assert.Equal(new[] { "ShowReconnectForm" }, rig.Scripts.FormCalls());

@@ -35,19 +35,13 @@ public sealed class FaultPlanTests
             rig.Pump(() => rig.ConnectedCount == 2 && rig.Scripts.FormCalls().Contains("Relogin"), name + ": the reconnection");
             Assert.Equal("ShowReconnectForm", rig.Scripts.FormCalls()[0]);
             Assert.Equal("Relogin", rig.Scripts.FormCalls()[^1]);
-            // The client is not stuck: the new connection carries an echo intact. The stepped clock runs far
-            // ahead of the real server, so on a loaded machine a heartbeat answer can come late and cost one
-            // more reconnection; a send belongs to its connection, so the echo is sent again on the next one.
+            // The client is not stuck: the new connection carries an echo intact, and stays the only one (the
+            // rig lets each heartbeat answer in before the stepped clock passes the next deadline).
             byte[] content = { 4, 5, 6, 7 };
-            long again = 0;
-            for (int attempt = 0; attempt < 3; attempt++)
-            {
-                int connections = rig.ConnectedCount;
-                again = rig.SendEcho(content);
-                rig.Pump(() => rig.Scripts.ScriptMessages().Any(m => m.TransId == again) || rig.ConnectedCount > connections,
-                    name + ": the echo after reconnecting");
-                if (rig.Scripts.ScriptMessages().Any(m => m.TransId == again)) break;
-            }
+            long again = rig.SendEcho(content);
+            rig.Pump(() => rig.Scripts.ScriptMessages().Any(m => m.TransId == again), name + ": the echo after reconnecting");
+            rig.RunSeconds(12);
+            Assert.Equal(2, rig.ConnectedCount);
             Assert.Equal(content, rig.Scripts.ScriptMessages().Single(m => m.TransId == again).Content);
             return;
         }

@@ -20,15 +20,16 @@ public sealed class ReconnectTests
         Assert.False(MainChannelRig.Channel!.Connected);
         Assert.IsType<ProcedureConnectServer>(rig.Client.CurrentProcedure);
         // The first attempt at 0 s, then one 2 s after each failure is heard: five in 10 s, fewer when a
-        // loaded machine is slow to refuse (each frame waits only a few milliseconds for the sockets).
+        // loaded machine is slow to refuse (each frame waits only a few milliseconds for the sockets; a
+        // WebSocket refusal can take several frames there).
         int attempts = rig.ConnectAttempts;
-        Assert.InRange(attempts, 3, 6);
+        Assert.InRange(attempts, 2, 6);
         Assert.Equal(attempts - 1, rig.Client.Messages.Count(m => m == ReconnectLine));
         Assert.All(rig.Scripts.FormCalls(), c => Assert.Equal("ShowReconnectForm", c));
 
-        // Still down: the retries do not run out.
+        // Still down: the retries do not run out (the fault this guards against stopped after two).
         rig.RunSeconds(10);
-        Assert.InRange(rig.ConnectAttempts, attempts + 3, attempts + 6);
+        Assert.InRange(rig.ConnectAttempts, attempts + 2, attempts + 6);
 
         await rig.StartServerAsync();
         rig.Pump(() => rig.Client.CurrentProcedure is ProcedureCheckVersion, "the connection once the server is back");

@@ -101,7 +101,8 @@ public abstract class ChannelFixture : FrameworkFixture, IAsyncLifetime
 
     /// <summary>
     /// Runs frames until <paramref name="condition"/> holds. The peer works on real sockets, so a
-    /// millisecond passes between frames; bounded by real time.
+    /// millisecond passes between frames, and no frame passes a heartbeat deadline while the last
+    /// heartbeat may still be answered; bounded by real time.
     /// </summary>
     protected void Pump(Func<bool> condition, string what)
     {
@@ -109,6 +110,8 @@ public abstract class ChannelFixture : FrameworkFixture, IAsyncLifetime
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"timed out waiting for {what}; events: {string.Join(", ", Events)}");
+            // A heartbeat answer still on its way from the real server is let in before the clock passes its deadline.
+            GameHall.TestSupport.HeartbeatWait.BeforeFrame(Network.GetAllNetworkChannels(), Host.Backend.FrameSeconds);
             Host.Step();
             if (!condition()) Thread.Sleep(1);
         }

@@ -15,6 +15,25 @@ default("FocusListeners", {})
 default("ReconnectFormShown", false)
 default("ReloginCount", 0)
 
+-- What the scripts ask of the host through LuaCallCS.FireEvent (the message type), and the reasons the host
+-- passes to OnSceneMenuLoaded.
+M.EventType = { change_2_scene_menu = 1, change_2_scene_fighting = 2, close_launch_form = 3, open_launch_form = 4 }
+M.EnterReason = { loading_enter = 1, game_over_enter = 2 }
+local Sender = "GameCSFuncManager"
+
+local function fire(msgType, param)
+    LuaCallCS.FireEvent(msgType, Sender, param or "")
+end
+
+local function openForm(name)
+    if not LuaCallCS.IsLoadingOrOpenedUIFormGlobal(name) then LuaCallCS.LuaOpenFormGlobal(name, nil) end
+end
+
+local function closeForm(name)
+    local form = LuaFormManager.Find(name)
+    if form ~= nil then LuaCallCS.LuaCloseForm(form.transform) end
+end
+
 -- fn(hasFocus) hears every focus change, in the order added.
 function M.AddFocusListener(fn)
     table.insert(M.FocusListeners, fn)
@@ -39,9 +58,25 @@ function M.OnApplicationQuit()
     M.IsQuitting = true
 end
 
--- The menu scene was entered; the reason is the host's menu entry type.
+-- The menu scene was entered; the reason is the host's menu entry type. The hall is ready: the launch form
+-- has done its work, and the hall form lists the games.
 function M.OnSceneMenuLoaded(menuEnterType)
     M.MenuEnterType = menuEnterType
+    fire(M.EventType.close_launch_form)
+    -- Whoever asked for the scene change (a button, a server message), the game's form goes with the game.
+    closeForm("UIGameForm")
+    openForm("UIHallForm")
+end
+
+-- Asks the host for the game scene of a row of the hall's game table; it answers GetGameASubType with the row's game.
+function M.EnterGame(row)
+    M.SetGameASubType(row.game_type, row.sub_type)
+    fire(M.EventType.change_2_scene_fighting, string.format("%d", row.scene_id))
+end
+
+-- Asks the host for the menu scene again, the game being over.
+function M.BackToMenu()
+    fire(M.EventType.change_2_scene_menu, string.format("%d", M.EnterReason.game_over_enter))
 end
 
 -- The game the next game scene runs, chosen by the hall before it asks for the scene change.
@@ -73,6 +108,10 @@ function M.GameLuaLoadedInit()
     M.GameStarted = row.lua_dir
     local name = row.lua_dir .. ".Main"
     GameFsmManager.Start(require(name), name)
+    -- The game is on screen: the loading screen goes, the game form (title, back button) comes.
+    fire(M.EventType.close_launch_form)
+    closeForm("UIHallForm")
+    openForm("UIGameForm")
 end
 
 -- Editor resource mode: a script changed on disk and was required again; the forms and the game take it.
