@@ -141,6 +141,26 @@ public class ProtoMessageTests
     }
 
     [Fact]
+    public void ParsingIntoABuilderLeavesTheEmbeddedMessagesItWasGivenAlone()
+    {
+        CCVersionInfo given = CCVersionInfo.CreateBuilder().SetServerVersion("a").Build();
+        var builder = SCVersionResourceCheck.CreateBuilder().SetVersionInfo(given).MergeFrom(Hex.Bytes("0A 02 10 02"));
+        Assert.Equal(("a", 2), (builder.VersionInfo.ServerVersion, builder.VersionInfo.ClientUpgradeState));
+        Assert.False(given.HasClientUpgradeState);
+        Assert.Equal(Hex.Bytes("0A 01 61"), given.ToByteArray());
+    }
+
+    [Fact]
+    public void TheRuntimeCannotMergeIntoABuiltMessage()
+    {
+        CSHeartbeat built = CSHeartbeat.CreateBuilder().SetRequestTime(1).Build();
+        Assert.Throws<InvalidOperationException>(() => new CodedInputStream(Hex.Bytes("08 09")).ReadRawMessage(built));
+        Assert.Throws<InvalidOperationException>(() => ((IMessage)CSHeartbeat.DefaultInstance).MergeFrom(new CodedInputStream(Hex.Bytes("08 09"))));
+        Assert.Equal(1, built.RequestTime);
+        Assert.False(CSHeartbeat.DefaultInstance.HasRequestTime);
+    }
+
+    [Fact]
     public void ClearRemovesValueAndPresence()
     {
         CCVersionInfo cleared = CCVersionInfo.CreateBuilder().SetServerVersion("x").SetClientUpgradeState(2)

@@ -1,3 +1,5 @@
+using Google.Protobuf;
+
 namespace Com.Game.Proto;
 
 /// <summary>The resource set the server offers, embedded in the check answer. Every field is required.</summary>
@@ -27,7 +29,43 @@ public sealed class CCResourceInfo : GameMessage<CCResourceInfo, CCResourceInfo.
     private int m_VersionListZipLength;
     private int m_VersionListZipHashCode;
 
-    private CCResourceInfo() { }
+    internal CCResourceInfo() { }
+
+    private protected override CCResourceInfo NewInstance() => new();
+
+    // Tags and presence bits follow the schema: field number and wire type, the field's index in number order.
+    private protected override bool ReadField(uint tag, ref ParseContext input)
+    {
+        switch (tag)
+        {
+            case 8:
+                m_InternalResourceVersion = input.ReadInt32();
+                PresenceBits |= 1;
+                return true;
+            case 18:
+                m_UpdatePrefixUri = input.ReadString();
+                PresenceBits |= 2;
+                return true;
+            case 24:
+                m_VersionListLength = input.ReadInt32();
+                PresenceBits |= 4;
+                return true;
+            case 32:
+                m_VersionListHashCode = input.ReadInt32();
+                PresenceBits |= 8;
+                return true;
+            case 40:
+                m_VersionListZipLength = input.ReadInt32();
+                PresenceBits |= 16;
+                return true;
+            case 48:
+                m_VersionListZipHashCode = input.ReadInt32();
+                PresenceBits |= 32;
+                return true;
+            default:
+                return false;
+        }
+    }
 
     internal override MessageSchema<CCResourceInfo> Schema => s_Schema;
 

@@ -1,3 +1,5 @@
+using Google.Protobuf;
+
 namespace Com.Game.Proto;
 
 /// <summary>The server's word on the client version, embedded in the check answer. Every field is optional.</summary>
@@ -17,7 +19,31 @@ public sealed class CCVersionInfo : GameMessage<CCVersionInfo, CCVersionInfo.Bui
     private int m_ClientUpgradeState;
     private string m_AppDownloadUrl = "";
 
-    private CCVersionInfo() { }
+    internal CCVersionInfo() { }
+
+    private protected override CCVersionInfo NewInstance() => new();
+
+    // Tags and presence bits follow the schema: field number and wire type, the field's index in number order.
+    private protected override bool ReadField(uint tag, ref ParseContext input)
+    {
+        switch (tag)
+        {
+            case 10:
+                m_ServerVersion = input.ReadString();
+                PresenceBits |= 1;
+                return true;
+            case 16:
+                m_ClientUpgradeState = input.ReadInt32();
+                PresenceBits |= 2;
+                return true;
+            case 26:
+                m_AppDownloadUrl = input.ReadString();
+                PresenceBits |= 4;
+                return true;
+            default:
+                return false;
+        }
+    }
 
     internal override MessageSchema<CCVersionInfo> Schema => s_Schema;
 

@@ -1,3 +1,5 @@
+using Google.Protobuf;
+
 namespace Com.Game.Proto;
 
 /// <summary>Client heartbeat (message id 1): the client clock when sent, epoch milliseconds.</summary>
@@ -10,7 +12,23 @@ public sealed class CSHeartbeat : GameMessage<CSHeartbeat, CSHeartbeat.Builder>
 
     private long m_RequestTime;
 
-    private CSHeartbeat() { }
+    internal CSHeartbeat() { }
+
+    private protected override CSHeartbeat NewInstance() => new();
+
+    // Tags and presence bits follow the schema: field number and wire type, the field's index in number order.
+    private protected override bool ReadField(uint tag, ref ParseContext input)
+    {
+        switch (tag)
+        {
+            case 8:
+                m_RequestTime = input.ReadInt64();
+                PresenceBits |= 1;
+                return true;
+            default:
+                return false;
+        }
+    }
 
     internal override MessageSchema<CSHeartbeat> Schema => s_Schema;
 

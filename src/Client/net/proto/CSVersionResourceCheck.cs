@@ -1,3 +1,5 @@
+using Google.Protobuf;
+
 namespace Com.Game.Proto;
 
 /// <summary>Client version and resource check request (message id 2).</summary>
@@ -14,7 +16,27 @@ public sealed class CSVersionResourceCheck : GameMessage<CSVersionResourceCheck,
     private int m_DeviceType;
     private string m_ClientVersion = "";
 
-    private CSVersionResourceCheck() { }
+    internal CSVersionResourceCheck() { }
+
+    private protected override CSVersionResourceCheck NewInstance() => new();
+
+    // Tags and presence bits follow the schema: field number and wire type, the field's index in number order.
+    private protected override bool ReadField(uint tag, ref ParseContext input)
+    {
+        switch (tag)
+        {
+            case 8:
+                m_DeviceType = input.ReadInt32();
+                PresenceBits |= 1;
+                return true;
+            case 18:
+                m_ClientVersion = input.ReadString();
+                PresenceBits |= 2;
+                return true;
+            default:
+                return false;
+        }
+    }
 
     internal override MessageSchema<CSVersionResourceCheck> Schema => s_Schema;
 

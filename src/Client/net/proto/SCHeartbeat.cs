@@ -1,3 +1,5 @@
+using Google.Protobuf;
+
 namespace Com.Game.Proto;
 
 /// <summary>Server heartbeat answer (message id 201): echoes the request time.</summary>
@@ -10,7 +12,23 @@ public sealed class SCHeartbeat : GameMessage<SCHeartbeat, SCHeartbeat.Builder>
 
     private long m_RequestTime;
 
-    private SCHeartbeat() { }
+    internal SCHeartbeat() { }
+
+    private protected override SCHeartbeat NewInstance() => new();
+
+    // Tags and presence bits follow the schema: field number and wire type, the field's index in number order.
+    private protected override bool ReadField(uint tag, ref ParseContext input)
+    {
+        switch (tag)
+        {
+            case 8:
+                m_RequestTime = input.ReadInt64();
+                PresenceBits |= 1;
+                return true;
+            default:
+                return false;
+        }
+    }
 
     internal override MessageSchema<SCHeartbeat> Schema => s_Schema;
 

@@ -1,3 +1,5 @@
+using Google.Protobuf;
+
 namespace Com.Game.Proto;
 
 /// <summary>Server version and resource check answer (message id 202).</summary>
@@ -14,7 +16,27 @@ public sealed class SCVersionResourceCheck : GameMessage<SCVersionResourceCheck,
     private CCVersionInfo? m_VersionInfo;
     private CCResourceInfo? m_ResourceInfo;
 
-    private SCVersionResourceCheck() { }
+    internal SCVersionResourceCheck() { }
+
+    private protected override SCVersionResourceCheck NewInstance() => new();
+
+    // Tags and presence bits follow the schema: field number and wire type, the field's index in number order.
+    private protected override bool ReadField(uint tag, ref ParseContext input)
+    {
+        switch (tag)
+        {
+            case 10:
+                m_VersionInfo = ReadEmbedded(ref input, m_VersionInfo?.CloneForWrite() ?? new CCVersionInfo());
+                PresenceBits |= 1;
+                return true;
+            case 18:
+                m_ResourceInfo = ReadEmbedded(ref input, m_ResourceInfo?.CloneForWrite() ?? new CCResourceInfo());
+                PresenceBits |= 2;
+                return true;
+            default:
+                return false;
+        }
+    }
 
     internal override MessageSchema<SCVersionResourceCheck> Schema => s_Schema;
 

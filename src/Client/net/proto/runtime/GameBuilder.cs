@@ -93,8 +93,9 @@ public abstract class GameBuilder<TMessage, TBuilder> : IMessageBuilder, IBuffer
 
     /// <summary>
     /// Binary input takes the runtime's fast path: it hands this builder its parse context over the
-    /// buffer (<see cref="IBufferMessage"/>), as it does generated code, instead of a call per value
-    /// through <see cref="IMessageInput"/>. The rules are the merge loop's.
+    /// buffer (<see cref="IBufferMessage"/>), as it does generated code, and the message's own switch on
+    /// the tag reads each value, instead of a call per value through <see cref="IMessageInput"/>. The
+    /// rules are the merge loop's.
     /// </summary>
     public TBuilder MergeFrom(CodedInputStream input)
     {
@@ -103,27 +104,7 @@ public abstract class GameBuilder<TMessage, TBuilder> : IMessageBuilder, IBuffer
         return This;
     }
 
-    void IBufferMessage.InternalMergeFrom(ref ParseContext input)
-    {
-        TMessage result = PrepareWrite();
-        MessageSchema<TMessage> schema = result.Schema;
-        uint tag;
-        // The runtime answers 0 at the end of the input or of an embedded message's limit, and throws its
-        // invalid-tag error for a tag that names field 0.
-        while ((tag = input.ReadTag()) != 0)
-        {
-            // An end-group tag ends the message; what follows it is not read.
-            if (WireFormat.GetTagWireType(tag) == WireFormat.WireType.EndGroup) break;
-            MessageField<TMessage>? field = schema.FindByTag(tag);
-            if (field == null)
-            {
-                // Unknown fields are read past, not kept.
-                UnknownFieldSet.MergeFieldFrom(null, ref input);
-                continue;
-            }
-            field.Read(result, ref input);
-        }
-    }
+    void IBufferMessage.InternalMergeFrom(ref ParseContext input) => PrepareWrite().MergeFieldsFrom(ref input);
 
     // A builder is only ever read into by the runtime; it has no descriptor and is never written.
     void IMessage.MergeFrom(CodedInputStream input) => MergeFrom(input);

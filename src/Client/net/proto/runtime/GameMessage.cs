@@ -72,10 +72,32 @@ public abstract class GameMessage
     internal abstract void CollectMissing(string prefix, List<string> missing);
 
     private protected void ResetMemoizedSize() => m_MemoizedSize = -1;
+
+    // While a parse reads into a message its cached size holds this mark: the runtime may merge into a
+    // message only then, so a built message never changes through the buffer-message interface.
+    private const int BeingParsed = -2;
+
+    private protected bool IsBeingParsed => m_MemoizedSize == BeingParsed;
+
+    private protected void BeginParse() => m_MemoizedSize = BeingParsed;
+
+    private protected void EndParse() => m_MemoizedSize = -1;
+
+    /// <summary>
+    /// Reads one embedded message into a fresh instance (or a private copy of the earlier occurrence, which
+    /// it merges over), through the runtime's length prefix, limit and recursion depth.
+    /// </summary>
+    private protected static TSub ReadEmbedded<TSub>(ref ParseContext input, TSub target) where TSub : GameMessage, IBufferMessage
+    {
+        target.BeginParse();
+        input.ReadMessage(target);
+        target.EndParse();
+        return target;
+    }
 }
 
 /// <summary>The shared machinery of one message type, run over its <see cref="MessageSchema{TMessage}"/>.</summary>
-public abstract class GameMessage<TMessage, TBuilder> : GameMessage, IEquatable<TMessage>
+public abstract class GameMessage<TMessage, TBuilder> : GameMessage, IEquatable<TMessage>, IBufferMessage
     where TMessage : GameMessage<TMessage, TBuilder>
     where TBuilder : GameBuilder<TMessage, TBuilder>, new()
 {
@@ -132,7 +154,70 @@ public abstract class GameMessage<TMessage, TBuilder> : GameMessage, IEquatable<
         return Parse(input);
     }
 
-    private static TMessage Parse(CodedInputStream input) => new TBuilder().MergeFrom(input).BuildParsed();
+    /// <summary>
+    /// Binary input parses straight into a new message, as generated code does: the runtime hands it its
+    /// parse context and the message's own switch on the tag stores each value (no builder, no call per field
+    /// through the schema).
+    /// </summary>
+    private static TMessage Parse(CodedInputStream input)
+    {
+        TMessage message = DefaultInstance.NewInstance();
+        message.BeginParse();
+        input.ReadRawMessage(message);
+        message.EndParse();
+        if (!message.IsInitialized)
+        {
+            throw new UninitializedMessageException(message.MissingFields()).AsInvalidMessageException();
+        }
+        return message;
+    }
+
+    /// <summary>A new message of this type with no field present.</summary>
+    private protected abstract TMessage NewInstance();
+
+    /// <summary>
+    /// Reads the value of one field whose tag was just read into this message and marks it present; false
+    /// for a tag the message does not know (the caller reads past it). A later scalar replaces an earlier one;
+    /// a later embedded message merges over the earlier one.
+    /// </summary>
+    private protected abstract bool ReadField(uint tag, ref ParseContext input);
+
+    /// <summary>The merge loop of binary input, over the runtime's parse context.</summary>
+    internal void MergeFieldsFrom(ref ParseContext input)
+    {
+        uint tag;
+        // The runtime answers 0 at the end of the input or of an embedded message's limit, and throws its
+        // invalid-tag error for a tag that names field 0.
+        while ((tag = input.ReadTag()) != 0)
+        {
+            if (ReadField(tag, ref input)) continue;
+            // An end-group tag ends the message; what follows it is not read.
+            if (WireFormat.GetTagWireType(tag) == WireFormat.WireType.EndGroup) break;
+            // Unknown fields are read past, not kept.
+            UnknownFieldSet.MergeFieldFrom(null, ref input);
+        }
+    }
+
+    void IBufferMessage.InternalMergeFrom(ref ParseContext input)
+    {
+        if (!IsBeingParsed) throw new InvalidOperationException("A built message never changes; merge into its builder.");
+        MergeFieldsFrom(ref input);
+    }
+
+    void IMessage.MergeFrom(CodedInputStream input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (!IsBeingParsed) throw new InvalidOperationException("A built message never changes; merge into its builder.");
+        input.ReadRawMessage(this);
+    }
+
+    int IMessage.CalculateSize() => SerializedSize;
+
+    Google.Protobuf.Reflection.MessageDescriptor IMessage.Descriptor => throw new NotSupportedException("Hand-written messages carry no descriptor.");
+
+    // The runtime's write context is not open to other writers; these messages write through WriteTo.
+    void IBufferMessage.InternalWriteTo(ref WriteContext output) =>
+        throw new NotSupportedException("Write the message with WriteTo(CodedOutputStream).");
 
     public static TMessage ParseFrom(IMessageInput input) => new TBuilder().MergeFrom(input).BuildParsed();
 
@@ -148,7 +233,7 @@ public abstract class GameMessage<TMessage, TBuilder> : GameMessage, IEquatable<
             MessageSchema<TMessage> schema = Schema;
             if (!schema.MayBeUninitialized) return true;
             if ((PresenceBits & schema.RequiredBits) != schema.RequiredBits) return false;
-            foreach (MessageField<TMessage> each in schema.FieldArray)
+            foreach (MessageField<TMessage> each in schema.CheckedFields)
             {
                 if (!each.IsValueInitialized(Self)) return false;
             }

@@ -42,9 +42,6 @@ public abstract class MessageField<TMessage> where TMessage : GameMessage
 
     internal abstract void Read(TMessage message, IMessageInput input);
 
-    /// <summary>The binary fast path: the same as <see cref="Read"/> from the runtime's parse context.</summary>
-    internal abstract void Read(TMessage message, ref ParseContext input);
-
     /// <summary>Copies the source's present value into the target (merging embedded messages).</summary>
     internal abstract void MergeValue(TMessage target, TMessage source);
 
@@ -147,9 +144,6 @@ public sealed class Int32Field<TMessage> : ScalarField<TMessage, int> where TMes
 
     private protected override int ReadValue(IMessageInput input) => input.ReadInt32();
 
-    // Written out per type, so the binary path makes no virtual call per value.
-    internal override void Read(TMessage message, ref ParseContext input) => Set(message, input.ReadInt32());
-
     // Negative values are sign-extended to ten bytes, as the runtime writes them.
     private protected override int ValueSize(int value) => CodedOutputStream.ComputeInt32Size(value);
 
@@ -168,9 +162,6 @@ public sealed class Int64Field<TMessage> : ScalarField<TMessage, long> where TMe
 
     private protected override long ReadValue(IMessageInput input) => input.ReadInt64();
 
-    // Written out per type, so the binary path makes no virtual call per value.
-    internal override void Read(TMessage message, ref ParseContext input) => Set(message, input.ReadInt64());
-
     private protected override int ValueSize(long value) => CodedOutputStream.ComputeInt64Size(value);
 
     private protected override void WriteValue(CodedOutputStream output, long value) => output.WriteInt64(value);
@@ -187,9 +178,6 @@ public sealed class StringField<TMessage> : ScalarField<TMessage, string> where 
     private protected override string Zero => "";
 
     private protected override string ReadValue(IMessageInput input) => input.ReadString();
-
-    // Written out per type, so the binary path makes no virtual call per value.
-    internal override void Read(TMessage message, ref ParseContext input) => Set(message, input.ReadString());
 
     private protected override int ValueSize(string value) => CodedOutputStream.ComputeStringSize(value);
 
@@ -245,17 +233,6 @@ public sealed class MessageField<TMessage, TSub, TSubBuilder> : MessageField<TMe
         var builder = new TSubBuilder();
         TSub? existing = m_Get(message);
         if (existing != null && Has(message)) builder.MergeFrom(existing);
-        input.ReadMessage(builder);
-        Set(message, builder.BuildPartial());
-    }
-
-    internal override void Read(TMessage message, ref ParseContext input)
-    {
-        var builder = new TSubBuilder();
-        TSub? existing = m_Get(message);
-        if (existing != null && Has(message)) builder.MergeFrom(existing);
-        // The runtime reads the length prefix, keeps the limit and the recursion depth, and calls the
-        // builder back on the same context.
         input.ReadMessage(builder);
         Set(message, builder.BuildPartial());
     }

@@ -68,6 +68,14 @@ public sealed class MessageSchema<TMessage> where TMessage : GameMessage
         }
     }
 
+    private MessageField<TMessage>[]? m_CheckedFields;
+
+    /// <summary>
+    /// The embedded fields whose type can lack something required: the only ones the initialization check
+    /// looks into. Read only once <see cref="MayBeUninitialized"/> is settled.
+    /// </summary>
+    internal MessageField<TMessage>[] CheckedFields => m_CheckedFields ??= m_Fields.Where(f => f.SubtreeMayBeUninitialized).ToArray();
+
     /// <summary>The fields as an array: the hot loops index it rather than enumerate an interface.</summary>
     internal MessageField<TMessage>[] FieldArray => m_Fields;
 
