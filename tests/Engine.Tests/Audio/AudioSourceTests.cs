@@ -116,7 +116,7 @@ public class AudioSourceTests : WorldFixture
         var ears = new SceneObject("ears");
         ears.AddComponent<AudioListener>();
         ears.Transform.Position = new Vector3(10, 0, 0);
-        ears.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        ears.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI);
         var source = Source(Clip(1f), new Vector3(20, 0, 0));
         source.SpatialBlend = 1f;
         source.RolloffMode = AudioRolloffMode.Linear;
