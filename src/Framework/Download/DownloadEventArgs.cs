@@ -31,76 +31,66 @@ public abstract class DownloadEventArgs : GameEventArgs
     }
 }
 
-/// <summary>A task was handed to an agent and its request started.</summary>
-public sealed class DownloadStartEventArgs : DownloadEventArgs
+/// <summary>The three events that carry the task's downloaded length.</summary>
+public abstract class DownloadLengthEventArgs : DownloadEventArgs
+{
+    public long CurrentLength { get; private set; }
+
+    protected void Fill(int serialId, string downloadPath, string downloadUri, long currentLength, object? userData)
+    {
+        Fill(serialId, downloadPath, downloadUri, userData);
+        CurrentLength = currentLength;
+    }
+
+    public override void Clear()
+    {
+        base.Clear();
+        CurrentLength = 0;
+    }
+}
+
+/// <summary>A task was handed to an agent and its request started (<see cref="DownloadLengthEventArgs.CurrentLength"/>: bytes already in place, 0 as whole files are fetched).</summary>
+public sealed class DownloadStartEventArgs : DownloadLengthEventArgs
 {
     public static readonly int EventId = typeof(DownloadStartEventArgs).GetHashCode();
 
     public override int Id => EventId;
 
-    /// <summary>Bytes of the file already in place when the task started (0: whole files are fetched).</summary>
-    public long CurrentLength { get; private set; }
-
     public static DownloadStartEventArgs Create(int serialId, string downloadPath, string downloadUri, long currentLength, object? userData)
     {
         var e = ReferencePool.Acquire<DownloadStartEventArgs>();
-        e.Fill(serialId, downloadPath, downloadUri, userData);
-        e.CurrentLength = currentLength;
+        e.Fill(serialId, downloadPath, downloadUri, currentLength, userData);
         return e;
-    }
-
-    public override void Clear()
-    {
-        base.Clear();
-        CurrentLength = 0;
     }
 }
 
 /// <summary>A task's downloaded length grew (at most once per frame and task).</summary>
-public sealed class DownloadUpdateEventArgs : DownloadEventArgs
+public sealed class DownloadUpdateEventArgs : DownloadLengthEventArgs
 {
     public static readonly int EventId = typeof(DownloadUpdateEventArgs).GetHashCode();
 
     public override int Id => EventId;
 
-    public long CurrentLength { get; private set; }
-
     public static DownloadUpdateEventArgs Create(int serialId, string downloadPath, string downloadUri, long currentLength, object? userData)
     {
         var e = ReferencePool.Acquire<DownloadUpdateEventArgs>();
-        e.Fill(serialId, downloadPath, downloadUri, userData);
-        e.CurrentLength = currentLength;
+        e.Fill(serialId, downloadPath, downloadUri, currentLength, userData);
         return e;
-    }
-
-    public override void Clear()
-    {
-        base.Clear();
-        CurrentLength = 0;
     }
 }
 
 /// <summary>A task's file is complete and in place at <see cref="DownloadEventArgs.DownloadPath"/>.</summary>
-public sealed class DownloadSuccessEventArgs : DownloadEventArgs
+public sealed class DownloadSuccessEventArgs : DownloadLengthEventArgs
 {
     public static readonly int EventId = typeof(DownloadSuccessEventArgs).GetHashCode();
 
     public override int Id => EventId;
 
-    public long CurrentLength { get; private set; }
-
     public static DownloadSuccessEventArgs Create(int serialId, string downloadPath, string downloadUri, long currentLength, object? userData)
     {
         var e = ReferencePool.Acquire<DownloadSuccessEventArgs>();
-        e.Fill(serialId, downloadPath, downloadUri, userData);
-        e.CurrentLength = currentLength;
+        e.Fill(serialId, downloadPath, downloadUri, currentLength, userData);
         return e;
-    }
-
-    public override void Clear()
-    {
-        base.Clear();
-        CurrentLength = 0;
     }
 }
 
