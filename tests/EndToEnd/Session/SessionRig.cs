@@ -1,0 +1,118 @@
+using Game;
+using GameHall.ContentBuilder.Resources;
+using GameHall.DevServer;
+using GameHall.DevServer.Hall;
+using GameHall.DevServer.Hosting;
+using GameHall.Framework;
+using GameHall.TestSupport;
+using Microsoft.Extensions.Time.Testing;
+
+namespace GameHall.Tests.Session;
+
+/// <summary>
+/// One player's machine and the operator's servers: the repository's content built into a temporary folder as a
+/// deployment, the dev server hosting its remote tree over HTTPS (with the hall's rules, their clock stepped with the
+/// client's), and clients started one after another over one persistent-data folder, as one user's successive runs.
+/// </summary>
+public sealed class SessionRig : IAsyncDisposable
+{
+    /// <summary>A frame as a 30 Hz display shows it: the dice countdown and the fades run as for a person.</summary>
+    public const double FrameSeconds = 1.0 / 30.0;
+
+    private SessionRig(string root, BuildResult build, DevGameServer server, FakeTimeProvider time)
+    {
+        Root = root;
+        Build = build;
+        Server = server;
+        ServerTime = time;
+    }
+
+    public string Root { get; }
+    public string Out => Path.Combine(Root, "out");
+    public string UserData => Path.Combine(Root, "user");
+    public string CaFile => Path.Combine(Root, "ca.pem");
+    public BuildResult Build { get; }
+    public DevGameServer Server { get; }
+
+    /// <summary>The hall's clock: the dice rounds run on it. It moves with the client's frames.</summary>
+    public FakeTimeProvider ServerTime { get; }
+
+    public ClientHarness? Client { get; private set; }
+    public HallBot? Bot { get; private set; }
+
+    /// <summary>Builds the content and starts the dev server over it with these hall rules.</summary>
+    public static async Task<SessionRig> StartAsync(HallOptions hall)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "gamehall-session-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "user"));
+        var errors = ResourceBuilder.Build(ContentFolders.Content, Path.Combine(root, "out"), new BuildOptions(), out var build);
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var server = new DevGameServer(DevServerOptions.Ephemeral() with
+        {
+            ResourceDirectory = Path.Combine(root, "out", "remote"),
+            CertificateDirectory = Path.Combine(root, "ca"),
+            Time = time,
+            Hall = hall,
+        });
+        await server.StartAsync();
+        var rig = new SessionRig(root, build!, server, time);
+        await File.WriteAllTextAsync(rig.CaFile, server.CertificateAuthority!.CaCertificatePem);
+        return rig;
+    }
+
+    /// <summary>Starts a client over the user's folder (the previous one has quit) with a bot to play it.</summary>
+    public HallBot StartClient()
+    {
+        if (Client != null) throw new InvalidOperationException("the previous client is still running");
+        var server = Server;
+        Client = new ClientHarness(config =>
+        {
+            config.IsDebugMode = true;
+            config.Debug.ServerType = ServerType.LocalServer;
+            config.Debug.ServerIp = "127.0.0.1";
+            config.Framework.TrustAnchorFile = CaFile;
+            config.Channel.Port = server.TcpPort;
+            config.Channel.TestServerAddress = "127.0.0.1";
+            config.Http.Protobuf.Port = config.Http.GameServer.Port = server.HttpBridgePort;
+            config.Http.VoiceServer.Port = server.VoicePort;
+            config.Resources.ReadOnlyPath = Path.Combine(Out, "packed");
+            config.Resources.TrustedKeys = new List<string> { Build.PublicKey };
+        }, frameSeconds: FrameSeconds, dataPath: UserData);
+        // The stepped clock runs far ahead of the wall clock the servers live on, so the download time-out, measured
+        // on the stepped clock, would fire on any pause of a loaded machine.
+        FrameworkComponents.Get<GameHall.Framework.Download.DownloadComponent>()!.Timeout = 36_000f;
+        var step = TimeSpan.FromSeconds(FrameSeconds);
+        Bot = new HallBot(Client, new HallBotOptions { AfterFrame = () => ServerTime.Advance(step) });
+        return Bot;
+    }
+
+    /// <summary>The player closes the window: the client runs its quit path until it stops, then its world goes.</summary>
+    public void QuitClient()
+    {
+        var client = Client ?? throw new InvalidOperationException("no client is running");
+        client.Host.Backend.RequestClose();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (client.Step())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the client did not quit\n" + Bot!.DescribeScreen());
+        }
+        client.Dispose();
+        Client = null;
+        Bot = null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            Client?.Dispose();
+        }
+        finally
+        {
+            await Server.DisposeAsync();
+            try { Directory.Delete(Root, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
