@@ -1,28 +1,27 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Game;
 using GameHall.DevServer;
 using GameHall.DevServer.Hosting;
 using GameHall.Framework;
+using GameHall.TestSupport;
 using GameHall.Tests.Desktop;
 using Raylib_cs;
 
 namespace GameHall.Tests;
 
 /// <summary>
-/// The hall and a game as the window shows them: <c>gamehall</c> under a private Xvfb against the dev server, the
-/// player clicking with the real pointer (xdotool), each scene read back from the screenshot saved when the client
-/// is interrupted. With GAMEHALL_SAVE_SCREENSHOTS=DIR the two pictures are kept there (docs/screenshots).
+/// The hall and its games as the window shows them: <c>gamehall</c> under a private Xvfb against the dev server, the
+/// player clicking with the real pointer (xdotool), each screen read back from the screenshot saved when the client
+/// is interrupted. With GAMEHALL_SAVE_SCREENSHOTS=DIR the pictures are kept there (docs/screenshots).
+/// Where to click comes from the same content and configuration booted headless at the window's size and played
+/// there by the test bot to the same screen: both backends lay out with the same font on a 1280x720 screen, so an
+/// object's rectangle is the same in both, and a moved button moves the click with it.
 /// </summary>
 public sealed class HallScreenshotTests : IAsyncLifetime
 {
-    // Where the hall form puts the card game's button (the second of two, 360 px apart, around the centre of
-    // "Games" at 40 px below the middle) and the game form its back button, in the 1280x720 window.
-    private const int CardButtonX = 640 + 180, CardButtonY = 360 + 40;
-    private const int BackButtonX = 32 + 108, BackButtonY = 48;
-    // The login form's button: the centred 560 px panel starts at 80, the button spans 356..428 inside it.
-    private const int LoginButtonX = 640, LoginButtonY = 80 + 392;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
     private readonly ContentFolders.TempFolder m_Folder = ContentFolders.NewTemp();
@@ -152,9 +151,31 @@ public sealed class HallScreenshotTests : IAsyncLifetime
     }
 
     /// <summary>A press and, a few frames later, a release at a point of the client's window.</summary>
-    private static void ClickAt(string display, int x, int y) =>
-        ToolOn(display, "xdotool", "search", "--sync", "--name", "GameHall", "mousemove", "--window", "%1", x.ToString(), y.ToString(),
+    private static void ClickAt(string display, Vector2 point) =>
+        ToolOn(display, "xdotool", "search", "--sync", "--name", "GameHall", "mousemove", "--window", "%1", ((int)point.X).ToString(), ((int)point.Y).ToString(),
             "sleep", "0.3", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+
+    /// <summary>
+    /// Plays the headless client (same configuration, its own data folder) with the bot and answers where the objects
+    /// it was asked about are clicked: the centre of each rectangle, checked to be on top there.
+    /// </summary>
+    private Dictionary<string, Vector2> Probe(Action<HallBot, Func<string, Vector2>> play)
+    {
+        var places = new Dictionary<string, Vector2>(StringComparer.Ordinal);
+        using var client = new ClientHarness(configPath: m_Config);
+        var bot = new HallBot(client);
+        play(bot, path => places[path] = bot.WaitClickable(path));
+        return places;
+    }
+
+    /// <summary>The probe's way into the hall: the login button (the test account fills the form), then the hall's games.</summary>
+    private static void ProbeLogIn(HallBot bot, Func<string, Vector2> place)
+    {
+        place("UILoginForm/Panel/Login");
+        bot.Click("UILoginForm/Panel/Login");
+        bot.WaitFor("UIHallForm/Games");
+        bot.WaitGone("UILoginForm");
+    }
 
     private static bool Near(Color c, int r, int g, int b, int tolerance = 24) =>
         Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
@@ -183,16 +204,25 @@ public sealed class HallScreenshotTests : IAsyncLifetime
     }
 
     /// <summary>The hall opens with the login form; its button logs in with the filled-in test account.</summary>
-    private static void LogIn(WindowRun run, string display)
+    private static void LogIn(WindowRun run, string display, Dictionary<string, Vector2> places)
     {
         run.WaitFor("ProcedureMenu OnEnter!", "LuaOpenForm:UILoginForm");
-        ClickAt(display, LoginButtonX, LoginButtonY);
+        ClickAt(display, places["UILoginForm/Panel/Login"]);
         run.WaitFor("LuaOpenForm:UIHallForm");
     }
 
     [InputDriverFact]
     public void The_window_shows_the_hall_and_after_a_click_the_game_and_its_back_button()
     {
+        var places = Probe((bot, place) =>
+        {
+            ProbeLogIn(bot, place);
+            place("UIHallForm/Games/Dice");
+            place("UIHallForm/Games/Card");
+            bot.Click("UIHallForm/Games/Card");
+            place("UIGameForm/TopBar/Back");
+        });
+        Vector2 login = places["UILoginForm/Panel/Login"], card = places["UIHallForm/Games/Card"], back = places["UIGameForm/TopBar/Back"];
         using var display = VirtualDisplay.Start();
 
         // The login form over the hall, filled with the test account.
@@ -202,33 +232,33 @@ public sealed class HallScreenshotTests : IAsyncLifetime
             run.WaitFor("ProcedureMenu OnEnter!", "LuaOpenForm:UILoginForm");
             run.Interrupt();
         }
-        var login = Screenshot.Load(Keep(loginShot, "login-form.png"));
+        var shot = Screenshot.Load(Keep(loginShot, "login-form.png"));
         // The green login button on the dark panel, and white text in the filled phone field (a row above it).
-        Assert.True(Near(login[LoginButtonX - 200, LoginButtonY], 0x3F, 0xBF, 0x7F), $"login button {login[LoginButtonX - 200, LoginButtonY]}");
-        Assert.True(WhitePixels(login, LoginButtonX - 240, 80 + 124, 300, 64) > 100, "no phone number in its field");
+        Assert.True(Near(shot[(int)login.X - 200, (int)login.Y], 0x3F, 0xBF, 0x7F), $"login button {shot[(int)login.X - 200, (int)login.Y]}");
+        Assert.True(WhitePixels(shot, (int)login.X - 240, (int)login.Y - 268, 300, 64) > 100, "no phone number in its field");
 
         // The hall, as the player sees it after the login.
         string menuShot = Path.Combine(m_Folder.Path, "menu-scene.png");
         using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-menu"), menuShot))
         {
-            LogIn(run, display.Display);
+            LogIn(run, display.Display, places);
             run.Interrupt();
         }
         var menu = Screenshot.Load(Keep(menuShot, "menu-scene.png"));
         Assert.Equal((1280, 720), (menu.Width, menu.Height));
-        // No launch form: the hall's backdrop (#1B3A4B) shows at the sides, the two game buttons (#22406E) over it.
+        // No launch form: the hall's backdrop (#1B3A4B) shows at the sides, the game buttons (#22406E) over it.
         Assert.True(Near(menu[20, 360], 0x1B, 0x3A, 0x4B), $"backdrop {menu[20, 360]}");
-        foreach (int x in new[] { CardButtonX - 360, CardButtonX })
-            Assert.True(Near(menu[x - 140, CardButtonY], 0x22, 0x40, 0x6E), $"no game button at x {x}: {menu[x - 140, CardButtonY]}");
+        foreach (var button in new[] { places["UIHallForm/Games/Dice"], card })
+            Assert.True(Near(menu[(int)button.X - 140, (int)button.Y], 0x22, 0x40, 0x6E), $"no game button at x {button.X}: {menu[(int)button.X - 140, (int)button.Y]}");
         Assert.True(WhitePixels(menu, 100, 20, 500, 70) > 300, "no hall title in the top bar");
-        Assert.True(WhitePixels(menu, CardButtonX - 100, CardButtonY + 15, 200, 55) > 150, "no name on the card game's button");
+        Assert.True(WhitePixels(menu, (int)card.X - 100, (int)card.Y + 15, 200, 55) > 150, "no name on the card game's button");
 
         // Into the card game by the button, with the pointer, and the game form's back button on screen.
         string gameShot = Path.Combine(m_Folder.Path, "game-scene.png");
         using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-game"), gameShot))
         {
-            LogIn(run, display.Display);
-            ClickAt(display.Display, CardButtonX, CardButtonY);
+            LogIn(run, display.Display, places);
+            ClickAt(display.Display, card);
             run.WaitFor("ProcedureFight OnEnter!", "LuaOpenForm:UIGameForm");
             run.Interrupt();
         }
@@ -236,7 +266,7 @@ public sealed class HallScreenshotTests : IAsyncLifetime
         // The card scene: brown felt (#4B2E1B) at the edges, the green table (#2E6B3F) in the middle, the red back button.
         Assert.True(Near(game[20, 700], 0x4B, 0x2E, 0x1B), $"felt {game[20, 700]}");
         Assert.True(Near(game[260, 180], 0x2E, 0x6B, 0x3F), $"table {game[260, 180]}");
-        Assert.True(Near(game[BackButtonX - 90, BackButtonY], 0xE8, 0x5D, 0x5D), $"back button {game[BackButtonX - 90, BackButtonY]}");
-        Assert.True(WhitePixels(game, BackButtonX - 80, BackButtonY - 22, 160, 44) > 100, "no text on the back button");
+        Assert.True(Near(game[(int)back.X - 90, (int)back.Y], 0xE8, 0x5D, 0x5D), $"back button {game[(int)back.X - 90, (int)back.Y]}");
+        Assert.True(WhitePixels(game, (int)back.X - 80, (int)back.Y - 22, 160, 44) > 100, "no text on the back button");
     }
 }
