@@ -317,7 +317,10 @@ public sealed class HallBot
         foreach (var form in forms)
         {
             text.Append("form ").Append(form.Transform.Path).Append('\n');
-            DescribeParts(form.Transform, form.Transform, text);
+            var parts = new List<string>();
+            DescribeParts(form.Transform, form.Transform, parts);
+            foreach (var part in parts.Take(MaxPartsPerForm)) text.Append("  ").Append(part).Append('\n');
+            if (parts.Count > MaxPartsPerForm) text.Append("  … and ").Append(parts.Count - MaxPartsPerForm).Append(" more\n");
         }
         if (m_Client == null) return text.ToString();
         var lines = m_Client.Lines;
@@ -339,7 +342,10 @@ public sealed class HallBot
         foreach (var child in t.Children) CollectForms(child, forms);
     }
 
-    private static void DescribeParts(Transform form, Transform t, StringBuilder text)
+    // A board of labelled points would bury the rest.
+    private const int MaxPartsPerForm = 60;
+
+    private static void DescribeParts(Transform form, Transform t, List<string> parts)
     {
         foreach (var child in t.Children)
         {
@@ -348,18 +354,14 @@ public sealed class HallBot
             string path = child.Path[(form.Path.Length + 1)..];
             if (o.GetComponent<InputField>() is { } field)
             {
-                text.Append("  ").Append(path).Append(" [field] ").Append(Quote(field.DisplayText)).Append('\n');
+                parts.Add(path + " [field] " + Quote(field.DisplayText));
                 continue;
             }
-            if (o.GetComponent<Label>() is { IsActiveAndEnabled: true } label && label.Text.Length > 0)
-                text.Append("  ").Append(path).Append(": ").Append(Quote(label.Text)).Append('\n');
-            if (o.GetComponent<Toggle>() is { } toggle)
-                text.Append("  ").Append(path).Append(" [toggle] ").Append(toggle.IsOn ? "on" : "off").Append('\n');
-            if (o.GetComponent<Slider>() is { } slider)
-                text.Append("  ").Append(path).Append(" [slider] ").Append(slider.Value.ToString("0.###", CultureInfo.InvariantCulture)).Append('\n');
-            if (o.GetComponent<Selectable>() is { } selectable && !selectable.IsInteractable())
-                text.Append("  ").Append(path).Append(" [not interactable]\n");
-            DescribeParts(form, child, text);
+            if (o.GetComponent<Label>() is { IsActiveAndEnabled: true } label && label.Text.Length > 0) parts.Add(path + ": " + Quote(label.Text));
+            if (o.GetComponent<Toggle>() is { } toggle) parts.Add(path + " [toggle] " + (toggle.IsOn ? "on" : "off"));
+            if (o.GetComponent<Slider>() is { } slider) parts.Add(path + " [slider] " + slider.Value.ToString("0.###", CultureInfo.InvariantCulture));
+            if (o.GetComponent<Selectable>() is { } selectable && !selectable.IsInteractable()) parts.Add(path + " [not interactable]");
+            DescribeParts(form, child, parts);
         }
     }
 

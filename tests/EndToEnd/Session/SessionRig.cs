@@ -11,8 +11,9 @@ namespace GameHall.Tests.Session;
 
 /// <summary>
 /// One player's machine and the operator's servers: the repository's content built into a temporary folder as a
-/// deployment, the dev server hosting its remote tree over HTTPS (with the hall's rules, their clock stepped with the
-/// client's), and clients started one after another over one persistent-data folder, as one user's successive runs.
+/// deployment, the dev server hosting its remote tree over HTTPS (with the hall's rules on a clock the test moves, so a
+/// dice round ends when the test says), and clients started one after another over one persistent-data folder, as one
+/// user's successive runs.
 /// </summary>
 public sealed class SessionRig : IAsyncDisposable
 {
@@ -34,7 +35,7 @@ public sealed class SessionRig : IAsyncDisposable
     public BuildResult Build { get; }
     public DevGameServer Server { get; }
 
-    /// <summary>The hall's clock: the dice rounds run on it. It moves with the client's frames.</summary>
+    /// <summary>The hall's clock: the dice rounds run on it.</summary>
     public FakeTimeProvider ServerTime { get; }
 
     public ClientHarness? Client { get; private set; }
@@ -82,8 +83,7 @@ public sealed class SessionRig : IAsyncDisposable
         // The stepped clock runs far ahead of the wall clock the servers live on, so the download time-out, measured
         // on the stepped clock, would fire on any pause of a loaded machine.
         FrameworkComponents.Get<GameHall.Framework.Download.DownloadComponent>()!.Timeout = 36_000f;
-        var step = TimeSpan.FromSeconds(FrameSeconds);
-        Bot = new HallBot(Client, new HallBotOptions { AfterFrame = () => ServerTime.Advance(step) });
+        Bot = new HallBot(Client);
         return Bot;
     }
 
