@@ -1,14 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Game;
-using GameHall.DevServer;
-using GameHall.DevServer.Hosting;
-using GameHall.Framework;
-using GameHall.TestSupport;
+using GameHall.DevServer.Handlers;
 using GameHall.Tests.Desktop;
-using Raylib_cs;
 
 namespace GameHall.Tests;
 
@@ -20,197 +12,8 @@ namespace GameHall.Tests;
 /// there by the test bot to the same screen: both backends lay out with the same font on a 1280x720 screen, so an
 /// object's rectangle is the same in both, and a moved button moves the click with it.
 /// </summary>
-public sealed class HallScreenshotTests : IAsyncLifetime
+public sealed partial class HallScreenshotTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
-
-    private readonly ContentFolders.TempFolder m_Folder = ContentFolders.NewTemp();
-    private DevGameServer? m_Server;
-    private string m_Config = "";
-
-    public async Task InitializeAsync()
-    {
-        if (new InputDriverFactAttribute().Skip != null) return;
-        string root = EditorContent.Prepare(Path.Combine(m_Folder.Path, "content"));
-        m_Server = new DevGameServer(DevServerOptions.Ephemeral());
-        await m_Server.StartAsync();
-        string ca = Path.Combine(m_Folder.Path, "ca.pem");
-        await File.WriteAllTextAsync(ca, m_Server.CertificateAuthority!.CaCertificatePem);
-
-        // The shipped configuration pointed at the local server, reading the hall in editor resource mode.
-        var config = BootConfiguration.Load(BootConfiguration.DefaultPath);
-        config.IsDebugMode = true;
-        config.Debug.ServerType = ServerType.LocalServer;
-        config.Debug.ServerIp = "127.0.0.1";
-        config.Framework.TrustAnchorFile = ca;
-        config.Framework.EditorResourceMode = true;
-        config.Framework.EditorContentRoot = root;
-        config.Channel.Port = m_Server.TcpPort;
-        config.Http.Protobuf.Port = config.Http.GameServer.Port = m_Server.HttpBridgePort;
-        config.Http.VoiceServer.Port = m_Server.VoicePort;
-        config.Builtin.BuildInfo = config.Resolve(config.Builtin.BuildInfo)!;
-        config.Builtin.DefaultDictionary = config.Resolve(config.Builtin.DefaultDictionary)!;
-        config.Builtin.LaunchForm = config.Resolve(config.Builtin.LaunchForm)!;
-        config.Builtin.DialogForm = config.Resolve(config.Builtin.DialogForm)!;
-        config.Resources.ReadOnlyPath = config.Resolve(config.Resources.ReadOnlyPath)!;
-        // The debug test account fills the login form, so one click on its button logs in (a new account here).
-        config.Debug.PlayerIdType = PlayerIdType.TestId;
-        config.TestAccount.Phno = "13900000061";
-        config.TestAccount.Token = "window-run";
-        m_Config = Path.Combine(m_Folder.Path, "boot.json");
-        await File.WriteAllTextAsync(m_Config, JsonSerializer.Serialize(config, new JsonSerializerOptions
-        {
-            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-            Converters = { new JsonStringEnumConverter() },
-            WriteIndented = true,
-        }));
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (m_Server != null) await m_Server.DisposeAsync();
-        m_Folder.Dispose();
-    }
-
-    /// <summary>The client in its window until the log has every line and the screen has settled; then interrupted (Ctrl+C), which saves the shot.</summary>
-    private sealed class WindowRun : IDisposable
-    {
-        private readonly Process m_Process;
-        private readonly Task<string> m_Output, m_Error;
-
-        public WindowRun(string display, string config, string data, string shot)
-        {
-            Log = Path.Combine(data, "current.log");
-            // Through env, which gives Ctrl+C back its default: a test run started in the background of a
-            // non-interactive shell ignores SIGINT, the child would inherit that, and the runtime would keep it.
-            var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, "gamehall.dll"), "--config", config, "--data-dir", data, "--screenshot", shot })
-                start.ArgumentList.Add(a);
-            start.Environment["DISPLAY"] = display;
-            start.Environment.Remove("WAYLAND_DISPLAY");
-            m_Process = Process.Start(start)!;
-            m_Output = m_Process.StandardOutput.ReadToEndAsync();
-            m_Error = m_Process.StandardError.ReadToEndAsync();
-        }
-
-        public string Log { get; }
-
-        private string LogText()
-        {
-            try
-            {
-                using var stream = new FileStream(Log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                return new StreamReader(stream).ReadToEnd();
-            }
-            catch (IOException) { return ""; }
-        }
-
-        /// <summary>Waits until the log holds each line after the ones already seen, then a little longer for the frames to draw.</summary>
-        public void WaitFor(params string[] lines)
-        {
-            var deadline = DateTime.UtcNow + Patience;
-            while (!lines.All(LogText().Contains))
-            {
-                if (m_Process.HasExited) throw new Xunit.Sdk.XunitException($"gamehall exited ({m_Process.ExitCode}) before '{string.Join("', '", lines)}'\n{m_Output.Result}\n{m_Error.Result}");
-                if (DateTime.UtcNow > deadline) throw new TimeoutException($"no '{string.Join("', '", lines)}' in the log within {Patience}; log:\n{LogText()}");
-                Thread.Sleep(100);
-            }
-            // A form opens over a frame or two and fades nothing in; a second of frames is plenty to show it.
-            Thread.Sleep(1000);
-        }
-
-        public void Interrupt()
-        {
-            Tool("kill", "-INT", m_Process.Id.ToString());
-            if (!m_Process.WaitForExit(TimeSpan.FromSeconds(60)))
-            {
-                m_Process.Kill(entireProcessTree: true);
-                m_Process.WaitForExit();
-                throw new TimeoutException($"gamehall did not stop on Ctrl+C\n{m_Output.Result}\n{m_Error.Result}\nlog tail:\n{string.Join('\n', LogText().Split('\n').TakeLast(30))}");
-            }
-            Assert.True(m_Process.ExitCode == 0, $"exit {m_Process.ExitCode}\n{m_Output.Result}\n{m_Error.Result}");
-        }
-
-        public void Dispose()
-        {
-            if (!m_Process.HasExited) m_Process.Kill(entireProcessTree: true);
-            m_Process.Dispose();
-        }
-    }
-
-    private static void Tool(string tool, params string[] args) => ToolOn(null, tool, args);
-
-    private static void ToolOn(string? display, string tool, params string[] args)
-    {
-        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (display != null) start.Environment["DISPLAY"] = display;
-        using var process = Process.Start(start)!;
-        string error = process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)) && process.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {error}");
-    }
-
-    /// <summary>A press and, a few frames later, a release at a point of the client's window.</summary>
-    private static void ClickAt(string display, Vector2 point) =>
-        ToolOn(display, "xdotool", "search", "--sync", "--name", "GameHall", "mousemove", "--window", "%1", ((int)point.X).ToString(), ((int)point.Y).ToString(),
-            "sleep", "0.3", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
-
-    /// <summary>
-    /// Plays the headless client (same configuration, its own data folder) with the bot and answers where the objects
-    /// it was asked about are clicked: the centre of each rectangle, checked to be on top there.
-    /// </summary>
-    private Dictionary<string, Vector2> Probe(Action<HallBot, Func<string, Vector2>> play)
-    {
-        var places = new Dictionary<string, Vector2>(StringComparer.Ordinal);
-        using var client = new ClientHarness(configPath: m_Config);
-        var bot = new HallBot(client);
-        play(bot, path => places[path] = bot.WaitClickable(path));
-        return places;
-    }
-
-    /// <summary>The probe's way into the hall: the login button (the test account fills the form), then the hall's games.</summary>
-    private static void ProbeLogIn(HallBot bot, Func<string, Vector2> place)
-    {
-        place("UILoginForm/Panel/Login");
-        bot.Click("UILoginForm/Panel/Login");
-        bot.WaitFor("UIHallForm/Games");
-        bot.WaitGone("UILoginForm");
-    }
-
-    private static bool Near(Color c, int r, int g, int b, int tolerance = 24) =>
-        Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
-
-    /// <summary>Pixels of a region that are near white: text.</summary>
-    private static int WhitePixels(Screenshot image, int x, int y, int width, int height)
-    {
-        int count = 0;
-        for (int py = y; py < y + height; py++)
-        for (int px = x; px < x + width; px++)
-        {
-            Color c = image[px, py];
-            if (c.R > 200 && c.G > 200 && c.B > 200) count++;
-        }
-        return count;
-    }
-
-    private string Keep(string shot, string name)
-    {
-        if (Environment.GetEnvironmentVariable("GAMEHALL_SAVE_SCREENSHOTS") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            File.Copy(shot, Path.Combine(folder, name), overwrite: true);
-        }
-        return shot;
-    }
-
-    /// <summary>The hall opens with the login form; its button logs in with the filled-in test account.</summary>
-    private static void LogIn(WindowRun run, string display, Dictionary<string, Vector2> places)
-    {
-        run.WaitFor("ProcedureMenu OnEnter!", "LuaOpenForm:UILoginForm");
-        ClickAt(display, places["UILoginForm/Panel/Login"]);
-        run.WaitFor("LuaOpenForm:UIHallForm");
-    }
-
     [InputDriverFact]
     public void The_window_shows_the_hall_and_after_a_click_the_game_and_its_back_button()
     {
@@ -268,5 +71,29 @@ public sealed class HallScreenshotTests : IAsyncLifetime
         Assert.True(Near(game[260, 180], 0x2E, 0x6B, 0x3F), $"table {game[260, 180]}");
         Assert.True(Near(game[(int)back.X - 90, (int)back.Y], 0xE8, 0x5D, 0x5D), $"back button {game[(int)back.X - 90, (int)back.Y]}");
         Assert.True(WhitePixels(game, (int)back.X - 80, (int)back.Y - 22, 160, 44) > 100, "no text on the back button");
+    }
+
+    [InputDriverFact]
+    public async Task The_window_shows_the_forced_upgrade_dialog_over_the_launch_form()
+    {
+        var (server, config) = await Deployment("upgrade");
+        server.VersionCheck = server.VersionCheck with { UpgradeState = ClientUpgradeState.ForceUpdate, AppDownloadUrl = "https://example.invalid/app" };
+        using var display = VirtualDisplay.Start();
+        string shot = Path.Combine(m_Folder.Path, "dialog-upgrade.png");
+        using (var run = new WindowRun(display.Display, config, Path.Combine(m_Folder.Path, "data-upgrade"), shot))
+        {
+            run.WaitFor("ProcedureCheckVersion OnEnter!", "SCVersionResourceCheck");
+            run.Interrupt();
+        }
+        var image = Screenshot.Load(Keep(shot, "dialog-upgrade.png"));
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // The native dialog over the launch form: its blue header, pale panel, grey quit and blue update buttons.
+        foreach (var (x, y, r, g, b, what) in new[]
+        {
+            (340, 190, 0x3D, 0x6D, 0xF2, "header"), (640, 300, 0xF7, 0xF9, 0xFC, "panel"),
+            (500, 464, 0xE4, 0xE8, 0xF0, "quit button"), (780, 464, 0x3D, 0x6D, 0xF2, "update button"),
+        })
+            Assert.True(Near(image[x, y], r, g, b), $"{what} {image[x, y]}");
+        Assert.True(WhitePixels(image, 340, 190, 600, 40) > 150, "no title in the header");
     }
 }
