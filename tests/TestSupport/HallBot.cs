@@ -210,23 +210,25 @@ public sealed class HallBot
             why = "no rect transform";
             return null;
         }
+        UiSystem.Current.EnsureLayout();
+        var point = o.RectTransform.ScreenRect.Center;
+        return Hits(o, point, out why) ? point : null;
+    }
+
+    /// <summary>Whether a press at the point reaches the object (it or a part of it is on top there).</summary>
+    private bool Hits(SceneObject o, Vector2 point, out string why)
+    {
         var ui = UiSystem.Current;
         ui.EnsureLayout();
-        var point = o.RectTransform.ScreenRect.Center;
         ui.RaycastAll(point, m_Hits);
         if (m_Hits.Count == 0)
         {
             why = $"nothing can be hit at {point}";
-            return null;
+            return false;
         }
         var top = m_Hits[0].Object!;
-        if (top != o && !top.Transform.IsDescendantOf(o.Transform))
-        {
-            why = $"covered at {point} by '{top.Transform.Path}'";
-            return null;
-        }
-        why = "";
-        return point;
+        why = top == o || top.Transform.IsDescendantOf(o.Transform) ? "" : $"covered at {point} by '{top.Transform.Path}'";
+        return why.Length == 0;
     }
 
     /// <summary>Waits until the object can be pressed (shown, interactable, on top at its centre) and answers where.</summary>
@@ -284,9 +286,25 @@ public sealed class HallBot
         var to = horizontal ? new Vector2(track.X + t * track.Width, track.Center.Y) : new Vector2(track.Center.X, track.Y + t * track.Height);
         Vector2 from;
         if (slider.HandleRect is { SceneObject.ActiveInHierarchy: true } handle)
-            from = WaitClickable(handle.Transform.Path);
+        {
+            // The handle where it lies over the slider: at either end half of it hangs past the slider's edge, where a
+            // press would miss. The slider keeps the grab's offset from the handle's centre, so the drag ends that far on.
+            var centre = handle.ScreenRect.Center;
+            Vector2? press = null;
+            string why = "";
+            WaitUntil(() =>
+            {
+                var box = slider.RectTransform!.ScreenRect;
+                var p = Vector2.Clamp(handle.ScreenRect.Center, box.Min + Vector2.One, box.Max - Vector2.One * 2);
+                return (press = Hits(slider.SceneObject, p, out why) ? p : null) != null;
+            }, () => $"the handle of the slider '{path}' to be pressable ({why})");
+            from = press!.Value;
+            to += from - centre;
+        }
         else
+        {
             from = WaitClickable(path);
+        }
         Backend.Drag(from, to, steps);
         Run(steps + 2);
         return slider.Value;

@@ -34,8 +34,10 @@ public sealed class HallBotTests : UiWorld
         var slider = Rect("Volume", m_Form, 640, 400, 400, 20);
         slider.AddComponent<Image>();
         var area = Rect("Area", slider, 200, 10, 400, 20);
+        // As sliders are often made: only the slider's own graphic takes presses; at either end half the handle
+        // hangs past the slider's edge.
         var handle = Rect("Handle", area, 0, 10, 20, 20);
-        handle.AddComponent<Image>();
+        handle.AddComponent<Image>().RaycastTarget = false;
         var s = slider.AddComponent<Slider>();
         s.HandleRect = handle.RectTransform;
         s.Value = 1f;
@@ -87,10 +89,13 @@ public sealed class HallBotTests : UiWorld
     [Fact]
     public void A_slider_is_dragged_by_its_handle_to_the_value()
     {
+        // From the far end, where the handle's centre is on the slider's edge.
         float value = m_Bot.DragSlider("Volume", 0.25f);
         Assert.InRange(value, 0.24f, 0.26f);
         Assert.Equal(0.25f, m_Bot.Component<Slider>("Volume").Value, 0.01f);
         Assert.Contains("volume", m_Events);
+        Assert.Equal(0f, m_Bot.DragSlider("Volume", 0f), 0.01f);
+        Assert.Equal(0.8f, m_Bot.DragSlider("Volume", 0.8f), 0.01f);
     }
 
     [Fact]
