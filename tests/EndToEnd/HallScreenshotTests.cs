@@ -17,9 +17,11 @@ namespace GameHall.Tests;
 /// </summary>
 public sealed class HallScreenshotTests : IAsyncLifetime
 {
-    // Where the hall form puts the card game's button (the second of two, 360 px apart, around the centre of
+    // Where the hall form puts the gomoku game's button (the second of two, 360 px apart, around the centre of
     // "Games" at 40 px below the middle) and the game form its back button, in the 1280x720 window.
-    private const int CardButtonX = 640 + 180, CardButtonY = 360 + 40;
+    private const int GomokuButtonX = 640 + 180, GomokuButtonY = 360 + 40;
+    // The gomoku board's centre point (7,7) and the spacing of its points.
+    private const int BoardCentreX = 640 - 150, BoardCentreY = 360 + 48, PointSpacing = 38;
     private const int BackButtonX = 32 + 108, BackButtonY = 48;
     // The login form's button: the centred 560 px panel starts at 80, the button spans 356..428 inside it.
     private const int LoginButtonX = 640, LoginButtonY = 80 + 392;
@@ -218,24 +220,33 @@ public sealed class HallScreenshotTests : IAsyncLifetime
         Assert.Equal((1280, 720), (menu.Width, menu.Height));
         // No launch form: the hall's backdrop (#1B3A4B) shows at the sides, the two game buttons (#22406E) over it.
         Assert.True(Near(menu[20, 360], 0x1B, 0x3A, 0x4B), $"backdrop {menu[20, 360]}");
-        foreach (int x in new[] { CardButtonX - 360, CardButtonX })
-            Assert.True(Near(menu[x - 140, CardButtonY], 0x22, 0x40, 0x6E), $"no game button at x {x}: {menu[x - 140, CardButtonY]}");
+        foreach (int x in new[] { GomokuButtonX - 360, GomokuButtonX })
+            Assert.True(Near(menu[x - 140, GomokuButtonY], 0x22, 0x40, 0x6E), $"no game button at x {x}: {menu[x - 140, GomokuButtonY]}");
         Assert.True(WhitePixels(menu, 100, 20, 500, 70) > 300, "no hall title in the top bar");
-        Assert.True(WhitePixels(menu, CardButtonX - 100, CardButtonY + 15, 200, 55) > 150, "no name on the card game's button");
+        Assert.True(WhitePixels(menu, GomokuButtonX - 100, GomokuButtonY + 15, 200, 55) > 150, "no name on the gomoku game's button");
 
-        // Into the card game by the button, with the pointer, and the game form's back button on screen.
+        // Into gomoku by the button, with the pointer, and the game form's back button on screen; two moves by
+        // clicks on board points, each answered by the server's stone.
         string gameShot = Path.Combine(m_Folder.Path, "game-scene.png");
         using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-game"), gameShot))
         {
             LogIn(run, display.Display);
-            ClickAt(display.Display, CardButtonX, CardButtonY);
-            run.WaitFor("ProcedureFight OnEnter!", "LuaOpenForm:UIGameForm");
+            ClickAt(display.Display, GomokuButtonX, GomokuButtonY);
+            run.WaitFor("ProcedureFight OnEnter!", "LuaOpenForm:UIGameForm", "LuaOpenForm:UIGomokuForm", "GomokuGame: game ");
+            ClickAt(display.Display, BoardCentreX, BoardCentreY);
+            run.WaitFor("GomokuGame: move 2 at (7,6), white");
+            ClickAt(display.Display, BoardCentreX + PointSpacing, BoardCentreY - PointSpacing);
+            run.WaitFor("GomokuGame: move 4 at (6,8), white");
             run.Interrupt();
         }
         var game = Screenshot.Load(Keep(gameShot, "game-scene.png"));
-        // The card scene: brown felt (#4B2E1B) at the edges, the green table (#2E6B3F) in the middle, the red back button.
-        Assert.True(Near(game[20, 700], 0x4B, 0x2E, 0x1B), $"felt {game[20, 700]}");
-        Assert.True(Near(game[260, 180], 0x2E, 0x6B, 0x3F), $"table {game[260, 180]}");
+        // The gomoku scene: navy (#14213A) at the edges, the wooden board (#DDB274) between its lines, the player's
+        // black stone on the centre point and the server's white one above it, the side panel (#0B1626) on the right.
+        Assert.True(Near(game[20, 700], 0x14, 0x21, 0x3A), $"backdrop {game[20, 700]}");
+        Assert.True(Near(game[BoardCentreX + PointSpacing / 2, BoardCentreY + PointSpacing / 2], 0xDD, 0xB2, 0x74), $"board {game[BoardCentreX + PointSpacing / 2, BoardCentreY + PointSpacing / 2]}");
+        Assert.True(Near(game[BoardCentreX + 6, BoardCentreY + 6], 0x26, 0x26, 0x2A), $"black stone {game[BoardCentreX + 6, BoardCentreY + 6]}");
+        Assert.True(Near(game[BoardCentreX + 6, BoardCentreY - PointSpacing + 6], 0xF7, 0xF3, 0xEB), $"white stone {game[BoardCentreX + 6, BoardCentreY - PointSpacing + 6]}");
+        Assert.True(Near(game[1200, 200], 0x0B, 0x16, 0x26), $"side panel {game[1200, 200]}");
         Assert.True(Near(game[BackButtonX - 90, BackButtonY], 0xE8, 0x5D, 0x5D), $"back button {game[BackButtonX - 90, BackButtonY]}");
         Assert.True(WhitePixels(game, BackButtonX - 80, BackButtonY - 22, 160, 44) > 100, "no text on the back button");
     }

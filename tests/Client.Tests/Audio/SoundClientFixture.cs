@@ -37,7 +37,7 @@ public abstract class SoundClientFixture : IDisposable
             Write($"Assets/GameResources/{name}.wav", Wav(seconds));
         foreach (var name in new[] { "Entities/DiceTable", "Entities/Die", "Entities/DiceRoomSetting", "Games/Gomoku/Entities/GomokuBlackStone",
                      "Games/Gomoku/Entities/GomokuWhiteStone", "Games/Gomoku/Entities/GomokuLastMove" })
-            Write($"Assets/GameResources/{name}.prefab", System.Text.Encoding.UTF8.GetBytes($$"""{ "prefab": 1, "root": { "name": "{{name}}" } }"""));
+            Write($"Assets/GameResources/{name}.prefab", System.Text.Encoding.UTF8.GetBytes($$"""{ "prefab": 1, "root": { "name": "{{Path.GetFileName(name)}}" } }"""));
 
         Client = new ClientHarness(config =>
         {

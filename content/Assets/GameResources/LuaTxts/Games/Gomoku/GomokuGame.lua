@@ -99,6 +99,7 @@ local function reset(gameId, playerFirst, size)
     M.Outcome = nil
     M.Line = nil
     M.Pending = nil
+    LuaCallCS.PrintInfo(string.format("GomokuGame: game %s, the player %s", tostring(gameId), M.PlayerFirst and "first" or "second"))
     tell("reset")
 end
 
@@ -109,6 +110,7 @@ local function place(point, colour)
     end
     M.Cells[y * M.Size + x + 1] = colour
     M.Moves[#M.Moves + 1] = { x = x, y = y, colour = colour }
+    LuaCallCS.PrintInfo(string.format("GomokuGame: move %d at (%d,%d), %s", #M.Moves, x, y, colour == M.Black and "black" or "white"))
     tell("stone", x, y, colour)
 end
 
