@@ -50,8 +50,10 @@ public sealed class GomokuPlayTests : IAsyncDisposable
         return null;
     }
 
+    /// <summary>The last move's marker is under the point, after (so drawn over) its stone.</summary>
     internal static bool MarkerAt(int x, int y) =>
-        PointOf(x, y) is { } point && point.Children.Any(c => c.SceneObject.ActiveInHierarchy && c.SceneObject.Name.StartsWith("GomokuLastMove", StringComparison.Ordinal));
+        PointOf(x, y) is { } point && point.Children.LastOrDefault(c => c.SceneObject.ActiveInHierarchy) is { } last
+        && last.SceneObject.Name.StartsWith("GomokuLastMove", StringComparison.Ordinal);
 
     internal static int StoneCount()
     {
@@ -176,8 +178,12 @@ public sealed class GomokuProtocolMistakeTests : IDisposable
         var env = LuaComponent.LuaGlobalEnv!;
         driver.Click("UIHallForm/Games/Gomoku");
         rig.Pump(() => SceneChainTests.Shown("UIGomokuForm/Board/Points/P_7_7") && Text("Side/Turn") == "轮到你落子", "the gomoku board");
+        // Gomoku requests reaching the server (heartbeats go on beside them).
         int processed = 0;
-        rig.Server.PacketProcessed += (_, _) => Interlocked.Increment(ref processed);
+        rig.Server.PacketProcessed += (_, packet) =>
+        {
+            if (packet.MsgId is >= 70 and < 90) Interlocked.Increment(ref processed);
+        };
 
         // Outgoing: no point at all, then a point whose x is text. Neither goes out; each is one error line.
         var cases = new (string Message, string Logged)[]

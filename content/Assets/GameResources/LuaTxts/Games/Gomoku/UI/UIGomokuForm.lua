@@ -137,6 +137,8 @@ local function placeMarker(form)
         return
     end
     logic:SetActive(true)
+    -- Out and back in, so that it is the point's last child and draws over a stone that showed after it.
+    logic:SetParentToEntityGroup()
     logic:SetParent(pointOf(form, last.x, last.y).Transform)
 end
 
