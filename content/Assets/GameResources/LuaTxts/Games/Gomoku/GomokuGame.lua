@@ -88,6 +88,10 @@ function M.At(x, y)
 end
 
 local function reset(gameId, playerFirst, size)
+    -- The board is drawn once at the rules' size; another size from the server cannot be shown.
+    if M.DefaultSize ~= nil and size ~= M.DefaultSize then
+        error(string.format("the server's board is %s points wide, the game draws %d", tostring(size), M.DefaultSize), 0)
+    end
     M.GameId = gameId
     M.PlayerFirst = playerFirst ~= false
     M.PlayerColour = M.PlayerFirst and M.Black or M.White
@@ -177,8 +181,8 @@ local handlers = {}
 handlers[M.Msg.StateAnswer] = function(message)
     M.Pending = nil
     if message.result ~= M.Results.Ok or message.over then
-        -- Nothing to carry on with: a new game, the player opening.
-        M.Start(true)
+        -- Nothing to carry on with: a new game, opened as the rules say.
+        M.Start(M.PlayerOpens ~= false)
         return
     end
     reset(message.game_id, message.player_first, message.board_size or M.DefaultSize)

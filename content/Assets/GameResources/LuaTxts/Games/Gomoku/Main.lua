@@ -11,6 +11,7 @@ function Game.Enter()
     local rules = DataTableLoader.parse("GomokuRule", LuaCallCS.GetDatatableTxt(TableAsset))
     Game.Rules = rules.rows[1]
     GomokuGame.DefaultSize = Game.Rules.board_size
+    GomokuGame.PlayerOpens = Game.Rules.player_first
     LuaProtoManager.LoadGameProto(GomokuGame.ProtoModule)
     GomokuGame.Clear()
     GomokuGame.RegisterHandlers()

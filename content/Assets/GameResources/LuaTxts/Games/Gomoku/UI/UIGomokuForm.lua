@@ -253,7 +253,9 @@ function UIGomokuForm.OnGameEvent(form, event, ...)
     elseif event == "over" then
         showLine(form, GomokuGame.Line)
         setText(form, "Side/Result", resultText())
-        playSound(GomokuGame.Outcome == GomokuGame.Outcomes.Win and UIGomokuForm.Rules.win_sound or UIGomokuForm.Rules.lose_sound)
+        local outcome = GomokuGame.Outcome
+        if outcome == GomokuGame.Outcomes.Win then playSound(UIGomokuForm.Rules.win_sound)
+        elseif outcome == GomokuGame.Outcomes.Lose then playSound(UIGomokuForm.Rules.lose_sound) end
     elseif event == "error" then
         setText(form, "Side/Message", text("Gomoku.NetError"))
     elseif event == "noanswer" then
