@@ -83,6 +83,8 @@ public sealed class GomokuContentTests
         Answer(rig, 271, "SCGomokuMove", "{ result = 0, game_id = 9, point = { x = 9, y = 9 }, move_number = 4 }");
         Answer(rig, 290, "SCGomokuServerMove", "{ game_id = 9, point = { x = 5, y = 5 }, move_number = 5 }");
         Answer(rig, 291, "SCGomokuGameOver", "{ game_id = 9, outcome = 'GOMOKU_LOSE', reason = 'GOMOKU_FIVE', line = { { x = 5, y = 5 }, { x = 6, y = 6 }, { x = 7, y = 7 } } }");
+        // The server's stone and the end wait for the rules' short pause after the player's stone.
+        Assert.Equal((4L, "对手思考中...", ""), (rig.Lua("#GomokuGame.Moves"), Text("Side/Turn"), Text("Side/Result")));
         Assert.True(rig.RunUntil(() => StoneAt(5, 5) != null), rig.Tail());
         Assert.Equal(("你输了，再来一局？", ""), (Text("Side/Result"), Text("Side/Turn")));
         Assert.True(Form().Find("Board/Marks/Win3")!.SceneObject.ActiveInHierarchy);

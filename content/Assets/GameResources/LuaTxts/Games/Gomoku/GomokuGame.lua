@@ -155,6 +155,11 @@ end
 
 -- An answer that never comes frees the board again after a while.
 function M.Tick(elapse, limit)
+    M.Clock = M.Clock + elapse
+    while #M.Held > 0 and M.Clock >= M.HoldUntil do
+        local held = table.remove(M.Held, 1)
+        M.Take(held.message, held.msgId)
+    end
     local pending = M.Pending
     if pending == nil then return end
     pending.since = pending.since + elapse
@@ -178,6 +183,10 @@ end
 -- The answers and pushes. The rules' board size comes from the server's answer.
 local handlers = {}
 
+local function holdReplies()
+    M.HoldUntil = (M.Clock or 0) + (M.ReplySeconds or 0)
+end
+
 handlers[M.Msg.StateAnswer] = function(message)
     M.Pending = nil
     if message.result ~= M.Results.Ok or message.over then
@@ -200,7 +209,10 @@ local function started(message)
     end
     reset(message.game_id, message.player_first, message.board_size or M.DefaultSize)
     -- The server's opening move, when it has the first, follows as a push.
-    if not M.PlayerFirst then M.Pending = { msgId = M.Msg.ServerMove, since = 0 } end
+    if not M.PlayerFirst then
+        M.Pending = { msgId = M.Msg.ServerMove, since = 0 }
+        holdReplies()
+    end
     tell("turn")
 end
 handlers[M.Msg.StartAnswer] = started
@@ -218,6 +230,7 @@ handlers[M.Msg.MoveAnswer] = function(message)
     place(message.point, M.PlayerColour)
     -- The server's reply stone (or the end of the game) is on its way.
     M.Pending = { msgId = M.Msg.ServerMove, since = 0 }
+    holdReplies()
     tell("turn")
 end
 
@@ -253,7 +266,22 @@ local ServerTypes = {
 }
 
 -- What the server sent is checked like what we send; a handler that fails is logged and the game goes on.
+-- The server answers at once; its stone (and what follows it) is shown after a short pause, so that the
+-- player sees their own stone land and the opponent "think". Pushes keep their order.
+M.Clock = M.Clock or 0
+M.HoldUntil = M.HoldUntil or 0
+M.Held = M.Held or {}
+local Pushes = { [M.Msg.ServerMove] = true, [M.Msg.GameOver] = true }
+
 function M.Receive(message, transId, msgId)
+    if Pushes[msgId] and (#M.Held > 0 or M.Clock < M.HoldUntil) then
+        M.Held[#M.Held + 1] = { message = message, msgId = msgId }
+        return
+    end
+    M.Take(message, msgId)
+end
+
+function M.Take(message, msgId)
     local ok, problem = pcall(function()
         checkRequired(LuaProtoManager.Package .. ServerTypes[msgId], message, ServerTypes[msgId])
         handlers[msgId](message)
@@ -276,6 +304,8 @@ function M.Clear()
     M.Moves = {}
     M.Over = false
     M.Pending = nil
+    M.Held = {}
+    M.HoldUntil = 0
 end
 
 return M

@@ -12,6 +12,7 @@ function Game.Enter()
     Game.Rules = rules.rows[1]
     GomokuGame.DefaultSize = Game.Rules.board_size
     GomokuGame.PlayerOpens = Game.Rules.player_first
+    GomokuGame.ReplySeconds = Game.Rules.reply_seconds
     LuaProtoManager.LoadGameProto(GomokuGame.ProtoModule)
     GomokuGame.Clear()
     GomokuGame.RegisterHandlers()
