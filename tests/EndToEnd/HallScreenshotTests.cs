@@ -22,6 +22,14 @@ public sealed class HallScreenshotTests : IAsyncLifetime
     private const int GomokuButtonX = 640 + 180, GomokuButtonY = 360 + 40;
     // The gomoku board's centre point (7,7) and the spacing of its points.
     private const int BoardCentreX = 640 - 150, BoardCentreY = 360 + 48, PointSpacing = 38;
+
+    private static int PointX(int x) => BoardCentreX + (x - 7) * PointSpacing;
+
+    private static int PointY(int y) => BoardCentreY + (y - 7) * PointSpacing;
+
+    // The player's moves of a game the server's opponent loses (see GomokuPlayTests): five from (8,3) to (4,7).
+    private static readonly (int X, int Y)[] s_WinningMoves =
+        { (4, 4), (5, 4), (4, 6), (3, 5), (2, 6), (7, 5), (5, 6), (7, 6), (6, 5), (7, 4), (8, 3), (4, 7) };
     private const int BackButtonX = 32 + 108, BackButtonY = 48;
     // The login form's button: the centred 560 px panel starts at 80, the button spans 356..428 inside it.
     private const int LoginButtonX = 640, LoginButtonY = 80 + 392;
@@ -225,28 +233,40 @@ public sealed class HallScreenshotTests : IAsyncLifetime
         Assert.True(WhitePixels(menu, 100, 20, 500, 70) > 300, "no hall title in the top bar");
         Assert.True(WhitePixels(menu, GomokuButtonX - 100, GomokuButtonY + 15, 200, 55) > 150, "no name on the gomoku game's button");
 
-        // Into gomoku by the button, with the pointer, and the game form's back button on screen; two moves by
-        // clicks on board points, each answered by the server's stone.
+        // Into gomoku by the button, with the pointer, and the game form's back button on screen; then a whole game
+        // by clicks on board points, each answered by the server's stone, to the winning line.
         string gameShot = Path.Combine(m_Folder.Path, "game-scene.png");
         using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-game"), gameShot))
         {
             LogIn(run, display.Display);
             ClickAt(display.Display, GomokuButtonX, GomokuButtonY);
             run.WaitFor("ProcedureFight OnEnter!", "LuaOpenForm:UIGameForm", "LuaOpenForm:UIGomokuForm", "GomokuGame: game ");
-            ClickAt(display.Display, BoardCentreX, BoardCentreY);
-            run.WaitFor("GomokuGame: move 2 at (7,6), white");
-            ClickAt(display.Display, BoardCentreX + PointSpacing, BoardCentreY - PointSpacing);
-            run.WaitFor("GomokuGame: move 4 at (6,8), white");
+            // A game won against the server's (deterministic) opponent, one click per move.
+            int move = 1;
+            foreach (var (x, y) in s_WinningMoves)
+            {
+                ClickAt(display.Display, PointX(x), PointY(y));
+                run.WaitFor($"GomokuGame: move {move} at ({x},{y}), black");
+                move += 2;
+            }
             run.Interrupt();
         }
         var game = Screenshot.Load(Keep(gameShot, "game-scene.png"));
         // The gomoku scene: navy (#14213A) at the edges, the wooden board (#DDB274) between its lines, the player's
-        // black stone on the centre point and the server's white one above it, the side panel (#0B1626) on the right.
+        // first black stone and the server's white reply, the winning line's marks (a red core in a gold ring), the
+        // side panel (#0B1626) with the gold rematch button.
         Assert.True(Near(game[20, 700], 0x14, 0x21, 0x3A), $"backdrop {game[20, 700]}");
-        Assert.True(Near(game[BoardCentreX + PointSpacing / 2, BoardCentreY + PointSpacing / 2], 0xDD, 0xB2, 0x74), $"board {game[BoardCentreX + PointSpacing / 2, BoardCentreY + PointSpacing / 2]}");
-        Assert.True(Near(game[BoardCentreX + 6, BoardCentreY + 6], 0x26, 0x26, 0x2A), $"black stone {game[BoardCentreX + 6, BoardCentreY + 6]}");
-        Assert.True(Near(game[BoardCentreX + 6, BoardCentreY - PointSpacing + 6], 0xF7, 0xF3, 0xEB), $"white stone {game[BoardCentreX + 6, BoardCentreY - PointSpacing + 6]}");
+        int woodX = PointX(10) + PointSpacing / 2, woodY = PointY(10) + PointSpacing / 2;
+        Assert.True(Near(game[woodX, woodY], 0xDD, 0xB2, 0x74), $"board {game[woodX, woodY]}");
+        Assert.True(Near(game[PointX(4) + 6, PointY(4) + 6], 0x26, 0x26, 0x2A), $"black stone {game[PointX(4) + 6, PointY(4) + 6]}");
+        Assert.True(Near(game[PointX(5) + 6, PointY(5) + 6], 0xF7, 0xF3, 0xEB), $"white stone {game[PointX(5) + 6, PointY(5) + 6]}");
+        foreach (var (x, y) in new[] { (8, 3), (6, 5), (4, 7) })
+        {
+            Assert.True(Near(game[PointX(x), PointY(y)], 0xE8, 0x5D, 0x5D), $"no mark's core at ({x},{y}): {game[PointX(x), PointY(y)]}");
+            Assert.True(Near(game[PointX(x) + 6, PointY(y)], 0xFF, 0xC8, 0x57), $"no mark's ring at ({x},{y}): {game[PointX(x) + 6, PointY(y)]}");
+        }
         Assert.True(Near(game[1200, 200], 0x0B, 0x16, 0x26), $"side panel {game[1200, 200]}");
+        Assert.True(Near(game[900, 640], 0xFF, 0xC8, 0x57), $"rematch button {game[900, 640]}");
         Assert.True(Near(game[BackButtonX - 90, BackButtonY], 0xE8, 0x5D, 0x5D), $"back button {game[BackButtonX - 90, BackButtonY]}");
         Assert.True(WhitePixels(game, BackButtonX - 80, BackButtonY - 22, 160, 44) > 100, "no text on the back button");
     }
