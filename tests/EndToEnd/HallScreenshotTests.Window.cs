@@ -23,7 +23,7 @@ public sealed partial class HallScreenshotTests
     private readonly List<DevGameServer> m_Servers = new();
     private readonly List<NginxServer> m_Nginx = new();
     private DevGameServer? m_Server;
-    private string m_Config = "";
+    private string m_Config = "", m_Trust = "", m_ContentRoot = "";
 
     public async Task InitializeAsync()
     {
@@ -33,6 +33,8 @@ public sealed partial class HallScreenshotTests
         await m_Server.StartAsync();
         string ca = Path.Combine(m_Folder.Path, "ca.pem");
         await File.WriteAllTextAsync(ca, m_Server.CertificateAuthority!.CaCertificatePem);
+        m_Trust = ca;
+        m_ContentRoot = root;
         // Editor resource mode: the hall read from the content folder, every game at hand.
         m_Config = await WriteConfig("boot.json", m_Server, ca, config =>
         {
@@ -216,10 +218,14 @@ public sealed partial class HallScreenshotTests
         return places;
     }
 
-    /// <summary>The probe's way into the hall: the login button (the test account fills the form), then the hall's games.</summary>
+    /// <summary>
+    /// The probe's way into the hall: its own account typed over the test account (a game it starts is then not one a
+    /// window run would resume), the login button, then the hall's games.
+    /// </summary>
     private static void ProbeLogIn(HallBot bot, Func<string, Vector2> place)
     {
         place("UILoginForm/Panel/Login");
+        bot.TypeInto("UILoginForm/Panel/Phone", "13900000069");
         bot.Click("UILoginForm/Panel/Login");
         bot.WaitFor("UIHallForm/Games");
         bot.WaitGone("UILoginForm");

@@ -14,18 +14,22 @@ namespace GameHall.Tests;
 /// </summary>
 public sealed partial class HallScreenshotTests : IAsyncLifetime
 {
+    // The player's moves of a game the server's opponent loses (see GomokuPlayTests): five from (8,3) to (4,7).
+    private static readonly (int X, int Y)[] s_WinningMoves =
+        { (4, 4), (5, 4), (4, 6), (3, 5), (2, 6), (7, 5), (5, 6), (7, 6), (6, 5), (7, 4), (8, 3), (4, 7) };
+
+    private static string BoardPoint(int x, int y) => $"UIGomokuForm/Board/Points/P_{x}_{y}";
+
     [InputDriverFact]
-    public void The_window_shows_the_hall_and_after_a_click_the_game_and_its_back_button()
+    public void The_window_shows_the_login_form_and_the_hall()
     {
         var places = Probe((bot, place) =>
         {
             ProbeLogIn(bot, place);
             place("UIHallForm/Games/Dice");
-            place("UIHallForm/Games/Card");
-            bot.Click("UIHallForm/Games/Card");
-            place("UIGameForm/TopBar/Back");
+            place("UIHallForm/Games/Gomoku");
         });
-        Vector2 login = places["UILoginForm/Panel/Login"], card = places["UIHallForm/Games/Card"], back = places["UIGameForm/TopBar/Back"];
+        Vector2 login = places["UILoginForm/Panel/Login"], dice = places["UIHallForm/Games/Dice"], gomoku = places["UIHallForm/Games/Gomoku"];
         using var display = VirtualDisplay.Start();
 
         // The login form over the hall, filled with the test account.
@@ -51,24 +55,92 @@ public sealed partial class HallScreenshotTests : IAsyncLifetime
         Assert.Equal((1280, 720), (menu.Width, menu.Height));
         // No launch form: the hall's backdrop (#1B3A4B) shows at the sides, the game buttons (#22406E) over it.
         Assert.True(Near(menu[20, 360], 0x1B, 0x3A, 0x4B), $"backdrop {menu[20, 360]}");
-        foreach (var button in new[] { places["UIHallForm/Games/Dice"], card })
+        foreach (var button in new[] { dice, gomoku })
             Assert.True(Near(menu[(int)button.X - 140, (int)button.Y], 0x22, 0x40, 0x6E), $"no game button at x {button.X}: {menu[(int)button.X - 140, (int)button.Y]}");
         Assert.True(WhitePixels(menu, 100, 20, 500, 70) > 300, "no hall title in the top bar");
-        Assert.True(WhitePixels(menu, (int)card.X - 100, (int)card.Y + 15, 200, 55) > 150, "no name on the card game's button");
+        Assert.True(WhitePixels(menu, (int)gomoku.X - 100, (int)gomoku.Y + 15, 200, 55) > 150, "no name on the gomoku game's button");
+    }
 
-        // Into the card game by the button, with the pointer, and the game form's back button on screen.
+    [InputDriverFact]
+    public async Task The_window_shows_gomoku_in_the_middle_of_a_game_and_a_game_won_by_clicks()
+    {
+        var places = Probe((bot, place) =>
+        {
+            ProbeLogIn(bot, place);
+            place("UIHallForm/Games/Gomoku");
+            bot.Click("UIHallForm/Games/Gomoku");
+            bot.WaitForText("UIGomokuForm/Side/Turn", "轮到你落子");
+            place("UIGameForm/TopBar/Back");
+            foreach (var (x, y) in s_WinningMoves.Append((7, 7)).Append((8, 8))) place(BoardPoint(x, y));
+        });
+        Vector2 Point(int x, int y) => places[BoardPoint(x, y)];
+        Vector2 gomoku = places["UIHallForm/Games/Gomoku"], back = places["UIGameForm/TopBar/Back"];
+        float spacing = Point(8, 8).X - Point(7, 7).X;
+        using var display = VirtualDisplay.Start();
+
+        // A game in its middle: the first four moves, each answered by the server's stone. A player of its own, so the
+        // game left unfinished is not the one the next run resumes.
+        string midShot = Path.Combine(m_Folder.Path, "gomoku-game.png");
+        string midConfig = await WriteConfig("boot-mid.json", m_Server!, m_Trust, c =>
+        {
+            c.Framework.EditorResourceMode = true;
+            c.Framework.EditorContentRoot = m_ContentRoot;
+            c.TestAccount.Phno = "13900000062";
+        });
+        using (var run = new WindowRun(display.Display, midConfig, Path.Combine(m_Folder.Path, "data-mid"), midShot))
+        {
+            LogIn(run, display.Display, places);
+            ClickAt(display.Display, gomoku);
+            run.WaitFor("ProcedureFight OnEnter!", "LuaOpenForm:UIGomokuForm", "GomokuGame: game ");
+            for (int i = 0; i < 4; i++)
+            {
+                var (x, y) = s_WinningMoves[i];
+                ClickAt(display.Display, Point(x, y));
+                run.WaitFor($"GomokuGame: move {2 * i + 1} at ({x},{y}), black", $"GomokuGame: move {2 * i + 2} at ");
+            }
+            run.Interrupt();
+        }
+        var mid = Screenshot.Load(Keep(midShot, "gomoku-game.png"));
+        foreach (var (x, y) in s_WinningMoves.Take(4))
+            Assert.True(Near(mid[(int)Point(x, y).X + 6, (int)Point(x, y).Y + 6], 0x26, 0x26, 0x2A), $"no black stone at ({x},{y}): {mid[(int)Point(x, y).X + 6, (int)Point(x, y).Y + 6]}");
+        Assert.True(Near(mid[(int)back.X - 90, (int)back.Y], 0xE8, 0x5D, 0x5D), $"back button {mid[(int)back.X - 90, (int)back.Y]}");
+
+        // Into gomoku by the button, with the pointer, and the game form's back button on screen; then a whole game
+        // by clicks on board points, each answered by the server's stone, to the winning line.
         string gameShot = Path.Combine(m_Folder.Path, "game-scene.png");
         using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-game"), gameShot))
         {
             LogIn(run, display.Display, places);
-            ClickAt(display.Display, card);
-            run.WaitFor("ProcedureFight OnEnter!", "LuaOpenForm:UIGameForm");
+            ClickAt(display.Display, gomoku);
+            run.WaitFor("ProcedureFight OnEnter!", "LuaOpenForm:UIGameForm", "LuaOpenForm:UIGomokuForm", "GomokuGame: game ");
+            // A game won against the server's (deterministic) opponent, one click per move.
+            int move = 1;
+            foreach (var (x, y) in s_WinningMoves)
+            {
+                ClickAt(display.Display, Point(x, y));
+                run.WaitFor($"GomokuGame: move {move} at ({x},{y}), black");
+                move += 2;
+            }
             run.Interrupt();
         }
         var game = Screenshot.Load(Keep(gameShot, "game-scene.png"));
-        // The card scene: brown felt (#4B2E1B) at the edges, the green table (#2E6B3F) in the middle, the red back button.
-        Assert.True(Near(game[20, 700], 0x4B, 0x2E, 0x1B), $"felt {game[20, 700]}");
-        Assert.True(Near(game[260, 180], 0x2E, 0x6B, 0x3F), $"table {game[260, 180]}");
+        // The gomoku scene: navy (#14213A) at the edges, the wooden board (#DDB274) between its lines, the player's
+        // first black stone and the server's white reply, the winning line's marks (a red core in a gold ring), the
+        // side panel (#0B1626) with the gold rematch button.
+        Assert.True(Near(game[20, 700], 0x14, 0x21, 0x3A), $"backdrop {game[20, 700]}");
+        int woodX = (int)(Point(7, 7).X + 3 * spacing + spacing / 2), woodY = (int)(Point(7, 7).Y + 3 * spacing + spacing / 2);
+        Assert.True(Near(game[woodX, woodY], 0xDD, 0xB2, 0x74), $"board {game[woodX, woodY]}");
+        Assert.True(Near(game[(int)Point(4, 4).X + 6, (int)Point(4, 4).Y + 6], 0x26, 0x26, 0x2A), $"black stone {game[(int)Point(4, 4).X + 6, (int)Point(4, 4).Y + 6]}");
+        int whiteX = (int)(Point(4, 4).X + spacing) + 6, whiteY = (int)(Point(4, 4).Y + spacing) + 6;
+        Assert.True(Near(game[whiteX, whiteY], 0xF7, 0xF3, 0xEB), $"white stone {game[whiteX, whiteY]}");
+        foreach (var (x, y) in new[] { (8, 3), (6, 5), (4, 7) })
+        {
+            var p = Point(x, y);
+            Assert.True(Near(game[(int)p.X, (int)p.Y], 0xE8, 0x5D, 0x5D), $"no mark's core at ({x},{y}): {game[(int)p.X, (int)p.Y]}");
+            Assert.True(Near(game[(int)p.X + 6, (int)p.Y], 0xFF, 0xC8, 0x57), $"no mark's ring at ({x},{y}): {game[(int)p.X + 6, (int)p.Y]}");
+        }
+        Assert.True(Near(game[1200, 200], 0x0B, 0x16, 0x26), $"side panel {game[1200, 200]}");
+        Assert.True(Near(game[900, 640], 0xFF, 0xC8, 0x57), $"rematch button {game[900, 640]}");
         Assert.True(Near(game[(int)back.X - 90, (int)back.Y], 0xE8, 0x5D, 0x5D), $"back button {game[(int)back.X - 90, (int)back.Y]}");
         Assert.True(WhitePixels(game, (int)back.X - 80, (int)back.Y - 22, 160, 44) > 100, "no text on the back button");
     }
