@@ -166,31 +166,53 @@ public sealed partial class HallSessionTests : IAsyncLifetime
         return coins;
     }
 
-    /// <summary>Gomoku against the server: a few moves, each answered by the server's stone, then the player resigns.</summary>
+    // Found against the server's opponent (it is deterministic): the player's moves with black, each followed by the
+    // server's white reply but the last, which makes five on the diagonal from (8,3) to (4,7).
+    private static readonly (int X, int Y)[] s_WinningGame =
+        { (4, 4), (5, 4), (4, 6), (3, 5), (2, 6), (7, 5), (5, 6), (7, 6), (6, 5), (7, 4), (8, 3), (4, 7) };
+
+    /// <summary>Gomoku against the server, played to a win: each move's stone, the server's answer, the winning line.</summary>
     private static void PlayGomoku(HallBot bot)
     {
         bot.WaitForText("UIGomokuForm/Side/Turn", "轮到你落子");
-        (int X, int Y)[] moves = { (7, 7), (8, 8), (6, 6) };
-        for (int i = 0; i < moves.Length; i++)
+        for (int i = 0; i < s_WinningGame.Length; i++)
         {
-            var (x, y) = moves[i];
+            var (x, y) = s_WinningGame[i];
             bot.Click($"UIGomokuForm/Board/Points/P_{x}_{y}");
-            bot.WaitFor($"UIGomokuForm/Board/Points/P_{x}_{y}/GomokuBlackStone");
-            // The server's answer: its stone, and the turn back with the player.
-            bot.WaitUntil(() => bot.TryText("UIGomokuForm/Side/Turn") == "轮到你落子" && bot.TryText("UIGomokuForm/Side/Moves") == $"第 {2 * (i + 1)} 手",
-                $"the server's answer to move {i + 1}");
+            bot.WaitUntil(() => HasStone(bot, x, y, "GomokuBlackStone"), $"the player's stone at ({x}, {y})");
+            if (i == s_WinningGame.Length - 1) break;
+            // The server's answer: the turn back with the player, and its stone on the board.
+            int answered = i + 1;
+            bot.WaitUntil(() => bot.TryText("UIGomokuForm/Side/Turn") == "轮到你落子" && bot.TryText("UIGomokuForm/Side/Moves") == $"第 {2 * answered} 手"
+                && Stones(bot, "GomokuWhiteStone") == answered, $"the server's answer to move {answered}");
         }
-        Assert.Equal(moves.Length, Stones(bot, "GomokuWhiteStone"));
-        Assert.Equal(moves.Length, Stones(bot, "GomokuBlackStone"));
-        bot.Click("UIGomokuForm/Side/Resign");
-        bot.WaitForText("UIGomokuForm/Side/Result", "你认输了");
-        Assert.Equal("胜 0 · 负 1", bot.Text("UIGomokuForm/Side/Score"));
+        bot.WaitForText("UIGomokuForm/Side/Result", "你赢了！五子连珠");
+        Assert.Equal("胜 1 · 负 0", bot.Text("UIGomokuForm/Side/Score"));
+        Assert.Equal((12, 11), (Stones(bot, "GomokuBlackStone"), Stones(bot, "GomokuWhiteStone")));
+        Assert.True(bot.IsShown("UIGomokuForm/Board/Marks/Win5"));
         Assert.True(bot.IsShown("UIGomokuForm/Side/Rematch"));
         Assert.False(bot.IsShown("UIGomokuForm/Side/Resign"));
     }
 
+    // A stone is an entity: a copy of its prefab, named after it, moved under the point.
+    private static bool IsStone(Transform t, string stone) => t.SceneObject.ActiveInHierarchy && t.SceneObject.Name.StartsWith(stone, StringComparison.Ordinal);
+
+    private static bool HasStone(HallBot bot, int x, int y, string stone) =>
+        bot.Find($"UIGomokuForm/Board/Points/P_{x}_{y}") is { } point && point.Transform.Children.Any(c => IsStone(c, stone));
+
     private static int Stones(HallBot bot, string stone) =>
-        bot.Get("UIGomokuForm/Board/Points").Transform.Children.Count(p => p.Find(stone) is { SceneObject.ActiveInHierarchy: true });
+        bot.Get("UIGomokuForm/Board/Points").Transform.Children.Count(p => p.Children.Any(c => IsStone(c, stone)));
+
+    /// <summary>A new player's first visit brings the notice board up by itself: the server's newest notice first; closed.</summary>
+    private void ReadNotices(HallBot bot)
+    {
+        var newest = m_Rig.Server.Hall.Options.Notices.OrderByDescending(n => n.PublishTime).First();
+        bot.WaitForText("UINoticeForm/Panel/List/Item1/Title", newest.Title);
+        bot.Click("UINoticeForm/Panel/Close");
+        bot.WaitGone("UINoticeForm");
+    }
+
+    private static float MusicGroupVolume => GameEntry.Sound!.GetSoundGroup("Music")!.Volume;
 
     [Fact]
     public void A_player_logs_in_plays_dice_and_gomoku_and_after_a_restart_finds_the_games_downloaded()
@@ -207,25 +229,29 @@ public sealed partial class HallSessionTests : IAsyncLifetime
         Assert.Equal("进入时下载", bot.Text("UIHallForm/Games/Dice/State"));
 
         // The dice game is not on the machine yet: the click fetches its group over HTTPS. (The hall form closes at
-        // the click for now, so no percentage is on screen while it comes.)
+        // the click, so no percentage is on screen while it comes; the dice table's play screens are not in yet.)
         EnterGame(bot, "Dice", "UIGameForm/TopBar/Title");
         Assert.Equal("骰子", bot.Text("UIGameForm/TopBar/Title"));
-
-        // Back in the hall, the balance the server keeps.
         bot.Click("UIGameForm/TopBar/Back");
         WaitForHall(bot);
         bot.WaitForText("UIHallForm/TopBar/Player/Coins", Coins(ServerCoins));
         Assert.Equal("已下载", bot.Text("UIHallForm/Games/Dice/State"));
 
+        // Gomoku, downloaded the same way, played to a win.
+        EnterGame(bot, "Gomoku", "UIGomokuForm/Board/Points/P_7_7");
+        PlayGomoku(bot);
+        bot.Click("UIGameForm/TopBar/Back");
+        WaitForHall(bot);
+
         // The player closes the window and starts the client again on the same machine: the stored account logs in
-        // or the login form comes, and the game needs no download.
+        // or the login form comes, and the games need no download.
         m_Rig.QuitClient();
         bot = m_Rig.StartClient();
         bot.WaitUntil(() => bot.Client.CurrentProcedure is ProcedureMenu && !bot.IsShown("UILaunchForm") && (bot.IsShown("UILoginForm/Panel/Login") || bot.IsShown("UIHallForm/Games/Dice")),
             "the hall after the restart");
         if (bot.IsShown("UILoginForm/Panel/Login")) LogIn(bot);
         WaitForHall(bot);
-        Assert.Equal("已下载", bot.Text("UIHallForm/Games/Dice/State"));
+        Assert.Equal(("已下载", "已下载"), (bot.Text("UIHallForm/Games/Dice/State"), bot.Text("UIHallForm/Games/Gomoku/State")));
         Assert.DoesNotContain(bot.Client.Lines, l => l.Type == LogType.Exception);
     }
 }
