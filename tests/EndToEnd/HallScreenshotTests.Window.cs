@@ -6,6 +6,7 @@ using Game;
 using GameHall.DevServer;
 using GameHall.DevServer.Hosting;
 using GameHall.DevServer.Resources;
+using GameHall.Engine;
 using GameHall.Framework;
 using GameHall.TestSupport;
 using GameHall.TestSupport.Http;
@@ -155,6 +156,22 @@ public sealed partial class HallScreenshotTests
             catch (IOException) { return ""; }
         }
 
+        /// <summary>A second of frames, for a click's answer that writes no line (a form closing) to be drawn.</summary>
+        public void Settle() => Thread.Sleep(1000);
+
+        /// <summary>Waits until the condition (on the servers' side) holds, then a little longer for the frames to draw.</summary>
+        public void WaitUntil(Func<bool> condition, string what)
+        {
+            var deadline = DateTime.UtcNow + Patience;
+            while (!condition())
+            {
+                if (m_Process.HasExited) throw new Xunit.Sdk.XunitException($"gamehall exited ({m_Process.ExitCode}) before {what}\n{m_Output.Result}\n{m_Error.Result}");
+                if (DateTime.UtcNow > deadline) throw new TimeoutException($"no {what} within {Patience}; log tail:\n{string.Join('\n', LogText().Split('\n').TakeLast(30))}");
+                Thread.Sleep(100);
+            }
+            Thread.Sleep(1000);
+        }
+
         /// <summary>Waits until the log holds each line after the ones already seen, then a little longer for the frames to draw.</summary>
         public void WaitFor(params string[] lines)
         {
@@ -200,6 +217,25 @@ public sealed partial class HallScreenshotTests
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)) && process.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {error}");
     }
 
+    /// <summary>A press at one point of the window, a move to another over a few steps, a release there.</summary>
+    private static void DragAt(string display, Vector2 from, Vector2 to)
+    {
+        var args = new List<string> { "search", "--sync", "--name", "GameHall", "mousemove", "--window", "%1", ((int)from.X).ToString(), ((int)from.Y).ToString(),
+            "sleep", "0.3", "mousedown", "1" };
+        for (int i = 1; i <= 4; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / 4f);
+            args.AddRange(new[] { "sleep", "0.1", "mousemove", "--window", "%1", ((int)p.X).ToString(), ((int)p.Y).ToString() });
+        }
+        args.AddRange(new[] { "sleep", "0.3", "mouseup", "1" });
+        ToolOn(display, "xdotool", args.ToArray());
+    }
+
+    /// <summary>A press at a point of the window, kept down (the shot is taken while it is held).</summary>
+    private static void HoldAt(string display, Vector2 point) =>
+        ToolOn(display, "xdotool", "search", "--sync", "--name", "GameHall", "mousemove", "--window", "%1", ((int)point.X).ToString(), ((int)point.Y).ToString(),
+            "sleep", "0.3", "mousedown", "1");
+
     /// <summary>A press and, a few frames later, a release at a point of the client's window.</summary>
     private static void ClickAt(string display, Vector2 point) =>
         ToolOn(display, "xdotool", "search", "--sync", "--name", "GameHall", "mousemove", "--window", "%1", ((int)point.X).ToString(), ((int)point.Y).ToString(),
@@ -207,20 +243,25 @@ public sealed partial class HallScreenshotTests
 
     /// <summary>
     /// Plays the headless client (same configuration, its own data folder) with the bot and answers where the objects
-    /// it was asked about are clicked: the centre of each rectangle, checked to be on top there.
+    /// it was asked about are: each one's rectangle, its centre checked to be on top there (where a click lands).
     /// </summary>
-    private Dictionary<string, Vector2> Probe(Action<HallBot, Func<string, Vector2>> play)
+    private Dictionary<string, Rect> Probe(Action<HallBot, Func<string, Vector2>> play)
     {
-        var places = new Dictionary<string, Vector2>(StringComparer.Ordinal);
+        var places = new Dictionary<string, Rect>(StringComparer.Ordinal);
         using var client = new ClientHarness(configPath: m_Config);
         var bot = new HallBot(client);
-        play(bot, path => places[path] = bot.WaitClickable(path));
+        play(bot, path =>
+        {
+            var centre = bot.WaitClickable(path);
+            places[path] = bot.Get(path).RectTransform!.ScreenRect;
+            return centre;
+        });
         return places;
     }
 
     /// <summary>
     /// The probe's way into the hall: its own account typed over the test account (a game it starts is then not one a
-    /// window run would resume), the login button, then the hall's games.
+    /// window run would resume), the login button.
     /// </summary>
     private static void ProbeLogIn(HallBot bot, Func<string, Vector2> place)
     {
@@ -258,10 +299,10 @@ public sealed partial class HallScreenshotTests
     }
 
     /// <summary>The hall opens with the login form; its button logs in with the filled-in test account.</summary>
-    private static void LogIn(WindowRun run, string display, Dictionary<string, Vector2> places)
+    private static void LogIn(WindowRun run, string display, Dictionary<string, Rect> places)
     {
         run.WaitFor("ProcedureMenu OnEnter!", "LuaOpenForm:UILoginForm");
-        ClickAt(display, places["UILoginForm/Panel/Login"]);
+        ClickAt(display, places["UILoginForm/Panel/Login"].Center);
         run.WaitFor("LuaOpenForm:UIHallForm");
     }
 

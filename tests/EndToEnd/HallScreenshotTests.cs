@@ -29,7 +29,7 @@ public sealed partial class HallScreenshotTests : IAsyncLifetime
             place("UIHallForm/Games/Dice");
             place("UIHallForm/Games/Gomoku");
         });
-        Vector2 login = places["UILoginForm/Panel/Login"], dice = places["UIHallForm/Games/Dice"], gomoku = places["UIHallForm/Games/Gomoku"];
+        Vector2 login = places["UILoginForm/Panel/Login"].Center, dice = places["UIHallForm/Games/Dice"].Center, gomoku = places["UIHallForm/Games/Gomoku"].Center;
         using var display = VirtualDisplay.Start();
 
         // The login form over the hall, filled with the test account.
@@ -73,8 +73,8 @@ public sealed partial class HallScreenshotTests : IAsyncLifetime
             place("UIGameForm/TopBar/Back");
             foreach (var (x, y) in s_WinningMoves.Append((7, 7)).Append((8, 8))) place(BoardPoint(x, y));
         });
-        Vector2 Point(int x, int y) => places[BoardPoint(x, y)];
-        Vector2 gomoku = places["UIHallForm/Games/Gomoku"], back = places["UIGameForm/TopBar/Back"];
+        Vector2 Point(int x, int y) => places[BoardPoint(x, y)].Center;
+        Vector2 gomoku = places["UIHallForm/Games/Gomoku"].Center, back = places["UIGameForm/TopBar/Back"].Center;
         float spacing = Point(8, 8).X - Point(7, 7).X;
         using var display = VirtualDisplay.Start();
 
