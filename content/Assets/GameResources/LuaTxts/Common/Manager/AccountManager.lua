@@ -141,6 +141,7 @@ function M.OnLoginAnswer(message)
         LuaCallCS.SetSettingString(M.Setting.PhoneNo, pending.phone)
         LuaCallCS.SetSettingString(M.Setting.Password, pending.password)
     end
+    NoticeManager.OnLogin()
     local player = message.player or {}
     setPlayer({ player_id = player.player_id, nickname = player.nickname or "", coins = player.coins or 0 })
     if loginForm ~= nil then LuaCallCS.LuaCloseForm(loginForm.transform) end
