@@ -90,7 +90,7 @@ function M.Relogin()
     local phone, password = M.StoredAccount()
     if phone ~= nil and phone ~= "" then
         M.Login(phone, password)
-    elseif M.IsLoggedIn() then
+    elseif M.IsLoggedIn() and M.LastLogin() == M.LoginTypePhoneCode then
         M.OnReloginRefused(LuaCallCS.GetLocalizationString("Login.CodeRelogin"))
     end
 end

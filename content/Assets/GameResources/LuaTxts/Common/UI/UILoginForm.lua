@@ -49,7 +49,13 @@ function UILoginForm.SetMode(form, mode)
     find(form, "Panel/PasswordTab/Selected"):SetActive(not code)
     find(form, "Panel/CodeTab/Selected"):SetActive(code)
     clearErrors(form)
-    if not form.waiting then setMessage(form, "Panel/Message", code and text("Login.CodeLoginHint") or form.openMessage or "") end
+    -- The reason the form came back for stays in view until the player does something else.
+    if form.waiting then return end
+    if form.openMessage ~= nil and form.openMessage ~= "" then
+        setMessage(form, "Panel/Message", form.openMessage)
+    else
+        setMessage(form, "Panel/Message", code and text("Login.CodeLoginHint") or "")
+    end
 end
 
 local function bind(form, path, fn)
@@ -81,8 +87,14 @@ function UILoginForm.OnOpen(form, userData)
     if not form.bound then
         bind(form, "Panel/Login", function() UILoginForm.Submit(form) end)
         bind(form, "Panel/GetCode", function() UILoginForm.AskCode(form) end)
-        bind(form, "Panel/PasswordTab", function() UILoginForm.SetMode(form, UILoginForm.ModePassword) end)
-        bind(form, "Panel/CodeTab", function() UILoginForm.SetMode(form, UILoginForm.ModeCode) end)
+        bind(form, "Panel/PasswordTab", function()
+            form.openMessage = ""
+            UILoginForm.SetMode(form, UILoginForm.ModePassword)
+        end)
+        bind(form, "Panel/CodeTab", function()
+            form.openMessage = ""
+            UILoginForm.SetMode(form, UILoginForm.ModeCode)
+        end)
         form.bound = true
     end
     UILoginForm.SetMode(form, lastType == AccountManager.LoginTypePhoneCode and UILoginForm.ModeCode or UILoginForm.ModePassword)
