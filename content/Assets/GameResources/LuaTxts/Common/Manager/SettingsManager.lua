@@ -1,6 +1,6 @@
 -- The player's settings: music, sound and voice volumes and mutes, and vibration. A change applies to the sound
--- groups at once; it is written to the persisted settings a moment later (a dragged slider changes many times a
--- second) and at once by Flush. The keys are the host's own: its launch procedure reads them and sets the sound
+-- groups at once; it is written to the persisted settings at most half a second later (a dragged slider changes every
+-- frame, and each write saves the whole store) and at once by Flush (closing the form, quitting). The keys are the host's own: its launch procedure reads them and sets the sound
 -- groups before anything plays, so the choice is in force from the first note of the next start.
 SettingsManager = SettingsManager or {}
 local M = SettingsManager
@@ -97,7 +97,7 @@ function M.Flush()
     end
 end
 
--- Writes the waiting changes once they have rested a moment; called every frame by whoever changes them.
+-- Writes the waiting changes half a second after the first of them; called every frame by whoever changes them.
 function M.Update()
     if M.PendingSince ~= nil and LuaCallCS.GetRealtime() - M.PendingSince >= M.WriteDelaySeconds then M.Flush() end
 end
