@@ -1,6 +1,6 @@
 -- The settings form, opened from the hall's settings button: music, sound and voice volume (sliders from 0 to 100)
 -- with a mute toggle each, and the vibration switch. Every change applies at once and is kept across restarts
--- (SettingsManager).
+-- (SettingsManager): written within half a second, and at once when the form closes or the application quits.
 --
 -- Object paths (clicked and dragged by tests and bots):
 --   UISettingForm/Music/Slider, UISettingForm/Music/Mute, UISettingForm/Music/Value (the percentage shown)
