@@ -129,8 +129,11 @@ public sealed partial class HallScreenshotTests
         private readonly Process m_Process;
         private readonly Task<string> m_Output, m_Error;
 
+        private readonly string m_Data;
+
         public WindowRun(string display, string config, string data, string shot)
         {
+            m_Data = data;
             Log = Path.Combine(data, "current.log");
             // Through env, which gives Ctrl+C back its default: a test run started in the background of a
             // non-interactive shell ignores SIGINT, the child would inherit that, and the runtime would keep it.
@@ -156,20 +159,43 @@ public sealed partial class HallScreenshotTests
             catch (IOException) { return ""; }
         }
 
+        /// <summary>A float the client has saved in its preferences (read from the file as it stands), or null.</summary>
+        public float? SavedFloat(string key)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(m_Data, GameHall.Engine.PreferenceStore.FileName)));
+                return doc.RootElement.TryGetProperty(key, out var entry) && entry.TryGetProperty("value", out var value) && value.ValueKind == JsonValueKind.Number
+                    ? value.GetSingle() : null;
+            }
+            catch (Exception e) when (e is IOException or JsonException) { return null; }
+        }
+
+        public string LogTail(int lines = 30) => string.Join('\n', LogText().Split('\n').TakeLast(lines));
+
         /// <summary>A second of frames, for a click's answer that writes no line (a form closing) to be drawn.</summary>
         public void Settle() => Thread.Sleep(1000);
 
-        /// <summary>Waits until the condition (on the servers' side) holds, then a little longer for the frames to draw.</summary>
-        public void WaitUntil(Func<bool> condition, string what)
+        /// <summary>
+        /// Waits until the condition (on the servers' side, or in the client's files) holds, then a little longer for the
+        /// frames to draw. Answers whether it held; past <paramref name="within"/> (<see cref="Patience"/>) it throws
+        /// unless told not to.
+        /// </summary>
+        public bool WaitUntil(Func<bool> condition, string what, TimeSpan? within = null, bool throwOnTimeout = true)
         {
-            var deadline = DateTime.UtcNow + Patience;
+            var deadline = DateTime.UtcNow + (within ?? Patience);
             while (!condition())
             {
                 if (m_Process.HasExited) throw new Xunit.Sdk.XunitException($"gamehall exited ({m_Process.ExitCode}) before {what}\n{m_Output.Result}\n{m_Error.Result}");
-                if (DateTime.UtcNow > deadline) throw new TimeoutException($"no {what} within {Patience}; log tail:\n{string.Join('\n', LogText().Split('\n').TakeLast(30))}");
+                if (DateTime.UtcNow > deadline)
+                {
+                    if (!throwOnTimeout) return false;
+                    throw new TimeoutException($"no {what} within {within ?? Patience}; log tail:\n{LogTail()}");
+                }
                 Thread.Sleep(100);
             }
             Thread.Sleep(1000);
+            return true;
         }
 
         /// <summary>Waits until the log holds each line after the ones already seen, then a little longer for the frames to draw.</summary>
@@ -261,7 +287,7 @@ public sealed partial class HallScreenshotTests
 
     /// <summary>
     /// The probe's way into the hall: its own account typed over the test account (a game it starts is then not one a
-    /// window run would resume), the login button.
+    /// window run would resume), the login button, the notice board that a first login brings up closed.
     /// </summary>
     private static void ProbeLogIn(HallBot bot, Func<string, Vector2> place)
     {
@@ -270,6 +296,9 @@ public sealed partial class HallScreenshotTests
         bot.Click("UILoginForm/Panel/Login");
         bot.WaitFor("UIHallForm/Games");
         bot.WaitGone("UILoginForm");
+        place("UINoticeForm/Panel/Close");
+        bot.Click("UINoticeForm/Panel/Close");
+        bot.WaitGone("UINoticeForm");
     }
 
     private static bool Near(Color c, int r, int g, int b, int tolerance = 24) =>
@@ -298,12 +327,18 @@ public sealed partial class HallScreenshotTests
         return shot;
     }
 
-    /// <summary>The hall opens with the login form; its button logs in with the filled-in test account.</summary>
-    private static void LogIn(WindowRun run, string display, Dictionary<string, Rect> places)
+    /// <summary>
+    /// The hall opens with the login form; its button logs in with the filled-in test account. A first login on the
+    /// machine brings the notice board up; closed unless <paramref name="keepNotices"/>.
+    /// </summary>
+    private static void LogIn(WindowRun run, string display, Dictionary<string, Rect> places, bool keepNotices = false)
     {
         run.WaitFor("ProcedureMenu OnEnter!", "LuaOpenForm:UILoginForm");
         ClickAt(display, places["UILoginForm/Panel/Login"].Center);
-        run.WaitFor("LuaOpenForm:UIHallForm");
+        run.WaitFor("LuaOpenForm:UIHallForm", "LuaOpenForm:UINoticeForm");
+        if (keepNotices) return;
+        ClickAt(display, places["UINoticeForm/Panel/Close"].Center);
+        run.Settle();
     }
 
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using GameHall.DevServer.Handlers;
+using GameHall.Engine;
 using GameHall.Tests.Desktop;
 
 namespace GameHall.Tests;
@@ -146,6 +147,63 @@ public sealed partial class HallScreenshotTests : IAsyncLifetime
     }
 
     [InputDriverFact]
+    public void The_window_shows_the_notice_board_and_the_settings_form()
+    {
+        var places = Probe((bot, place) =>
+        {
+            ProbeLogIn(bot, place);
+            place("UIHallForm/TopBar/Settings");
+            bot.Click("UIHallForm/TopBar/Settings");
+            place("UISettingForm/Music/Slider");
+            place("UISettingForm/Sound/Mute");
+        });
+        using var display = VirtualDisplay.Start();
+
+        // A first login brings the board up by itself: the newest notice chosen, its text beside the list.
+        string noticeShot = Path.Combine(m_Folder.Path, "notice-board.png");
+        using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-notices"), noticeShot))
+        {
+            LogIn(run, display.Display, places, keepNotices: true);
+            run.Interrupt();
+        }
+        var notices = Screenshot.Load(Keep(noticeShot, "notice-board.png"));
+        var close = places["UINoticeForm/Panel/Close"];
+        Assert.True(WhitePixels(notices, (int)close.X, (int)close.Y, (int)close.Width, (int)close.Height) > 100, "no text on the board's close button");
+        // The hall is under the board's shade, darker than it shows alone.
+        Assert.False(Near(notices[20, 360], 0x1B, 0x3A, 0x4B, tolerance: 6), $"no shade over the hall {notices[20, 360]}");
+
+        // The settings: the music slider dragged from full to 60 % by its handle, the sound muted.
+        string settingsShot = Path.Combine(m_Folder.Path, "settings-form.png");
+        var slider = places["UISettingForm/Music/Slider"];
+        using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-settings"), settingsShot))
+        {
+            LogIn(run, display.Display, places);
+            ClickAt(display.Display, places["UIHallForm/TopBar/Settings"].Center);
+            run.WaitFor("LuaOpenForm:UISettingForm");
+            // At 100 % the handle's centre is the slider's right edge: grabbed a few pixels inside, moved as far on.
+            var grab = new Vector2(slider.XMax - 4, slider.Center.Y);
+            // The log tells when the form was asked for, not when it has opened, and its opening sets the slider to the
+            // stored value: a drag that came first is undone. The settings are written half a second after a change,
+            // so the saved volume tells whether the drag took; it is made again (three times at most) until it has.
+            bool Saved() => run.SavedFloat("Setting.MusicVolume") is > 0.55f and < 0.65f;
+            for (int attempt = 0; attempt < 3 && !Saved(); attempt++)
+            {
+                DragAt(display.Display, grab, new Vector2(slider.X + slider.Width * 0.6f - 4, slider.Center.Y));
+                run.WaitUntil(() => Saved(), "the music volume near 60 % saved", TimeSpan.FromSeconds(5), throwOnTimeout: false);
+            }
+            Assert.True(Saved(), $"the music volume saved is {run.SavedFloat("Setting.MusicVolume")}, not about 0.6\n{run.LogTail()}");
+            ClickAt(display.Display, places["UISettingForm/Sound/Mute"].Center);
+            run.Settle();
+            run.Interrupt();
+        }
+        var settings = Screenshot.Load(Keep(settingsShot, "settings-form.png"));
+        // Past 60 % of the track the bar is its empty colour again, before it the fill's.
+        var filled = settings[(int)(slider.X + slider.Width * 0.3f), (int)slider.Center.Y];
+        var empty = settings[(int)(slider.X + slider.Width * 0.85f), (int)slider.Center.Y];
+        Assert.False(Near(filled, empty.R, empty.G, empty.B, tolerance: 12), $"the music bar is one colour: {filled} and {empty}");
+    }
+
+    [InputDriverFact]
     public async Task The_window_shows_the_forced_upgrade_dialog_over_the_launch_form()
     {
         var (server, config) = await Deployment("upgrade");
@@ -167,5 +225,7 @@ public sealed partial class HallScreenshotTests : IAsyncLifetime
         })
             Assert.True(Near(image[x, y], r, g, b), $"{what} {image[x, y]}");
         Assert.True(WhitePixels(image, 340, 190, 600, 40) > 150, "no title in the header");
+        // The title is a short word centred in the header: one as wide as its dictionary key is a text not found.
+        Assert.True(WhitePixels(image, 330, 190, 220, 40) < 10, "the header's title reaches far to the left: a missing text shown as its key?");
     }
 }

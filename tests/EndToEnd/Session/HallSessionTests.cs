@@ -215,7 +215,7 @@ public sealed partial class HallSessionTests : IAsyncLifetime
     private static float MusicGroupVolume => GameEntry.Sound!.GetSoundGroup("Music")!.Volume;
 
     [Fact]
-    public void A_player_logs_in_plays_dice_and_gomoku_and_after_a_restart_finds_the_games_downloaded()
+    public void A_player_logs_in_plays_dice_and_gomoku_sets_the_music_volume_and_finds_it_after_a_restart()
     {
         var bot = m_Rig.StartClient();
 
@@ -225,6 +225,7 @@ public sealed partial class HallSessionTests : IAsyncLifetime
         Assert.Contains(bot.Client.Messages, m => m.StartsWith("Check resources complete", StringComparison.Ordinal));
         LogIn(bot);
         WaitForHall(bot);
+        ReadNotices(bot);
         bot.WaitForText("UIHallForm/TopBar/Player/Coins", Coins(StartingCoins));
         Assert.Equal("进入时下载", bot.Text("UIHallForm/Games/Dice/State"));
 
@@ -234,7 +235,8 @@ public sealed partial class HallSessionTests : IAsyncLifetime
         Assert.Equal("骰子", bot.Text("UIGameForm/TopBar/Title"));
         bot.Click("UIGameForm/TopBar/Back");
         WaitForHall(bot);
-        bot.WaitForText("UIHallForm/TopBar/Player/Coins", Coins(ServerCoins));
+        long coins = ServerCoins;
+        bot.WaitForText("UIHallForm/TopBar/Player/Coins", Coins(coins));
         Assert.Equal("已下载", bot.Text("UIHallForm/Games/Dice/State"));
 
         // Gomoku, downloaded the same way, played to a win.
@@ -242,16 +244,32 @@ public sealed partial class HallSessionTests : IAsyncLifetime
         PlayGomoku(bot);
         bot.Click("UIGameForm/TopBar/Back");
         WaitForHall(bot);
+        bot.WaitForText("UIHallForm/TopBar/Player/Coins", Coins(coins));
 
-        // The player closes the window and starts the client again on the same machine: the stored account logs in
-        // or the login form comes, and the games need no download.
+        // The settings: the music slider dragged down; the music group follows at once.
+        bot.Click("UIHallForm/TopBar/Settings");
+        bot.WaitForText("UISettingForm/Music/Value", "100%");
+        float volume = bot.DragSlider("UISettingForm/Music/Slider", 35);
+        Assert.InRange(volume, 30, 40);
+        string shown = $"{(int)Math.Floor(volume + 0.5)}%";
+        Assert.Equal(shown, bot.Text("UISettingForm/Music/Value"));
+        Assert.Equal(volume / 100, MusicGroupVolume, 0.001f);
+        bot.Click("UISettingForm/Close");
+        bot.WaitGone("UISettingForm");
+
+        // The player closes the window and starts the client again on the same machine.
         m_Rig.QuitClient();
         bot = m_Rig.StartClient();
         bot.WaitUntil(() => bot.Client.CurrentProcedure is ProcedureMenu && !bot.IsShown("UILaunchForm") && (bot.IsShown("UILoginForm/Panel/Login") || bot.IsShown("UIHallForm/Games/Dice")),
             "the hall after the restart");
+        // The sound module has the kept volume from the start, before any screen sets it.
+        Assert.Equal(volume / 100, MusicGroupVolume, 0.001f);
         if (bot.IsShown("UILoginForm/Panel/Login")) LogIn(bot);
         WaitForHall(bot);
         Assert.Equal(("已下载", "已下载"), (bot.Text("UIHallForm/Games/Dice/State"), bot.Text("UIHallForm/Games/Gomoku/State")));
+        bot.Click("UIHallForm/TopBar/Settings");
+        bot.WaitForText("UISettingForm/Music/Value", shown);
+        Assert.Equal(volume, bot.Component<GameHall.Engine.UI.Slider>("UISettingForm/Music/Slider").Value, 0.001f);
         Assert.DoesNotContain(bot.Client.Lines, l => l.Type == LogType.Exception);
     }
 }
