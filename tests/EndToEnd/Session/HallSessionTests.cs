@@ -89,25 +89,33 @@ public sealed partial class HallSessionTests : IAsyncLifetime
     private static void WaitForHall(HallBot bot) =>
         bot.WaitUntil(() => bot.Client.CurrentProcedure is ProcedureMenu && bot.IsShown("UIHallForm/Games/Dice") && !bot.IsShown("UILaunchForm"), "the hall");
 
+    /// <summary>What the progress of a game's download showed, and what the client's record of it said, frame by frame.</summary>
+    private sealed record DownloadSeen(List<int> Shown, List<int> Reported);
+
     /// <summary>
     /// Clicks a game's button in the hall and waits for the game's form, noting every download percentage the button
-    /// shows on the way.
+    /// shows on the way, and, while the game downloads, the percentage of the client's progress record for it (the
+    /// <see cref="DownloadInfo"/> the hall's bar is drawn from).
     /// </summary>
-    private static List<int> EnterGame(HallBot bot, string game, string gameForm)
+    private static DownloadSeen EnterGame(HallBot bot, string game, int gameType, string gameForm)
     {
-        var shown = new List<int>();
+        var seen = new DownloadSeen(new List<int>(), new List<int>());
+        static void Add(List<int> list, int percent)
+        {
+            if (list.Count == 0 || list[^1] != percent) list.Add(percent);
+        }
         void Note()
         {
             if (bot.TryText($"UIHallForm/Games/{game}/State") is { } state && DownloadingLine().Match(state) is { Success: true } m)
-            {
-                int percent = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-                if (shown.Count == 0 || shown[^1] != percent) shown.Add(percent);
-            }
+                Add(seen.Shown, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            var play = GameEntry.GamePlay!;
+            if (play.IsGameResourceDownloading(gameType, 1) && play.GetDownloadInfo(gameType, 1) is { isDownloadExist: true, TotalDownLoadlength: > 0 } info)
+                Add(seen.Reported, (int)(info.currentLength * 100 / info.TotalDownLoadlength));
         }
         bot.Click($"UIHallForm/Games/{game}");
         bot.WaitUntil(() => bot.Client.CurrentProcedure is ProcedureFight && bot.IsShown(gameForm) && bot.IsShown("UIGameForm/TopBar/Back") && !bot.IsShown("UILaunchForm"),
             $"the {game} game's form", Note);
-        return shown;
+        return seen;
     }
 
     /// <summary>Places a round's bets by chip and table area; answers what the table says was staked on each.</summary>
@@ -231,7 +239,11 @@ public sealed partial class HallSessionTests : IAsyncLifetime
 
         // The dice game is not on the machine yet: the click fetches its group over HTTPS. (The hall form closes at
         // the click, so no percentage is on screen while it comes; the dice table's play screens are not in yet.)
-        EnterGame(bot, "Dice", "UIGameForm/TopBar/Title");
+        var dice = EnterGame(bot, "Dice", 1, "UIGameForm/TopBar/Title");
+        // The group comes in pieces: the client's progress record passes through values between none and all. The hall
+        // form closes at the click, though, so its bar never shows them (the loading screen has no bar for a game).
+        Assert.Contains(dice.Reported, p => p is > 0 and < 100);
+        Assert.Empty(dice.Shown);
         Assert.Equal("骰子", bot.Text("UIGameForm/TopBar/Title"));
         bot.Click("UIGameForm/TopBar/Back");
         WaitForHall(bot);
@@ -240,7 +252,7 @@ public sealed partial class HallSessionTests : IAsyncLifetime
         Assert.Equal("已下载", bot.Text("UIHallForm/Games/Dice/State"));
 
         // Gomoku, downloaded the same way, played to a win.
-        EnterGame(bot, "Gomoku", "UIGomokuForm/Board/Points/P_7_7");
+        EnterGame(bot, "Gomoku", 2, "UIGomokuForm/Board/Points/P_7_7");
         PlayGomoku(bot);
         bot.Click("UIGameForm/TopBar/Back");
         WaitForHall(bot);

@@ -3,25 +3,30 @@ using GameHall.ContentBuilder.Resources;
 using GameHall.DevServer;
 using GameHall.DevServer.Hall;
 using GameHall.DevServer.Hosting;
+using GameHall.DevServer.Resources;
 using GameHall.Framework;
 using GameHall.TestSupport;
+using GameHall.TestSupport.Http;
 using Microsoft.Extensions.Time.Testing;
 
 namespace GameHall.Tests.Session;
 
 /// <summary>
 /// One player's machine and the operator's servers: the repository's content built into a temporary folder as a
-/// deployment, the dev server hosting its remote tree over HTTPS (with the hall's rules on a clock the test moves, so a
-/// dice round ends when the test says), and clients started one after another over one persistent-data folder, as one
-/// user's successive runs.
+/// deployment, its remote tree on nginx over HTTPS behind a slow line, the dev server as the game server announcing it
+/// (with the hall's rules on a clock the test moves, so a dice round ends when the test says), and clients started one
+/// after another over one persistent-data folder, as one user's successive runs.
 /// </summary>
 public sealed class SessionRig : IAsyncDisposable
 {
     /// <summary>A frame as a 30 Hz display shows it: the dice countdown and the fades run as for a person.</summary>
     public const double FrameSeconds = 1.0 / 30.0;
 
-    private SessionRig(string root, BuildResult build, DevGameServer server, FakeTimeProvider time)
+    private readonly NginxServer m_Nginx;
+
+    private SessionRig(string root, BuildResult build, DevGameServer server, FakeTimeProvider time, NginxServer nginx)
     {
+        m_Nginx = nginx;
         Root = root;
         Build = build;
         Server = server;
@@ -41,24 +46,55 @@ public sealed class SessionRig : IAsyncDisposable
     public ClientHarness? Client { get; private set; }
     public HallBot? Bot { get; private set; }
 
-    /// <summary>Builds the content and starts the dev server over it with these hall rules.</summary>
-    public static async Task<SessionRig> StartAsync(HallOptions hall)
+    /// <summary>Bytes a second per connection the resource host sends: a slow line, on which a download takes frames.</summary>
+    public const long BytesPerSecond = 32 * 1024;
+
+    /// <summary>
+    /// Builds the content (with <paramref name="gameFile"/> bytes of noise in the dice game's folder, so its group is
+    /// bigger than a second of the line and its download is seen in progress), serves the remote tree from nginx at
+    /// <see cref="BytesPerSecond"/>, and starts the dev server announcing it, with these hall rules.
+    /// </summary>
+    public static async Task<SessionRig> StartAsync(HallOptions hall, int gameFile = 96 * 1024)
     {
+        Assert.True(NginxServer.IsInstalled, "nginx is not installed (Debian package nginx, listed in .ci/packages)");
         string root = Path.Combine(Path.GetTempPath(), "gamehall-session-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(root, "user"));
-        var errors = ResourceBuilder.Build(ContentFolders.Content, Path.Combine(root, "out"), new BuildOptions(), out var build);
-        Assert.True(errors.Count == 0, string.Join("\n", errors));
-        var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
-        var server = new DevGameServer(DevServerOptions.Ephemeral() with
+        string content = Path.Combine(root, "content");
+        foreach (string file in Directory.GetFiles(ContentFolders.Content, "*", SearchOption.AllDirectories))
         {
-            ResourceDirectory = Path.Combine(root, "out", "remote"),
-            CertificateDirectory = Path.Combine(root, "ca"),
-            Time = time,
-            Hall = hall,
-        });
-        await server.StartAsync();
-        var rig = new SessionRig(root, build!, server, time);
-        await File.WriteAllTextAsync(rig.CaFile, server.CertificateAuthority!.CaCertificatePem);
+            string to = Path.Combine(content, Path.GetRelativePath(ContentFolders.Content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        // Noise does not compress: the group's download is as long as the file.
+        var noise = new byte[gameFile];
+        new Random(5).NextBytes(noise);
+        File.WriteAllBytes(Path.Combine(content, "Assets/GameResources/Games/Dice/noise.bytes"), noise);
+        Directory.CreateDirectory(Path.Combine(root, "user"));
+        var errors = ResourceBuilder.Build(content, Path.Combine(root, "out"), new BuildOptions(), out var build);
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+        var nginx = NginxServer.Start(Path.Combine(root, "out", "remote"), limitRate: BytesPerSecond);
+        var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        DevGameServer? server = null;
+        try
+        {
+            server = new DevGameServer(DevServerOptions.Ephemeral() with
+            {
+                VersionCheck = VersionCheckFile.WithDefaultPrefix(VersionCheckFile.Load(Path.Combine(root, "out", VersionCheckFile.FileName)), nginx.BaseUri),
+                CertificateDirectory = Path.Combine(root, "ca"),
+                Time = time,
+                Hall = hall,
+            });
+            await server.StartAsync();
+        }
+        catch
+        {
+            nginx.Dispose();
+            if (server != null) await server.DisposeAsync();
+            throw;
+        }
+        var rig = new SessionRig(root, build!, server, time, nginx);
+        // The channel is plain TCP: the only certificate the client checks is the resource host's.
+        File.Copy(nginx.CaFile, rig.CaFile);
         return rig;
     }
 
@@ -110,6 +146,7 @@ public sealed class SessionRig : IAsyncDisposable
         }
         finally
         {
+            m_Nginx.Dispose();
             await Server.DisposeAsync();
             try { Directory.Delete(Root, recursive: true); }
             catch (IOException) { }
