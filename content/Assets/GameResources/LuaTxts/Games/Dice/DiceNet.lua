@@ -56,7 +56,11 @@ function DiceNet.Send(msgId, message)
         logError(string.format("%s (%d) must be a table, not %s; nothing sent", name, msgId, type(message)))
         return false
     end
-    local missing = DiceNet.MissingField(fullType, message)
+    local checked, missing = pcall(DiceNet.MissingField, fullType, message)
+    if not checked then
+        logError(string.format("%s (%d) can not be checked: %s; nothing sent", name, msgId, tostring(missing)))
+        return false
+    end
     if missing ~= nil then
         logError(string.format("%s (%d) lacks the required field %s; nothing sent", name, msgId, missing))
         return false
@@ -75,9 +79,9 @@ end
 function DiceNet.Listen(msgId, fn)
     local name = typeName(msgId, false)
     LuaProtoManager.RegisterHandler(msgId, function(message, transId)
-        local missing = DiceNet.MissingField(LuaProtoManager.Package .. name, message)
-        if missing ~= nil then
-            logError(string.format("%s (%d) from the server lacks the required field %s; dropped", name, msgId, missing))
+        local checked, missing = pcall(DiceNet.MissingField, LuaProtoManager.Package .. name, message)
+        if not checked or missing ~= nil then
+            logError(string.format("%s (%d) from the server lacks the required field %s; dropped", name, msgId, tostring(missing)))
             return
         end
         local ok, err = xpcall(fn, debug.traceback, message, transId)

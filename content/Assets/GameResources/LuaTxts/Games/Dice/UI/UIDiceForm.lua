@@ -331,14 +331,15 @@ local function landed(form, message)
 end
 
 -- One frame of the tumble: each die falls onto the table on the drop curve, a little later than the one before,
--- its faces flicking past slower and slower on the spin curve until it lies on the server's face.
+-- its faces flicking past slower and slower on the spin curve until it lies on the server's face. It starts
+-- larger, as if nearer, and shrinks onto the table with the fall.
 local function tumble(form, elapse)
     local G = game()
     local anim = form.anim
     local rules = G.Rules or {}
     local length = rules.tumble_seconds or 1.2
     local stagger = rules.stagger_seconds or 0.15
-    local height = rules.drop_height or 160
+    local height = rules.drop_height or 36
     local flips = rules.flips or 14
     anim.t = anim.t + elapse
     local done = true
@@ -347,7 +348,7 @@ local function tumble(form, elapse)
         if p < 1 then done = false end
         local drop = LuaCallCS.ApplyInterpolation(rules.drop_curve or "bounceOut", p)
         local spin = LuaCallCS.ApplyInterpolation(rules.spin_curve or "power3Out", p)
-        placeDie(form, i, -height * (1 - drop), 1 + 0.25 * (1 - drop))
+        placeDie(form, i, -height * (1 - drop), 1 + 0.4 * (1 - drop))
         local flip = math.floor(spin * flips)
         if p >= 1 then
             if form.faces[i] ~= anim.message.dice[i] then showFace(form, i, anim.message.dice[i]) end
