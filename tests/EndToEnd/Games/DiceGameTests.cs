@@ -183,6 +183,38 @@ public sealed class DiceGameTests : IDisposable
         Assert.Equal("0 人在玩", Text(driver, "UIDiceForm/Rooms/List/Room1/Players"));
     }
 
+    [Fact]
+    public async Task After_a_lost_connection_the_player_sits_down_in_the_same_room_and_plays_on()
+    {
+        await using var rig = await Start([3, 3, 4]);
+        var driver = EnterDice(rig);
+        JoinRoom(rig, driver, 1);
+        driver.Click("UIDiceForm/Table/Bets/Small");
+        rig.Pump(() => Text(driver, "UIDiceForm/Table/Bets/Small/Stake") == "已押 10", "the first bet");
+        MainChannelRig.WaitFor(() => rig.Server.Hall.Dice.PlayerCount == 1, "the seat");
+
+        int joins = 0;
+        rig.Server.PacketProcessed += (_, packet) =>
+        {
+            if (packet.MsgId == HallMessageIds.CsDiceJoin) Interlocked.Increment(ref joins);
+        };
+
+        // The server drops the connection: the seat goes with it, the placed bet stays in the round.
+        foreach (var connection in rig.Server.Connections) connection.Close();
+        MainChannelRig.WaitFor(() => rig.Server.Hall.Dice.PlayerCount == 0, "the seat given up");
+        rig.Pump(() => (long)LuaComponent.LuaGlobalEnv!.DoStringWithResults("return GameCSFuncManager.ReloginCount")![0]! == 1, "the relogin");
+        rig.Pump(() => rig.Server.Hall.Dice.PlayerCount == 1 && Volatile.Read(ref joins) == 1, "the seat taken again");
+        rig.Pump(() => Text(driver, "UIDiceForm/Table/Bets/Small/Stake") == "已押 10", "the round's bets from the join answer");
+        Assert.Equal("金币 9990", Text(driver, "UIDiceForm/Table/Info/Coins"));
+
+        driver.Click("UIDiceForm/Table/Bets/Big");
+        rig.Pump(() => Text(driver, "UIDiceForm/Table/Bets/Big/Stake") == "已押 10", "a bet after the reconnection");
+        m_Time.Advance(TimeSpan.FromSeconds(15));
+        rig.Pump(() => Text(driver, "UIDiceForm/Table/Result") == "3 + 3 + 4 = 10 · 小", "the roll");
+        Assert.Equal(("收回 20 金币", "金币 10000"), (Text(driver, "UIDiceForm/Table/Message"), Text(driver, "UIDiceForm/Table/Info/Coins")));
+        Assert.Equal(StartingCoins, ServerCoins(rig));
+    }
+
     public static TheoryData<string, string> ProtocolMistakes => new()
     {
         // A required field left out: caught before anything is sent.

@@ -130,9 +130,11 @@ function Game.OnJoin(message)
         refresh("ShowMessage", Game.RefusalText(message.result))
         return
     end
+    -- Sitting down again in the same room (after a reconnection) keeps the history of the stay.
+    local sameRoom = Game.Room ~= nil and message.room ~= nil and Game.Room.room_id == message.room.room_id
     Game.Room = message.room
     Game.Round = nil
-    Game.History = {}
+    if not sameRoom then Game.History = {} end
     Game.SetCoins(message.coins)
     refresh("ShowTable")
     applyState(message.state)
@@ -217,14 +219,25 @@ function Game.Enter()
     Game.Room, Game.Round, Game.Rooms, Game.LastResult = nil, nil, nil, nil
     Game.MyBets, Game.History = {}, {}
     Game.Coins = AccountManager.Player and AccountManager.Player.coins or 0
+    Game.Relogins = GameCSFuncManager.ReloginCount or 0
     if DiceNet.LoadProto() then listen() end
     LuaFormManager.Register(FormName, require "Dice.UI.UIDiceForm")
     if not LuaCallCS.IsLoadingOrOpenedUIFormGlobal(FormName) then LuaCallCS.LuaOpenFormGlobal(FormName, nil) end
     Game.AskRooms()
 end
 
+-- A lost connection gave up the seat on the server; once the hall has logged in again (the login goes out first on
+-- the same connection), the player sits down in the same room.
+local function rejoinAfterRelogin()
+    local relogins = GameCSFuncManager.ReloginCount or 0
+    if relogins == Game.Relogins then return end
+    Game.Relogins = relogins
+    if Game.Room ~= nil then Game.Join(Game.Room.room_id) end
+end
+
 function Game.Update(elapse, realElapse)
     Game.Frames = Game.Frames + 1
+    rejoinAfterRelogin()
     local round = Game.Round
     if round ~= nil and round.left > 0 then round.left = math.max(0, round.left - realElapse) end
 end
