@@ -147,6 +147,13 @@ public sealed class DiceGameTests : IDisposable
         Assert.Equal(StartingCoins + 400, (long)LuaComponent.LuaGlobalEnv!.DoStringWithResults("return AccountManager.Player.coins")![0]!);
         Assert.False(SceneChainTests.Shown("UIDiceForm"));
         MainChannelRig.WaitFor(() => rig.Server.Hall.Dice.PlayerCount == 0, "the player leaving the room");
+
+        // In again: the room list, not the old table, with the balance the hall has.
+        driver.Click("UIHallForm/Games/Dice");
+        rig.Pump(() => rig.Client.CurrentProcedure is ProcedureFight && SceneChainTests.Shown("UIDiceForm/Rooms/List/Room2"), "the room list again");
+        Assert.False(SceneChainTests.Shown("UIDiceForm/Table"));
+        JoinRoom(rig, driver, 2);
+        Assert.Equal(("金币 10400", ""), (Text(driver, "UIDiceForm/Table/Info/Coins"), Text(driver, "UIDiceForm/Table/History")));
         var errors = Errors(rig, mark);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
