@@ -233,6 +233,9 @@ public sealed class DiceGameTests : IDisposable
         // A server answer without its required result is dropped, not acted on.
         { "LuaProtoManager.SCHandler(243, 0, require('pb').encode('com.game.proto.SCDiceBet', { coins = 1 }))",
             "Dice: SCDiceBet (243) from the server lacks the required field SCDiceBet.result; dropped" },
+        // A roll no die can show is not put on the table.
+        { "LuaProtoManager.SCHandler(261, 0, require('pb').encode('com.game.proto.SCDiceRoundResult', { room_id = 1, round_id = 1, dice = { 1, 9, 3 } }))",
+            "Dice: the result of round 1 has the dice {1,9,3}, not three faces 1..6; not shown" },
     };
 
     [Theory]

@@ -173,8 +173,11 @@ function Game.OnRoundResult(message)
     Game.SetCoins(message.coins)
     if not Game.Running or Game.Room == nil or message.room_id ~= Game.Room.room_id then return end
     local dice = message.dice or {}
-    if #dice ~= 3 then
-        LuaCallCS.PrintError(string.format("Dice: the round result of round %s has %d dice; not shown", tostring(message.round_id), #dice))
+    local faces = #dice == 3
+    for _, face in ipairs(dice) do faces = faces and math.type(face) == "integer" and face >= 1 and face <= 6 end
+    if not faces then
+        LuaCallCS.PrintError(string.format("Dice: the result of round %s has the dice {%s}, not three faces 1..6; not shown",
+            tostring(message.round_id), table.concat(dice, ",")))
         return
     end
     Game.LastResult = message
