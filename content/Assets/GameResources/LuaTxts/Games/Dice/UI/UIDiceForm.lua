@@ -161,6 +161,7 @@ end
 
 function UIDiceForm.ChooseChip(form, i)
     if form.amounts == nil or form.amounts[i] == nil then return end
+    if form.chip ~= i then LuaCallCS.PrintInfo(string.format("UIDiceForm: chip %d (%d) chosen", i, form.amounts[i])) end
     form.chip = i
     for j, chip in ipairs(form.chipButtons or {}) do
         if not LuaCallCS.IsNull(chip) then
@@ -187,6 +188,8 @@ function UIDiceForm.PlaceBet(form, area)
     local G = game()
     local amount = UIDiceForm.ChipAmount(form)
     if amount == nil then return end
+    -- One line per click, for bots and window tests that follow the play by the log.
+    LuaCallCS.PrintInfo(string.format("UIDiceForm: %s %d asked%s", area, amount, area == "Triple" and (" on " .. (form.point or 1)) or ""))
     G.Bet(G.Kinds[area], amount, form.point or 1)
 end
 
