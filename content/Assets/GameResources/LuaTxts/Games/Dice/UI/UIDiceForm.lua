@@ -96,11 +96,14 @@ function UIDiceForm.ShowRooms(form)
     if #rooms == 0 then setText(form, "Rooms/Empty", LuaCallCS.GetLocalizationString("Dice.Rooms.None")) end
     local list = child(form.transform, "Rooms/List")
     local template = child(list, "RoomTemplate").SceneObject
+    -- Three rooms fill the panel; a longer list is drawn smaller to fit.
+    local fit = math.min(1, 3 / math.max(1, #rooms))
     for i, room in ipairs(rooms) do
         local button = LuaCallCS.Instantiate(template, list)
         button.Name = "Room" .. tostring(room.room_id)
         button:SetActive(true)
-        LuaCallCS.SetAnchoredPosition(button.RectTransform, (i - (#rooms + 1) / 2) * RoomSpacing, 0)
+        LuaCallCS.SetAnchoredPosition(button.RectTransform, (i - (#rooms + 1) / 2) * RoomSpacing * fit, 0)
+        LuaCallCS.SetLocalScale(button.RectTransform, fit, fit, 1)
         local t = button.Transform
         child(t, "Name").SceneObject:GetComponent("Label").Text = room.name or ""
         child(t, "MinBet").SceneObject:GetComponent("Label").Text = G.Text("Dice.Rooms.MinBet", room.min_bet or 0)
