@@ -205,14 +205,16 @@ function Game.OutcomeText(message)
 end
 
 -- The handlers stay registered for the whole run: a result pushed after the player went back still settles coins.
+-- They reach the module through require, so after the script is changed in editor mode the new code handles them.
 local function listen()
     local M = DiceNet.Msg
-    DiceNet.Listen(M.RoomListAnswer, function(m) Game.OnRoomList(m) end)
-    DiceNet.Listen(M.JoinAnswer, function(m) Game.OnJoin(m) end)
-    DiceNet.Listen(M.LeaveAnswer, function(m) Game.OnLeave(m) end)
-    DiceNet.Listen(M.BetAnswer, function(m) Game.OnBet(m) end)
-    DiceNet.Listen(M.RoundState, function(m) Game.OnRoundState(m) end)
-    DiceNet.Listen(M.RoundResult, function(m) Game.OnRoundResult(m) end)
+    local function live() return require "Dice.Main" end
+    DiceNet.Listen(M.RoomListAnswer, function(m) live().OnRoomList(m) end)
+    DiceNet.Listen(M.JoinAnswer, function(m) live().OnJoin(m) end)
+    DiceNet.Listen(M.LeaveAnswer, function(m) live().OnLeave(m) end)
+    DiceNet.Listen(M.BetAnswer, function(m) live().OnBet(m) end)
+    DiceNet.Listen(M.RoundState, function(m) live().OnRoundState(m) end)
+    DiceNet.Listen(M.RoundResult, function(m) live().OnRoundResult(m) end)
 end
 
 function Game.Enter()
