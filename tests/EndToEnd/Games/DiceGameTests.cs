@@ -225,7 +225,7 @@ public sealed class DiceGameTests : IDisposable
     public static TheoryData<string, string> ProtocolMistakes => new()
     {
         // A required field left out: caught before anything is sent.
-        { "DiceNet.Send(43, { bet = { amount = 100 } })", "Dice: CSDiceBet (43) lacks the required field CCDiceBet.kind; nothing sent" },
+        { "DiceNet.Send(43, { bet = { amount = 100 } })", "Dice: CSDiceBet (43) lacks the required field CSDiceBet.bet.kind; nothing sent" },
         { "DiceNet.Send(41, {})", "Dice: CSDiceJoin (41) lacks the required field CSDiceJoin.room_id; nothing sent" },
         // A value of the wrong type: the encoder refuses it.
         { "DiceNet.Send(43, { bet = { kind = 'DICE_BET_BIG', amount = 'lots' } })", "Dice: CSDiceBet (43) does not encode: " },

@@ -16,8 +16,11 @@ M.Listeners = M.Listeners or {}
 -- Armed by a login, spent by the next answer.
 M.AutoShowArmed = M.AutoShowArmed or false
 
+local Name = "Notice"
+
+-- Answers whether the request went out.
 function M.Ask()
-    LuaCallCS.SendProto(M.MsgNotices, LuaProtoManager.Encode(M.MsgNotices, {}))
+    return (LuaProtoManager.Send(M.MsgNotices, {}, Name))
 end
 
 -- A login was made: the next answer may open the board.
@@ -94,6 +97,6 @@ function M.DateText(notice)
     return (LuaCallCS.GetLocalizationString("Notice.Date"):gsub("{0}", tostring(t.year)):gsub("{1}", tostring(t.month)):gsub("{2}", tostring(t.day)))
 end
 
-LuaProtoManager.RegisterHandler(M.MsgNoticesAnswer, function(message) M.OnNoticesAnswer(message) end)
+LuaProtoManager.Listen(M.MsgNoticesAnswer, function(message) M.OnNoticesAnswer(message) end, Name)
 
 return M
