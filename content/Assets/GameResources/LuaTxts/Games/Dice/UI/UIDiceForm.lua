@@ -30,30 +30,8 @@ local AllPips = { "TL", "TR", "ML", "C", "MR", "BL", "BR" }
 
 local function game() return require "Dice.Main" end
 
-local function child(transform, path)
-    local found = transform:Find(path)
-    if found == nil then error("UIDiceForm: the form has no '" .. path .. "'", 0) end
-    return found
-end
-
-local function object(form, path) return child(form.transform, path).SceneObject end
-
-local function label(form, path) return object(form, path):GetComponent("Label") end
-
--- Writes a label only when its text changes, so a steady screen lays nothing out again.
-local function setText(form, path, text)
-    local l = label(form, path)
-    if l.Text ~= text then l.Text = text end
-end
-
-local function show(form, path, active)
-    local o = object(form, path)
-    if o.ActiveSelf ~= active then o:SetActive(active) end
-end
-
-local function bind(form, o, fn)
-    LuaCallCS.BindMyClickEvent(o, fn)
-end
+local Kit = FormKit.For("UIDiceForm")
+local child, object, setText, show = Kit.Child, Kit.Find, Kit.SetText, Kit.Show
 
 local function kindArea(kind)
     local G = game()
@@ -105,12 +83,12 @@ function UIDiceForm.ShowRooms(form)
         LuaCallCS.SetAnchoredPosition(button.RectTransform, (i - (#rooms + 1) / 2) * RoomSpacing * fit, 0)
         LuaCallCS.SetLocalScale(button.RectTransform, fit, fit, 1)
         local t = button.Transform
-        child(t, "Name").SceneObject:GetComponent("Label").Text = room.name or ""
-        child(t, "MinBet").SceneObject:GetComponent("Label").Text = G.Text("Dice.Rooms.MinBet", room.min_bet or 0)
-        child(t, "Limit").SceneObject:GetComponent("Label").Text = G.Text("Dice.Rooms.Limit", room.bet_limit or 0)
-        child(t, "Players").SceneObject:GetComponent("Label").Text = G.Text("Dice.Rooms.Players", room.players or 0)
+        setText(t, "Name", room.name or "")
+        setText(t, "MinBet", G.Text("Dice.Rooms.MinBet", room.min_bet or 0))
+        setText(t, "Limit", G.Text("Dice.Rooms.Limit", room.bet_limit or 0))
+        setText(t, "Players", G.Text("Dice.Rooms.Players", room.players or 0))
         local roomId = room.room_id
-        bind(form, button, function() game().Join(roomId) end)
+        LuaCallCS.BindMyClickEvent(button, function() game().Join(roomId) end)
         form.roomButtons[i] = button
     end
 end
@@ -149,8 +127,8 @@ local function makeChips(form)
         chip.Name = "Chip" .. i
         chip:SetActive(true)
         LuaCallCS.SetAnchoredPosition(chip.RectTransform, (i - (#form.amounts + 1) / 2) * ChipSpacing, 0)
-        child(chip.Transform, "Text").SceneObject:GetComponent("Label").Text = UIDiceForm.ChipText(amount)
-        bind(form, chip, function() UIDiceForm.ChooseChip(form, i) end)
+        setText(chip.Transform, "Text", UIDiceForm.ChipText(amount))
+        LuaCallCS.BindMyClickEvent(chip, function() UIDiceForm.ChooseChip(form, i) end)
         form.chipButtons[i] = chip
     end
     UIDiceForm.ChooseChip(form, 1)
@@ -169,7 +147,7 @@ function UIDiceForm.ChooseChip(form, i)
     for j, chip in ipairs(form.chipButtons or {}) do
         if not LuaCallCS.IsNull(chip) then
             local selected = j == i
-            child(chip.Transform, "Mark").SceneObject:SetActive(selected)
+            show(chip.Transform, "Mark", selected)
             local s = selected and 1.15 or 1
             LuaCallCS.SetLocalScale(chip.RectTransform, s, s, 1)
         end
@@ -375,12 +353,12 @@ function UIDiceForm.OnOpen(form, userData)
     form.point = form.point or 1
     if not form.bound then
         for _, area in ipairs(BetAreas) do
-            bind(form, object(form, "Table/Bets/" .. area), function() UIDiceForm.PlaceBet(form, area) end)
+            Kit.Bind(form, "Table/Bets/" .. area, function() UIDiceForm.PlaceBet(form, area) end)
         end
         for p = 1, 6 do
-            bind(form, object(form, "Table/TriplePoints/P" .. p), function() UIDiceForm.ChoosePoint(form, p) end)
+            Kit.Bind(form, "Table/TriplePoints/P" .. p, function() UIDiceForm.ChoosePoint(form, p) end)
         end
-        bind(form, object(form, "Table/ChangeRoom"), function() game().LeaveRoom() end)
+        Kit.Bind(form, "Table/ChangeRoom", function() game().LeaveRoom() end)
         form.bound = true
     end
     local G = game()
