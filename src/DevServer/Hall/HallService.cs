@@ -55,7 +55,12 @@ public sealed class HallService : IDisposable
         handlers.Register(HallMessageIds.CsDiceRoomList, c => ServePlayer(c, CSDiceRoomList.Parser, HallMessageIds.ScDiceRoomList,
             (_, _) => One(HallMessageIds.ScDiceRoomList, Dice.RoomList()), r => new SCDiceRoomList { Result = (int)r }));
         handlers.Register(HallMessageIds.CsDiceJoin, c => ServePlayer(c, CSDiceJoin.Parser, HallMessageIds.ScDiceJoin,
-            (q, p) => One(HallMessageIds.ScDiceJoin, Dice.Join(p, q.RoomId)), r => new SCDiceJoin { Result = (int)r }));
+            (q, p) =>
+            {
+                // Answered from inside the hall's lock, ahead of the room's pushes.
+                Dice.Join(p, q.RoomId, answer => c.Reply(HallMessageIds.ScDiceJoin, answer));
+                return [];
+            }, r => new SCDiceJoin { Result = (int)r }));
         handlers.Register(HallMessageIds.CsDiceLeave, c => ServePlayer(c, CSDiceLeave.Parser, HallMessageIds.ScDiceLeave,
             (_, p) => One(HallMessageIds.ScDiceLeave, Dice.Leave(p.PlayerId)), r => new SCDiceLeave { Result = (int)r }));
         handlers.Register(HallMessageIds.CsDiceBet, c => ServePlayer(c, CSDiceBet.Parser, HallMessageIds.ScDiceBet,
