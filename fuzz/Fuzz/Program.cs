@@ -14,7 +14,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        EngineLog.EchoToConsole = false;
         if (args.Length == 1 && args[0] == "list")
         {
             foreach (var t in FuzzTargets.All) Console.WriteLine($"{t.Name}\t{t.Decoders}");
@@ -32,20 +31,28 @@ public static class Program
         }
         IFuzzTarget? target = args.Length >= 2 ? FuzzTargets.Find(args[0]) : null;
         if (target == null) return Usage();
+        // Instrumented code may run only once the fuzzer's driver has set up its coverage map, so nothing of the
+        // game's assemblies is touched before Run in the afl and libfuzzer modes.
         switch (args[1])
         {
             case "afl":
                 Fuzzer.OutOfProcess.Run(stream =>
                 {
+                    EngineLog.EchoToConsole = false;
                     using var buffer = new MemoryStream();
                     stream.CopyTo(buffer);
                     target.Run(buffer.ToArray());
                 });
                 return 0;
             case "libfuzzer":
-                Fuzzer.LibFuzzer.Run(span => target.Run(span.ToArray()));
+                Fuzzer.LibFuzzer.Run(span =>
+                {
+                    EngineLog.EchoToConsole = false;
+                    target.Run(span.ToArray());
+                });
                 return 0;
             case "replay":
+                EngineLog.EchoToConsole = false;
                 int count = 0;
                 foreach (string path in args.Skip(2))
                 {

@@ -21,7 +21,10 @@ public sealed class FuzzFindingException(string message) : Exception(message);
 
 public static class FuzzTargets
 {
-    public static IReadOnlyList<IFuzzTarget> All { get; } = new IFuzzTarget[]
+    public static IReadOnlyList<IFuzzTarget> All { get; } = Create();
+
+    /// <summary>New instances of every target (the Lua ones own a Lua state, which belongs to one thread).</summary>
+    public static IFuzzTarget[] Create() => new IFuzzTarget[]
     {
         new PacketTarget(),
         new HostMessageTarget(),
