@@ -1,3 +1,4 @@
+using Game;
 using GameHall.Engine;
 using GameHall.Engine.Prefabs;
 
@@ -16,6 +17,7 @@ public sealed class AssetBundleTarget : IFuzzTarget
 
     public void Run(byte[] data)
     {
+        ClientUiComponentTypes.Register();
         AssetBundle bundle;
         try { bundle = AssetBundle.LoadFromMemory(data, "fuzz"); }
         catch (InvalidDataException) { return; }
