@@ -130,9 +130,9 @@ public sealed class HallAccountContentTests
     public void EachGameButtonShowsItsDownloadStateAndABarWhileItDownloads()
     {
         using var rig = new SceneChainRig(editorMode: false);
-        Assert.True(rig.RunUntil(() => Shown("UIHallForm/Games/Card"), 400), rig.Tail());
+        Assert.True(rig.RunUntil(() => Shown("UIHallForm/Games/Gomoku"), 400), rig.Tail());
         Assert.True(rig.RunUntil(() => Text("UIHallForm/Games/Dice/State") != ""), rig.Tail());
-        Assert.Equal(("进入时下载", "进入时下载"), (Text("UIHallForm/Games/Dice/State"), Text("UIHallForm/Games/Card/State")));
+        Assert.Equal(("进入时下载", "进入时下载"), (Text("UIHallForm/Games/Dice/State"), Text("UIHallForm/Games/Gomoku/State")));
         Assert.False(Shown("UIHallForm/Games/Dice/Progress"));
 
         // The scripted scheduler reports a quarter of the bytes while the batch waits.
@@ -140,7 +140,7 @@ public sealed class HallAccountContentTests
         Assert.True(rig.RunUntil(() => Text("UIHallForm/Games/Dice/State") == "下载中 25%"), rig.Tail());
         Assert.True(Shown("UIHallForm/Games/Dice/Progress"));
         Assert.Equal(0.25f, Find("UIHallForm/Games/Dice/Progress/Fill")!.GetComponent<Image>()!.FillAmount, 3);
-        Assert.Equal("进入时下载", Text("UIHallForm/Games/Card/State"));
+        Assert.Equal("进入时下载", Text("UIHallForm/Games/Gomoku/State"));
 
         rig.Scheduler.FinishAll();
         Assert.True(rig.RunUntil(() => Text("UIHallForm/Games/Dice/State") == "已下载"), rig.Tail());
