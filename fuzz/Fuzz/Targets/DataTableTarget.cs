@@ -25,7 +25,6 @@ public sealed class DataTableTarget : IFuzzTarget
     public void Run(byte[] data)
     {
         var (mode, rest) = FuzzTargets.Split(data, s_RowTypes.Length * 2);
-        Type rowType = s_RowTypes[mode / 2];
         bool text = mode % 2 == 0;
         s_Runners[mode / 2](rest, text);
     }
