@@ -182,6 +182,10 @@ public sealed class SoundBuildTests : IDisposable
         zip.CopyTo(plain);
         byte[] wave = SoundBank.All().Single(s => s.Address.EndsWith("Music/Hall.wav")).ToWave();
         Assert.True(plain.ToArray().AsSpan().IndexOf(wave) >= 0, "the hall music's bytes are not in its bundle");
+        // And the client's bundle reader hands it out as a clip.
+        using var bundle = AssetBundle.LoadFromMemory(plain.ToArray());
+        var clip = Assert.IsType<AudioClip>(bundle.LoadAsset(SoundBank.Root + "Music/Hall.wav"));
+        Assert.Equal((1, 22050, 12f), (clip.Channels, clip.Frequency, MathF.Round(clip.Length, 3)));
     }
 
     [Fact]
