@@ -73,10 +73,12 @@ public sealed class VoiceRoomTests : IDisposable
                 World.Audio.Microphone = new TestMicrophone(input);
                 driver.Press("UIGameForm/Voice/Hold");
                 Assert.True(Shown("UIGameForm/Voice/Hold/Pressed"));
-                Assert.Equal("松开 发送", Text(driver, "UIGameForm/Voice/Hold/Text"));
+                Assert.Equal("松开 发送", Text(driver, "UIGameForm/Voice/Hold/Pressed/Text"));
+                Assert.False(Shown("UIGameForm/Voice/Hold/Text"));
                 client.RunFrames(15); // the device's second of voice, then silence
                 driver.Release();
                 Assert.False(Shown("UIGameForm/Voice/Hold/Pressed"));
+                Assert.True(Shown("UIGameForm/Voice/Hold/Text"));
                 Pump(client, () => Shown("UIGameForm/Voice/List/1"), "the sent message in the list");
                 Assert.Equal("我的语音", Text(driver, "UIGameForm/Voice/List/1/Text"));
                 Assert.False(Shown("UIGameForm/Voice/List/Empty"));

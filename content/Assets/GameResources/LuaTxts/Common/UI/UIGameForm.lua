@@ -46,7 +46,7 @@ end
 
 local function showHeld(form, held)
     find(form, "Voice/Hold/Pressed"):SetActive(held)
-    find(form, "Voice/Hold/Text", "Label").Text = text(held and "Voice.Release" or "Voice.Hold")
+    find(form, "Voice/Hold/Text"):SetActive(not held)
 end
 
 function UIGameForm.OnOpen(form, userData)
