@@ -63,7 +63,7 @@ public sealed class VoiceAnswerTests : IDisposable
             context.Response.Close();
         });
 
-        using var client = Boot(port);
+        using var client = Boot(m_Content.Path, port);
         var lua = LuaComponent.LuaGlobalEnv!;
         Assert.True(lua.DoString("""
             require "Manager.VoiceManager"
@@ -81,9 +81,10 @@ public sealed class VoiceAnswerTests : IDisposable
         Assert.True(client.Step(), "the client quit");
     }
 
-    private ClientHarness Boot(int voicePort)
+    /// <summary>A client over the prepared content with its data and base scripts loaded, no game server, voice requests to the port.</summary>
+    internal static ClientHarness Boot(string contentFolder, int voicePort)
     {
-        string root = EditorContent.Prepare(m_Content.Path);
+        string root = EditorContent.Prepare(contentFolder);
         var client = new ClientHarness(config =>
         {
             config.IsDebugMode = true;
@@ -117,7 +118,7 @@ public sealed class VoiceAnswerTests : IDisposable
         }
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
         listener.Start();
