@@ -35,7 +35,7 @@ public sealed class SceneChainTests
 
         // The hall form lists the games; choosing the first sets the game and names its scene.
         WaitForHallForm(rig);
-        Assert.Equal("骰子,纸牌", rig.Lua("table.concat(LuaFormManager.Classes.UIHallForm.Names(LuaFormManager.Find('UIHallForm')), ',')"));
+        Assert.Equal("骰子,五子棋", rig.Lua("table.concat(LuaFormManager.Classes.UIHallForm.Names(LuaFormManager.Find('UIHallForm')), ',')"));
         Assert.Equal("游戏大厅", World.Scene.FindComponents<GameHall.Engine.UI.Label>(includeInactive: true).First(l => l.SceneObject.Name == "Title").Text);
         var sceneId = rig.Lua("LuaFormManager.Classes.UIHallForm.Choose(LuaFormManager.Find('UIHallForm'), 1)");
         Assert.Equal(2L, sceneId);
