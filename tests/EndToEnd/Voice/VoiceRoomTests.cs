@@ -156,6 +156,12 @@ public sealed class VoiceRoomTests : IDisposable
         driver.Type("UILoginForm/Panel/Password", "secret");
         driver.Click("UILoginForm/Panel/Login");
         Pump(client, () => Shown("UIHallForm/Games/Dice") && !Shown("UILoginForm"), "the hall after the login");
+        // A first login brings the notice board over the hall; it goes before the games are pressed.
+        Pump(client, () => LuaComponent.LuaGlobalEnv!.GetGlobal("NoticeManager.AutoShowArmed") is false, "the notices' answer");
+        if (!LuaCallCS.IsLoadingOrOpenedUIFormGlobal("UINoticeForm")) return;
+        Pump(client, () => Shown("UINoticeForm/Panel/Close"), "the notice board");
+        driver.Click("UINoticeForm/Panel/Close");
+        Pump(client, () => !Shown("UINoticeForm"), "the notice board closed");
     }
 
     internal static bool Shown(string path) => SceneChainTests.Shown(path);
