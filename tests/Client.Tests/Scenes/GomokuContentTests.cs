@@ -27,9 +27,7 @@ public sealed class GomokuContentTests
     private static void Answer(SceneChainRig rig, int msgId, string type, string fields) =>
         Assert.True(rig.Env.DoString($"LuaProtoManager.SCHandler({msgId}, 0, require('pb').encode('com.game.proto.{type}', {fields}))"));
 
-    // The game form's voice room (23 enter, 24 leave) goes with every game; the game's own requests are the point here.
-    private static string Sent(SceneChainRig rig) =>
-        (string)rig.Lua("(function() local t = {} for _, id in ipairs(SentProtos) do if id ~= 23 and id ~= 24 then t[#t + 1] = id end end return table.concat(t, ',') end)()")!;
+    private static string Sent(SceneChainRig rig) => (string)rig.Lua("table.concat(SentProtos, ',')")!;
 
     private static SceneChainRig EnterGomoku()
     {
