@@ -65,6 +65,10 @@ public sealed class VoiceRoomTests : IDisposable
                 driver.Click("UIHallForm/Games/Dice");
                 var lua = LuaComponent.LuaGlobalEnv!;
                 Pump(client, () => Shown("UIGameForm/Voice/Hold") && lua.DoStringWithResults("return VoiceManager.Ticket ~= nil")![0] is true, "the game form in the voice room");
+                // The bar sits in the top bar; the message list opens under it on a press.
+                Assert.False(Shown("UIGameForm/Voice/List"));
+                Assert.Equal("语音消息", Text(driver, "UIGameForm/Voice/Open/Text"));
+                driver.Click("UIGameForm/Voice/Open");
                 Assert.True(Shown("UIGameForm/Voice/List/Empty"));
                 Assert.False(Shown("UIGameForm/Voice/List/1"));
                 var me = lua.DoStringWithResults("return AccountManager.Player.player_id, AccountManager.Player.nickname")!;
@@ -81,6 +85,7 @@ public sealed class VoiceRoomTests : IDisposable
                 Assert.True(Shown("UIGameForm/Voice/Hold/Text"));
                 Pump(client, () => Shown("UIGameForm/Voice/List/1"), "the sent message in the list");
                 Assert.Equal("我的语音", Text(driver, "UIGameForm/Voice/List/1/Text"));
+                Assert.Equal("语音 1", Text(driver, "UIGameForm/Voice/Open/Text"));
                 Assert.False(Shown("UIGameForm/Voice/List/Empty"));
                 voiceId = (long)lua.DoStringWithResults("return VoiceManager.Messages[1].voice_id")![0]!;
             }
@@ -97,7 +102,9 @@ public sealed class VoiceRoomTests : IDisposable
                 var driver = new UiDriver(client.Host);
                 LogIn(client, driver, "13900000102");
                 driver.Click("UIHallForm/Games/Dice");
-                Pump(client, () => Shown("UIGameForm/Voice/List/1"), "the room's message in Bob's list");
+                Pump(client, () => Shown("UIGameForm/Voice/Open") && Text(driver, "UIGameForm/Voice/Open/Text") == "语音 1", "the room's message counted on Bob's bar");
+                driver.Click("UIGameForm/Voice/Open");
+                Assert.True(Shown("UIGameForm/Voice/List/1"));
                 Assert.Equal((aliceName != "" ? aliceName : alice.ToString()) + " 的语音", Text(driver, "UIGameForm/Voice/List/1/Text"));
 
                 var output = new ClipLog();

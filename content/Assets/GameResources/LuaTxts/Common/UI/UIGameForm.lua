@@ -1,7 +1,9 @@
 -- The form over every game scene: the game's name, a back button that returns to the hall, and the voice bar
--- of the game's room (VoiceManager). Object paths a player presses:
+-- of the game's room (VoiceManager), kept in the top bar's right end so it covers nothing of the game. Object
+-- paths a player presses:
 --   "UIGameForm/TopBar/Back"       back to the hall
 --   "UIGameForm/Voice/Hold"        hold to record, release to send (the pointer leaving the button sends too)
+--   "UIGameForm/Voice/Open"        shows or hides the room's messages (its text counts them)
 --   "UIGameForm/Voice/List/<n>"    n = 1..5, the latest messages, oldest at the top: a tap plays it
 -- "UIGameForm/Voice/Status" says what happens (sending, too short, no microphone, playing).
 require "Manager.VoiceManager"
@@ -41,7 +43,15 @@ function UIGameForm.ShowVoice(form)
         end
     end
     find(form, "Voice/List/Empty"):SetActive(#messages == 0)
+    find(form, "Voice/Open/Text", "Label").Text = #messages == 0 and text("Voice.Title") or text("Voice.Open"):gsub("{0}", tostring(#messages))
     find(form, "Voice/Status", "Label").Text = VoiceManager.Status or ""
+end
+
+-- The message list drops down under the bar while it is open, over the game.
+function UIGameForm.ShowPanel(form, open)
+    form.panelOpen = open
+    find(form, "Voice/Panel"):SetActive(open)
+    find(form, "Voice/List"):SetActive(open)
 end
 
 local function showHeld(form, held)
@@ -62,12 +72,14 @@ function UIGameForm.OnOpen(form, userData)
         LuaCallCS.BindDownEvent(hold, function() UIGameForm.HoldDown(form) end)
         LuaCallCS.BindUpEvent(hold, function() UIGameForm.HoldUp(form) end)
         LuaCallCS.BindExitEvent(hold, function() UIGameForm.HoldUp(form) end)
+        LuaFormManager.BindButton(find(form, "Voice/Open"), function() UIGameForm.ShowPanel(form, not form.panelOpen) end)
         for n = 1, UIGameForm.Slots do
             LuaFormManager.BindButton(find(form, "Voice/List/" .. n), function() UIGameForm.PlaySlot(form, n) end)
         end
         form.bound = true
     end
     showHeld(form, false)
+    UIGameForm.ShowPanel(form, false)
     VoiceManager.Enter(GameCSFuncManager.GameType)
     VoiceManager.Listener = function() UIGameForm.ShowVoice(form) end
     UIGameForm.ShowVoice(form)
