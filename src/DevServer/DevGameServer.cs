@@ -160,7 +160,7 @@ public sealed class DevGameServer : IAsyncDisposable
         }
         if (o.VoicePort != null || o.SecureVoicePort != null)
         {
-            var voice = new VoiceServer(VoiceMessages);
+            var voice = new VoiceServer(VoiceMessages, Hall.Voice, o.MaxVoiceSeconds);
             m_VoiceHost = new HttpApiHost("voice server", o.BindAddress, o.VoicePort, o.SecureVoicePort, ServerCertificate,
                 o.MaxVoiceRequestBytes, voice.HandleAsync);
             await m_VoiceHost.StartAsync(cancellationToken);

@@ -38,6 +38,12 @@ public sealed class DiceHall : IDisposable
         get { lock (m_Gate) return m_RoomOf.Count; }
     }
 
+    /// <summary>The dice room the player sits in, or null.</summary>
+    public int? RoomIdOf(long playerId)
+    {
+        lock (m_Gate) return m_RoomOf.TryGetValue(playerId, out var room) ? room.Options.RoomId : null;
+    }
+
     public SCDiceRoomList RoomList()
     {
         var answer = new SCDiceRoomList { Result = (int)ResultCode.ResultOk };
