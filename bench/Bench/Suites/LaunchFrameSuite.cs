@@ -7,6 +7,8 @@ using GameHall.Engine.Backends.Desktop;
 using GameHall.Engine.Hosting;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.UI;
+using GameHall.Bench.Report;
+using static System.FormattableString;
 
 namespace GameHall.Bench.Suites;
 
@@ -17,10 +19,12 @@ namespace GameHall.Bench.Suites;
 /// seconds each; the figure is the median of the pair ratios of frames per second. Needs Xvfb or DISPLAY.
 /// Options: --seconds S (3), --rounds N (5).
 /// </summary>
-public sealed class LaunchFrameSuite : IBenchSuite
+public sealed class LaunchFrameSuite : IBenchSuite, IReportedSuite
 {
     public string Name => "launchframe";
     public string Description => "uncapped window frames of the launch form vs a bare raylib loop of the same commands (needs Xvfb or DISPLAY)";
+
+    public IReadOnlyList<string> ReportArguments(bool quick) => new[] { "--seconds", quick ? "2" : "3", "--rounds", quick ? "5" : "7" };
 
     public int Run(string[] args)
     {
@@ -74,6 +78,12 @@ public sealed class LaunchFrameSuite : IBenchSuite
             Console.WriteLine($"  client launch form, uncapped   median {TimedProcess.Median(ours),8:F1} fps");
             Console.WriteLine($"  bare raylib, same commands    median {TimedProcess.Median(theirs),8:F1} fps");
             Console.WriteLine($"  ratio (pair by pair)          median {TimedProcess.Median(ratios),8:F2}×   min {ratios.Min():F2}   max {ratios.Max():F2}");
+            double ratio = TimedProcess.Median(ratios);
+            BenchReport.Row(new ReportRow("desktop frame of the launch form, uncapped, window under Xvfb",
+                "bare Raylib-cs loop drawing the same commands", ratio, "frames per second, ours ÷ peer",
+                Invariant($"{TimedProcess.Median(ours):F0} fps"), Invariant($"{TimedProcess.Median(theirs):F0} fps"),
+                Aim.AtLeast(0.9, ratio),
+                Invariant($"{rounds} rounds of {seconds:0.#} s, min {ratios.Min():F2}, max {ratios.Max():F2}; {textures} textures, {rects} rectangles, {glyphs} glyphs")));
             return 0;
         }
         finally

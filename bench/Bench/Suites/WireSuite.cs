@@ -3,6 +3,8 @@ using Com.Game.Proto;
 using Game;
 using GameHall.Bench.Wire.Generated;
 using Google.Protobuf;
+using GameHall.Bench.Report;
+using static System.FormattableString;
 
 namespace GameHall.Bench.Suites;
 
@@ -10,13 +12,16 @@ namespace GameHall.Bench.Suites;
 /// Packets and host messages against Google.Protobuf's generated code for equivalent proto2
 /// messages, in the same run. The ratio is ours / generated in messages per second (above 1: ours is faster).
 /// </summary>
-public sealed class WireSuite : IBenchSuite
+public sealed class WireSuite : IBenchSuite, IReportedSuite
 {
     public string Name => "wire";
 
     public string Description => "pack/unpack packets, ParseFrom/ToByteArray of SCVersionResourceCheck vs generated code [--time SECONDS] [--rounds N]";
 
     private sealed record Case(string Name, Func<object?> Ours, Func<object?> Generated);
+
+    public IReadOnlyList<string> ReportArguments(bool quick) =>
+        quick ? new[] { "--time", "0.5", "--rounds", "5" } : new[] { "--time", "1", "--rounds", "9" };
 
     public int Run(string[] args)
     {
@@ -53,6 +58,12 @@ public sealed class WireSuite : IBenchSuite
             static double Median(IEnumerable<double> v) => Processes.TimedProcess.Median(v);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{c.Name,-34} {Median(oursRounds.Select(o => o.OpsPerSecond)),14:N0} {Median(generatedRounds.Select(o => o.OpsPerSecond)),16:N0} {Median(ratios),7:F2} {oursRounds[0].BytesPerOp,11:F0} {generatedRounds[0].BytesPerOp,10:F0}"));
+            double ratio = Median(ratios);
+            BenchReport.Row(new ReportRow(c.Name, "Google.Protobuf generated code, same bytes", ratio, "messages per second, ours ÷ peer",
+                Invariant($"{Median(oursRounds.Select(o => o.OpsPerSecond)):N0}/s, {oursRounds[0].BytesPerOp:F0} B"),
+                Invariant($"{Median(generatedRounds.Select(o => o.OpsPerSecond)):N0}/s, {generatedRounds[0].BytesPerOp:F0} B"),
+                c.Name.Contains("ParseFrom", StringComparison.Ordinal) ? Aim.AtLeast(1, ratio) : null,
+                Invariant($"{rounds} rounds of {seconds:0.##} s, min {ratios.Min():F2}, max {ratios.Max():F2}")));
         }
         return 0;
     }
