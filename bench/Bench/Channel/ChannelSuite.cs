@@ -33,7 +33,7 @@ public sealed class ChannelSuite : IBenchSuite, IReportedSuite
     public string Description => "echo throughput and round trip through the client channel vs a plain socket (tcp, ws)";
 
     public IReadOnlyList<string> ReportArguments(bool quick) =>
-        quick ? new[] { "--messages", "50000", "--pings", "2000", "--paced", "60" } : Array.Empty<string>();
+        quick ? new[] { "--pings", "2000", "--paced", "60" } : Array.Empty<string>();
 
     public int Run(string[] args)
     {

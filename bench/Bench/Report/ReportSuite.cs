@@ -217,7 +217,7 @@ public sealed class ReportSuite : IBenchSuite
         });
     }
 
-    private static string Cell(string text) => text.Replace("|", "\\|").Replace("\n", " ");
+    private static string Cell(string text) => text.Replace("|", "\\|").Replace("<", "&lt;").Replace("\n", " ");
 
     private static string? Value(string[] args, string name)
     {

@@ -16,7 +16,7 @@ public sealed class WireSuite : IBenchSuite, IReportedSuite
 {
     public string Name => "wire";
 
-    public string Description => "pack/unpack packets, ParseFrom/ToByteArray of SCVersionResourceCheck vs generated code [--time SECONDS] [--rounds N]";
+    public string Description => "pack/unpack packets, ParseFrom/ToByteArray of SCVersionResourceCheck vs generated code [--time SECONDS] [--rounds N] [--case TEXT]";
 
     private sealed record Case(string Name, Func<object?> Ours, Func<object?> Generated);
 
@@ -27,10 +27,12 @@ public sealed class WireSuite : IBenchSuite, IReportedSuite
     {
         double seconds = 1.0;
         int rounds = 5;
+        string? only = null;
         for (int i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--time") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--case") only = args[i + 1];
         }
         var duration = TimeSpan.FromSeconds(seconds);
         GameHall.Engine.EngineLog.EchoToConsole = false;
@@ -38,6 +40,7 @@ public sealed class WireSuite : IBenchSuite, IReportedSuite
         var cases = new List<Case>();
         foreach (int size in new[] { 32, 1000 }) cases.AddRange(PacketCases(size));
         cases.AddRange(MessageCases());
+        if (only != null) cases.RemoveAll(c => !c.Name.Contains(only, StringComparison.Ordinal));
 
         Console.WriteLine($"{"case",-34} {"ours msg/s",14} {"generated msg/s",16} {"ratio",7} {"ours B/msg",11} {"gen B/msg",10}");
         // Ours and generated in turn, several rounds: on a shared machine the speed drifts, so the figure is
