@@ -82,7 +82,7 @@ public sealed class HallLoginTests : IDisposable
         Assert.True(LoggedIn());
         Assert.False(SceneChainTests.Shown("UILoginForm"));
         // Editor resource mode has every game at hand.
-        Assert.Equal(("已下载", "已下载"), (Text("UIHallForm/Games/Dice/State"), Text("UIHallForm/Games/Card/State")));
+        Assert.Equal(("已下载", "已下载"), (Text("UIHallForm/Games/Dice/State"), Text("UIHallForm/Games/Gomoku/State")));
         Assert.False(SceneChainTests.Shown("UIHallForm/Games/Dice/Progress"));
         // The account is kept for the next start; the password only sealed.
         Assert.Equal("13900000042", GameEntry.Setting!.GetString(Constant.Setting.AccountPhoneNo));
@@ -118,7 +118,7 @@ public sealed class HallLoginTests : IDisposable
 
         Retype(driver, "UILoginForm/Panel/Password", TestPassword);
         driver.Click("UILoginForm/Panel/Login");
-        rig.Pump(() => SceneChainTests.Shown("UIHallForm/Games/Card") && Text("UIHallForm/TopBar/Player/Coins") != "", "the hall with the player");
+        rig.Pump(() => SceneChainTests.Shown("UIHallForm/Games/Gomoku") && Text("UIHallForm/TopBar/Player/Coins") != "", "the hall with the player");
         Assert.Equal(("老王", "金币 88000"), (Text("UIHallForm/TopBar/Player/Nickname"), Text("UIHallForm/TopBar/Player/Coins")));
         Assert.True(LoggedIn());
         Assert.DoesNotContain(rig.Client.Lines, l => l.Message.Contains(TestPassword, StringComparison.Ordinal) || l.Message.Contains("wrong-horse", StringComparison.Ordinal));

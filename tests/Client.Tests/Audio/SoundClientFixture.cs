@@ -35,8 +35,9 @@ public abstract class SoundClientFixture : IDisposable
         foreach (var (name, seconds) in new[] { ("Music/Hall", 3f), ("Music/Dice", 3f), ("Music/Card", 3f), ("Sounds/DiceRoll", 0.5f),
                      ("Sounds/CardDeal", 0.5f), ("Sounds/Win", 0.5f), ("UISounds/ButtonClick", 0.3f), ("UISounds/PopupOpen", 0.3f) })
             Write($"Assets/GameResources/{name}.wav", Wav(seconds));
-        foreach (var name in new[] { "DiceTable", "Die", "Card", "DiceRoomSetting", "CardRoomSetting", "CardTable" })
-            Write($"Assets/GameResources/Entities/{name}.prefab", System.Text.Encoding.UTF8.GetBytes($$"""{ "prefab": 1, "root": { "name": "{{name}}" } }"""));
+        foreach (var name in new[] { "Entities/DiceTable", "Entities/Die", "Entities/DiceRoomSetting", "Games/Gomoku/Entities/GomokuBlackStone",
+                     "Games/Gomoku/Entities/GomokuWhiteStone", "Games/Gomoku/Entities/GomokuLastMove" })
+            Write($"Assets/GameResources/{name}.prefab", System.Text.Encoding.UTF8.GetBytes($$"""{ "prefab": 1, "root": { "name": "{{Path.GetFileName(name)}}" } }"""));
 
         Client = new ClientHarness(config =>
         {

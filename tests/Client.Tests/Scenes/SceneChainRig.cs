@@ -77,7 +77,7 @@ public sealed class ScriptedScheduler : IGameDownloadScheduler
 /// <summary>
 /// The client built by the harness from the preload on, over a copy of content/ (protos compiled by the content
 /// builder). In editor resource mode everything is read from the copy; otherwise the same files are served as
-/// resource groups of a catalog ("0", "dice", "card") through <see cref="Loader"/>, which can hold assets back.
+/// resource groups of a catalog ("0", "dice", "gomoku") through <see cref="Loader"/>, which can hold assets back.
 /// Game downloads go to a <see cref="ScriptedScheduler"/>.
 /// It records the launch hints and every change of the scene state.
 /// </summary>
@@ -162,8 +162,8 @@ public sealed class SceneChainRig : IDisposable
         Add("Common/DataTables", "0", "Common/DataTables");
         Add("LuaTxts/Games/Dice", "dice", "LuaTxts/Games/Dice");
         Add("Games/Dice/DataTables", "dice", "Games/Dice/DataTables");
-        Add("LuaTxts/Games/Card", "card", "LuaTxts/Games/Card");
-        Add("Games/Card/DataTables", "card", "Games/Card/DataTables");
+        Add("LuaTxts/Games/Gomoku", "gomoku", "LuaTxts/Games/Gomoku");
+        Add("Games/Gomoku/DataTables", "gomoku", "Games/Gomoku/DataTables");
         return catalog;
     }
 

@@ -84,7 +84,8 @@ public sealed class MainChannelRig : IAsyncDisposable
         ServiceType serviceType = ServiceType.Tcp,
         Action<BootConfiguration>? configure = null,
         Func<DevServerOptions, DevServerOptions>? serverOptions = null,
-        bool recordScripts = true)
+        bool recordScripts = true,
+        string? dataPath = null)
     {
         var options = DevServerOptions.Ephemeral() with { EchoMessageId = EchoId };
         var server = new DevGameServer(serverOptions?.Invoke(options) ?? options);
@@ -92,7 +93,8 @@ public sealed class MainChannelRig : IAsyncDisposable
         string caFile = Path.Combine(Path.GetTempPath(), "gamehall-ca-" + Guid.NewGuid().ToString("N") + ".pem");
         await File.WriteAllTextAsync(caFile, server.CertificateAuthority!.CaCertificatePem);
         return await BootAsync(server, caFile, serviceType, server.TcpPort, server.TlsPort, server.WebSocketPort, server.SecureWebSocketPort,
-            server.HttpBridgePort, server.VoicePort, configure, recordScripts, secureBridgePort: server.SecureHttpBridgePort, secureVoicePort: server.SecureVoicePort);
+            server.HttpBridgePort, server.VoicePort, configure, recordScripts, secureBridgePort: server.SecureHttpBridgePort, secureVoicePort: server.SecureVoicePort,
+            dataPath: dataPath);
     }
 
     /// <summary>
@@ -124,7 +126,8 @@ public sealed class MainChannelRig : IAsyncDisposable
 
     private static async Task<MainChannelRig> BootAsync(DevGameServer server, string caFile, ServiceType serviceType,
         int tcpPort, int tlsPort, int webSocketPort, int secureWebSocketPort, int httpBridgePort, int voicePort,
-        Action<BootConfiguration>? configure, bool recordScripts, string? caDirectory = null, int secureBridgePort = 0, int secureVoicePort = 0)
+        Action<BootConfiguration>? configure, bool recordScripts, string? caDirectory = null, int secureBridgePort = 0, int secureVoicePort = 0,
+        string? dataPath = null)
     {
         try
         {
@@ -145,7 +148,7 @@ public sealed class MainChannelRig : IAsyncDisposable
                 if (secureBridgePort != 0) config.Http.Protobuf.SecurePort = config.Http.GameServer.SecurePort = secureBridgePort;
                 if (secureVoicePort != 0) config.Http.VoiceServer.SecurePort = secureVoicePort;
                 configure?.Invoke(config);
-            }, frameSeconds: FrameSeconds);
+            }, frameSeconds: FrameSeconds, dataPath: dataPath);
             return new MainChannelRig(server, client, caFile, recordScripts) { m_CaDirectory = caDirectory };
         }
         catch
