@@ -212,8 +212,8 @@ public sealed class ReportSuite : IBenchSuite
             string path = Path.GetFullPath(Path.Combine(root, key));
             if (!path.StartsWith(Path.GetFullPath(root), StringComparison.Ordinal) || !File.Exists(path))
                 return $"Not run: `{key}` is not there.";
-            var info = new FileInfo(path);
-            return $"From `{key}`, written {info.LastWriteTimeUtc.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)} UTC:\n\n" + File.ReadAllText(path).TrimEnd();
+            // The file says when it was made; its time on disk is only when it was last checked out.
+            return $"From `{key}`, as its tool wrote it:\n\n" + File.ReadAllText(path).TrimEnd();
         });
     }
 
