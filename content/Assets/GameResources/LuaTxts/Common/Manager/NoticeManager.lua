@@ -84,8 +84,9 @@ function M.OnNoticesAnswer(message)
     local autoShow = M.AutoShowArmed
     M.AutoShowArmed = false
     for _, fn in ipairs(M.Listeners) do fn() end
-    -- Only over the hall: a login made again inside a game leaves the game alone.
-    if autoShow and M.HasUnread() and LuaFormManager.Find("UIHallForm") ~= nil
+    -- Only over the hall: a login made again inside a game, or an answer that comes in after a game was chosen
+    -- (while the hall form fades out or the game downloads), leaves the game alone.
+    if autoShow and M.HasUnread() and LuaFormManager.Find("UIHallForm") ~= nil and not GameCSFuncManager.LeftHall
         and not LuaCallCS.IsLoadingOrOpenedUIFormGlobal("UINoticeForm") then
         LuaCallCS.LuaOpenFormGlobal("UINoticeForm", nil)
     end

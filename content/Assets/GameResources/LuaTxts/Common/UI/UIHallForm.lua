@@ -100,6 +100,7 @@ local function bindTopBar(form)
 end
 
 function UIHallForm.OnOpen(form, userData)
+    GameCSFuncManager.LeftHall = false
     bindTopBar(form)
     form.games = {}
     local games = DataTableLoader.GetTable("HallGame")
