@@ -1,0 +1,103 @@
+using Game;
+using GameHall.DevServer.Faults;
+using GameHall.DevServer.Hall;
+using GameHall.DevServer.Net;
+using GameHall.Engine;
+using GameHall.Engine.Backends.Headless;
+using GameHall.Engine.UI;
+using GameHall.Tests.Channel;
+
+namespace GameHall.Tests.Faults;
+
+/// <summary>
+/// Network faults that strike the game connection in the middle of a gomoku game, with the player's move in
+/// flight: each one ends in the reconnect flow, the same account logged in again without a screen, and the board
+/// the server kept (the move in flight included when the server took it) on screen, ready for the next move.
+/// </summary>
+public sealed class MidGameFaultTests : IDisposable
+{
+    private const string Form = "UIGomokuForm";
+
+    private readonly ContentFolders.TempFolder m_Content = ContentFolders.NewTemp();
+
+    public void Dispose() => m_Content.Dispose();
+
+    public static TheoryData<string, FaultPlan> Faults => new()
+    {
+        { "the server closes the connection", FaultPlan.CloseAfter(0) },
+        { "the server stops answering", FaultPlan.StopAnsweringAfter(0) },
+        { "answers come five minutes late", FaultPlan.DelayEach(TimeSpan.FromMinutes(5)) },
+        { "garbage instead of answers", FaultPlan.GarbageBytes(48) },
+        { "a packet length below 10", FaultPlan.ShortLengthHeader(3) },
+        { "half an answer, then nothing", FaultPlan.StallMidPacketAfter(0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task A_fault_mid_game_reconnects_logs_in_again_and_resumes_the_servers_board(string name, FaultPlan plan)
+    {
+        string root = EditorContent.Prepare(m_Content.Path);
+        await using var rig = await MainChannelRig.StartAsync(configure: config =>
+        {
+            config.Framework.EditorResourceMode = true;
+            config.Framework.EditorContentRoot = root;
+        }, recordScripts: false);
+        var driver = new UiDriver(rig.Client.Host);
+        string Text(string path) => driver.Find($"{Form}/{path}").GetComponent<Label>()!.Text;
+        SceneChainTests.LogIn(rig, driver, "13900000077");
+        var env = LuaComponent.LuaGlobalEnv!;
+        driver.Click("UIHallForm/Games/Gomoku");
+        rig.Pump(() => SceneChainTests.Shown($"{Form}/Board/Points/P_7_7") && Text("Side/Turn") == "轮到你落子", name + ": the board");
+
+        // One move and its reply on a healthy connection.
+        driver.Click($"{Form}/Board/Points/P_4_4");
+        rig.Pump(() => GomokuPlayTests.StoneAt(5, 5) == "white" && Text("Side/Turn") == "轮到你落子", name + ": the first reply");
+        var connection = rig.Server.Connections.Single(c => HallSessions.PlayerIdOf(c) != null);
+        long playerId = HallSessions.PlayerIdOf(connection)!.Value;
+        long gameId = rig.Server.Hall.Gomoku.State(playerId).GameId;
+
+        // The board asked again on a connection other than the faulted one.
+        int stateId = Convert.ToInt32(env.DoStringWithResults("return GomokuGame.Msg.State")![0]);
+        int asked = 0;
+        rig.Server.PacketProcessed += (c, packet) =>
+        {
+            if (c != connection && packet.MsgId == stateId) Interlocked.Increment(ref asked);
+        };
+        bool Settled() => Volatile.Read(ref asked) > 0 && Equals(true, env.DoStringWithResults("return GomokuGame.Pending == nil and #GomokuGame.Held == 0")![0]);
+
+        // The fault strikes; the next move goes out into it.
+        connection.BeginFault(plan);
+        driver.Click($"{Form}/Board/Points/P_5_4");
+        rig.Pump(() => rig.ConnectedCount == 2 && ChannelManager.ChannelMain.CurrentLoginState == ChannelManager.LoginState.loginin
+            && rig.Server.Connections.Any(c => c != connection && HallSessions.PlayerIdOf(c) == playerId)
+            && Settled() && BoardMatchesServer(rig, playerId) && Text("Side/Turn") == "轮到你落子", name + ": the resumed game");
+        Assert.Equal(new object?[] { 1L, gameId }, env.DoStringWithResults("return GameCSFuncManager.ReloginCount, GomokuGame.GameId"));
+        Assert.IsType<ProcedureFight>(rig.Client.CurrentProcedure);
+        Assert.False(SceneChainTests.Shown("UILoginForm"));
+        // The client let go of the faulted connection; the server sees it end.
+        MainChannelRig.WaitFor(() => !connection.IsOpen, name + ": the old connection's end");
+
+        // The game goes on from there: a free point, the player's stone and the server's reply.
+        int before = GomokuPlayTests.StoneCount();
+        var (x, y) = GomokuPlayTests.StoneAt(5, 4) == null ? (5, 4) : (4, 6);
+        driver.Click($"{Form}/Board/Points/P_{x}_{y}");
+        rig.Pump(() => GomokuPlayTests.StoneCount() == before + 2 && Text("Side/Turn") == "轮到你落子", name + ": the next move after resuming");
+        Assert.Equal("black", GomokuPlayTests.StoneAt(x, y));
+        Assert.True(BoardMatchesServer(rig, playerId));
+        Assert.Equal("", Text("Side/Message"));
+        Assert.DoesNotContain(rig.Client.Lines, l => l.Type == LogType.Exception
+            || (l.Type == LogType.Error && l.Message.StartsWith("Gomoku:", StringComparison.Ordinal)));
+    }
+
+    /// <summary>Every stone the server's game holds is on screen in its colour, and nothing else is.</summary>
+    private static bool BoardMatchesServer(MainChannelRig rig, long playerId)
+    {
+        var state = rig.Server.Hall.Gomoku.State(playerId);
+        if (GomokuPlayTests.StoneCount() != state.Moves.Count) return false;
+        for (int i = 0; i < state.Moves.Count; i++)
+        {
+            if (GomokuPlayTests.StoneAt(state.Moves[i].X, state.Moves[i].Y) != (i % 2 == 0 ? "black" : "white")) return false;
+        }
+        return true;
+    }
+}
