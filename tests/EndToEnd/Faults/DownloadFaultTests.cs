@@ -16,12 +16,15 @@ namespace GameHall.Tests.Faults;
 /// puts a file in place that does not match the version list, and completes the download, then enters the game,
 /// once the host is healthy again.
 /// </summary>
-public sealed class DownloadFaultTests : IAsyncDisposable
+public sealed class DownloadFaultTests : IAsyncLifetime
 {
     private const string Group = "gomoku";
     private readonly UpdateRig m_Rig = new();
 
-    public ValueTask DisposeAsync() => m_Rig.DisposeAsync();
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    // IAsyncLifetime, not IAsyncDisposable: the test framework disposes a test class through the former only.
+    public async Task DisposeAsync() => await m_Rig.DisposeAsync();
 
     public static TheoryData<string, ResourceFaultKind, string> Failing => new()
     {

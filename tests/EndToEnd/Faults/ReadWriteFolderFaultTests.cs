@@ -13,13 +13,16 @@ namespace GameHall.Tests.Faults;
 /// preferences file cut short. Each run after the damage finds it before anything loads the damaged file, fetches
 /// what is needed again, and goes on to the hall.
 /// </summary>
-public sealed class ReadWriteFolderFaultTests : IAsyncDisposable
+public sealed class ReadWriteFolderFaultTests : IAsyncLifetime
 {
     private const string ListFile = "GameResourceVersion.dat";
     private readonly UpdateRig m_Rig = new();
     private readonly List<string> m_Downloaded = new();
 
-    public ValueTask DisposeAsync() => m_Rig.DisposeAsync();
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    // IAsyncLifetime, not IAsyncDisposable: the test framework disposes a test class through the former only.
+    public async Task DisposeAsync() => await m_Rig.DisposeAsync();
 
     private void StartClient()
     {
