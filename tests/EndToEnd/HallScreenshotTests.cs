@@ -33,6 +33,8 @@ public sealed class HallScreenshotTests : IAsyncLifetime
     private const int BackButtonX = 32 + 108, BackButtonY = 48;
     // The login form's button: the centred 560 px panel starts at 80, the button spans 356..428 inside it.
     private const int LoginButtonX = 640, LoginButtonY = 80 + 392;
+    // The notice board's close button: the 960 x 620 panel centred, the button 628 in and 536 down.
+    private const int NoticeCloseX = 160 + 628 + 150, NoticeCloseY = 50 + 536 + 32;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
     private readonly ContentFolders.TempFolder m_Folder = ContentFolders.NewTemp();
@@ -198,6 +200,11 @@ public sealed class HallScreenshotTests : IAsyncLifetime
         run.WaitFor("ProcedureMenu OnEnter!", "LuaOpenForm:UILoginForm");
         ClickAt(display, LoginButtonX, LoginButtonY);
         run.WaitFor("LuaOpenForm:UIHallForm");
+        // A new player's first visit opens the notice board over the hall; its button closes it.
+        run.WaitFor("LuaOpenForm:UINoticeForm");
+        Thread.Sleep(1000);
+        ClickAt(display, NoticeCloseX, NoticeCloseY);
+        Thread.Sleep(1000);
     }
 
     [InputDriverFact]

@@ -145,6 +145,7 @@ public sealed class SceneChainTests : IDisposable
         driver.Type("UILoginForm/Panel/Password", "secret");
         driver.Click("UILoginForm/Panel/Login");
         rig.Pump(() => Shown("UIHallForm/Games/Dice") && !Shown("UILoginForm"), "the hall after the login");
+        HallScreensTests.DismissNoticeBoard(rig, driver);
     }
 
     /// <summary>Whether an active object sits at that trailing path.</summary>

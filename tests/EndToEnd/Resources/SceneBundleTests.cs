@@ -37,7 +37,9 @@ public sealed class SceneBundleTests : IAsyncDisposable
         Assert.False(gamePlay.IsGameResourceDownloading(1, 1));
         Assert.Equal("骰子", World.Scene.Find("DiceScene/Felt/Table/Title")!.GetComponent<GameHall.Engine.UI.Label>()!.Text);
         m_Rig.RunFrames(3);
-        Assert.Equal(new object?[] { "Dice", true, 3L }, LuaComponent.LuaGlobalEnv.DoStringWithResults("return GameCSFuncManager.GameStarted, GameFsmManager.Game.Running, GameFsmManager.Game.Rounds"));
+        // The game's scripts, tables and play form came with its group.
+        m_Rig.Pump(() => LuaComponent.LuaGlobalEnv.DoStringWithResults("return LuaFormManager.Find('UIDiceForm') ~= nil")![0] is true, "the dice play form");
+        Assert.Equal(new object?[] { "Dice", true, 14L }, LuaComponent.LuaGlobalEnv.DoStringWithResults("return GameCSFuncManager.GameStarted, GameFsmManager.Game.Running, GameFsmManager.Game.Rules.flips"));
 
         // Back in the hall, and in again: now downloaded, so no update hint.
         GameEntry.Event.Fire(this, Lua2GFEventArgs.Create((int)Lua2GFEventType.change_2_scene_menu, "2"));

@@ -2,6 +2,12 @@
 -- button per enabled game of the hall's game table, in table order, made from the form's hidden
 -- "Games/GameTemplate" and named after the game's folder ("Games/Dice"). Each button shows its game's download
 -- state: downloaded, or a bar with the percentage while the game's resource group downloads. A click enters it.
+-- The top bar opens the notice board (a red dot while a notice is unread) and the settings.
+--
+-- Object paths (clicked by tests and bots):
+--   UIHallForm/Games/<lua_dir> (UIHallForm/Games/Dice ...)   enter a game; State, Progress/Fill show its download
+--   UIHallForm/TopBar/Player/Nickname, UIHallForm/TopBar/Player/Coins
+--   UIHallForm/TopBar/Notices (Unread: the red dot), UIHallForm/TopBar/Settings
 local UIHallForm = {}
 
 local ButtonSpacing = 360
@@ -85,7 +91,26 @@ function UIHallForm.OnUpdate(form, elapse, realElapse)
     for i = 1, #(form.buttons or {}) do showDownload(form, i) end
 end
 
+-- The notice button's red dot: shown while the board holds a notice the player has not seen.
+function UIHallForm.ShowUnread(form)
+    child(form.transform, "TopBar/Notices/Unread").SceneObject:SetActive(NoticeManager.HasUnread())
+end
+
+local function bindTopBar(form)
+    if form.topBarBound then return end
+    form.topBarBound = true
+    LuaCallCS.BindMyClickEvent(child(form.transform, "TopBar/Settings").SceneObject, function()
+        LuaCallCS.PlayUISound(1)
+        if not LuaCallCS.IsLoadingOrOpenedUIFormGlobal("UISettingForm") then LuaCallCS.LuaOpenFormGlobal("UISettingForm", nil) end
+    end)
+    LuaCallCS.BindMyClickEvent(child(form.transform, "TopBar/Notices").SceneObject, function()
+        LuaCallCS.PlayUISound(1)
+        if not LuaCallCS.IsLoadingOrOpenedUIFormGlobal("UINoticeForm") then LuaCallCS.LuaOpenFormGlobal("UINoticeForm", nil) end
+    end)
+end
+
 function UIHallForm.OnOpen(form, userData)
+    bindTopBar(form)
     form.games = {}
     local games = DataTableLoader.GetTable("HallGame")
     for _, row in ipairs(games and games.list or {}) do
@@ -110,13 +135,21 @@ function UIHallForm.OnOpen(form, userData)
     form.playerListener = form.playerListener or function(player) UIHallForm.ShowPlayer(form, player) end
     AccountManager.RemovePlayerListener(form.playerListener)
     AccountManager.AddPlayerListener(form.playerListener)
-    -- Coins change in the games: every visit to the hall asks for the balance again.
-    if AccountManager.IsLoggedIn() then AccountManager.AskPlayerInfo() end
+    form.noticeListener = form.noticeListener or function() if form.isOpen then UIHallForm.ShowUnread(form) end end
+    NoticeManager.RemoveListener(form.noticeListener)
+    NoticeManager.AddListener(form.noticeListener)
+    UIHallForm.ShowUnread(form)
+    -- Coins change in the games and notices come out: every visit to the hall asks for both again.
+    if AccountManager.IsLoggedIn() then
+        AccountManager.AskPlayerInfo()
+        NoticeManager.Ask()
+    end
 end
 
 function UIHallForm.OnClose(form)
     form.chosen = nil
     if form.playerListener ~= nil then AccountManager.RemovePlayerListener(form.playerListener) end
+    if form.noticeListener ~= nil then NoticeManager.RemoveListener(form.noticeListener) end
 end
 
 -- The names of the listed games, in order.
