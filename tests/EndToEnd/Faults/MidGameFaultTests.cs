@@ -1,18 +1,22 @@
 using Game;
 using GameHall.DevServer.Faults;
 using GameHall.DevServer.Hall;
+using GameHall.DevServer.Hall.Dice;
 using GameHall.DevServer.Net;
 using GameHall.Engine;
 using GameHall.Engine.Backends.Headless;
 using GameHall.Engine.UI;
 using GameHall.Tests.Channel;
+using Microsoft.Extensions.Time.Testing;
 
 namespace GameHall.Tests.Faults;
 
 /// <summary>
-/// Network faults that strike the game connection in the middle of a gomoku game, with the player's move in
-/// flight: each one ends in the reconnect flow, the same account logged in again without a screen, and the board
-/// the server kept (the move in flight included when the server took it) on screen, ready for the next move.
+/// Network faults that strike the game connection in the middle of a game, with the player's move or bet in flight:
+/// each one ends in the reconnect flow and the same account logged in again without a screen. Gomoku shows the board
+/// the server kept (the move in flight included when the server took it), ready for the next move; the dice game
+/// sits down in the same room with the round's bets and the balance as the server has them, and the round's roll
+/// pays out what the server says.
 /// </summary>
 public sealed class MidGameFaultTests : IDisposable
 {
@@ -87,6 +91,65 @@ public sealed class MidGameFaultTests : IDisposable
         Assert.Equal("", Text("Side/Message"));
         Assert.DoesNotContain(rig.Client.Lines, l => l.Type == LogType.Exception
             || (l.Type == LogType.Error && l.Message.StartsWith("Gomoku:", StringComparison.Ordinal)));
+    }
+
+    public static TheoryData<string, FaultPlan> DiceFaults => new()
+    {
+        { "the server stops answering", FaultPlan.StopAnsweringAfter(0) },
+        { "garbage instead of answers", FaultPlan.GarbageBytes(48) },
+        { "a packet length below 10", FaultPlan.ShortLengthHeader(3) },
+        { "half an answer, then nothing", FaultPlan.StallMidPacketAfter(0) },
+    };
+
+    private sealed class GivenDice(int[] roll) : IDiceRoller
+    {
+        public int[] Roll() => roll;
+    }
+
+    [Theory]
+    [MemberData(nameof(DiceFaults))]
+    public async Task A_fault_mid_round_reconnects_sits_down_again_and_the_round_pays_out_as_the_server_has_it(string name, FaultPlan plan)
+    {
+        const string Phone = "13900000078";
+        string root = EditorContent.Prepare(m_Content.Path);
+        // The rounds run on a clock the test moves, so the round the fault strikes in is still open after reconnecting.
+        var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var rig = await MainChannelRig.StartAsync(configure: config =>
+        {
+            config.Framework.EditorResourceMode = true;
+            config.Framework.EditorContentRoot = root;
+        }, serverOptions: o => o with { Time = time, Hall = new HallOptions { PasswordIterations = 10, StartingCoins = 10_000, DiceRoller = new GivenDice([3, 3, 4]) } },
+            recordScripts: false);
+        var driver = new UiDriver(rig.Client.Host);
+        string Text(string path) => driver.Find("UIDiceForm/" + path).GetComponent<Label>()!.Text;
+        long ServerCoins() => rig.Server.Hall.Accounts.FindByPhone(Phone)!.Coins;
+        SceneChainTests.LogIn(rig, driver, Phone);
+        driver.Click("UIHallForm/Games/Dice");
+        rig.Pump(() => rig.Client.CurrentProcedure is ProcedureFight && SceneChainTests.Shown("UIDiceForm/Rooms/List/Room1"), name + ": the room list");
+        driver.Click("UIDiceForm/Rooms/List/Room1");
+        rig.Pump(() => SceneChainTests.Shown("UIDiceForm/Table/Chips/Chip1") && Text("Table/Info/Timer") != "", name + ": the table");
+        driver.Click("UIDiceForm/Table/Bets/Small");
+        rig.Pump(() => Text("Table/Bets/Small/Stake") == "已押 10", name + ": the first bet");
+        var connection = rig.Server.Connections.Single(c => HallSessions.PlayerIdOf(c) != null);
+        var env = LuaComponent.LuaGlobalEnv!;
+
+        // The fault strikes; a bet on big goes out into it.
+        connection.BeginFault(plan);
+        driver.Click("UIDiceForm/Table/Bets/Big");
+        rig.Pump(() => rig.ConnectedCount == 2 && Equals(1L, env.DoStringWithResults("return GameCSFuncManager.ReloginCount")![0])
+            && rig.Server.Hall.Dice.PlayerCount == 1 && rig.Server.Connections.Any(c => c != connection && HallSessions.PlayerIdOf(c) != null)
+            && Text("Table/Bets/Small/Stake") == "已押 10" && Text("Table/Info/Coins") == $"金币 {ServerCoins()}", name + ": the seat taken again");
+        // The bet in flight is on screen exactly when the server took it.
+        bool bigTaken = ServerCoins() == 9_980;
+        Assert.Equal(bigTaken ? "已押 10" : "", Text("Table/Bets/Big/Stake"));
+        MainChannelRig.WaitFor(() => !connection.IsOpen, name + ": the old connection's end");
+
+        // The round ends: 3 + 3 + 4 is small, paying the small bet double; the screen and the server agree.
+        time.Advance(TimeSpan.FromSeconds(15));
+        rig.Pump(() => Text("Table/Result") == "3 + 3 + 4 = 10 · 小", name + ": the roll");
+        rig.Pump(() => Text("Table/Info/Coins") == $"金币 {ServerCoins()}", name + ": the balance after the roll");
+        Assert.Equal(bigTaken ? 10_000 : 10_010, ServerCoins());
+        Assert.DoesNotContain(rig.Client.Lines, l => l.Type == LogType.Exception);
     }
 
     /// <summary>Every stone the server's game holds is on screen in its colour, and nothing else is.</summary>
