@@ -26,19 +26,24 @@ public sealed class MidGameFaultTests : IDisposable
 
     public void Dispose() => m_Content.Dispose();
 
-    public static TheoryData<string, FaultPlan> Faults => new()
+    private const string Missed = "Network channel 'ChannelMain' miss heart beat '1' times.";
+
+    public static TheoryData<string, FaultPlan, string> Faults => new()
     {
-        { "the server closes the connection", FaultPlan.CloseAfter(0) },
-        { "the server stops answering", FaultPlan.StopAnsweringAfter(0) },
-        { "answers come five minutes late", FaultPlan.DelayEach(TimeSpan.FromMinutes(5)) },
-        { "garbage instead of answers", FaultPlan.GarbageBytes(48) },
-        { "a packet length below 10", FaultPlan.ShortLengthHeader(3) },
-        { "half an answer, then nothing", FaultPlan.StallMidPacketAfter(0) },
+        // name, plan, the client's line that tells the connection was lost
+        { "the server closes the connection", FaultPlan.CloseAfter(0), "Network channel 'ChannelMain' closed." },
+        { "the server stops answering", FaultPlan.StopAnsweringAfter(0), Missed },
+        { "answers come five minutes late", FaultPlan.DelayEach(TimeSpan.FromMinutes(5)), Missed },
+        // A random header claims more bytes than follow: the client waits inside a packet, as with a stall.
+        { "garbage instead of answers", FaultPlan.GarbageBytes(48), Missed },
+        { "a packet length below 10", FaultPlan.ShortLengthHeader(3),
+            "Network channel 'ChannelMain' error, error code is 'DeserializePacketError', error message is 'Packet length 3 is shorter than the 10 id bytes it counts.'." },
+        { "half an answer, then nothing", FaultPlan.StallMidPacketAfter(0), Missed },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public async Task A_fault_mid_game_reconnects_logs_in_again_and_resumes_the_servers_board(string name, FaultPlan plan)
+    public async Task A_fault_mid_game_reconnects_logs_in_again_and_resumes_the_servers_board(string name, FaultPlan plan, string lostLine)
     {
         string root = EditorContent.Prepare(m_Content.Path);
         await using var rig = await MainChannelRig.StartAsync(configure: config =>
@@ -72,12 +77,22 @@ public sealed class MidGameFaultTests : IDisposable
         // The fault strikes; the next move goes out into it.
         connection.BeginFault(plan);
         driver.Click($"{Form}/Board/Points/P_5_4");
-        rig.Pump(() => rig.ConnectedCount == 2 && ChannelManager.ChannelMain.CurrentLoginState == ChannelManager.LoginState.loginin
+        bool sawReconnectForm = false;
+        bool Watch()
+        {
+            sawReconnectForm |= SceneChainTests.Shown("UIReconnectForm");
+            return true;
+        }
+        rig.Pump(() => Watch() && rig.ConnectedCount == 2 && ChannelManager.ChannelMain.CurrentLoginState == ChannelManager.LoginState.loginin
             && rig.Server.Connections.Any(c => c != connection && HallSessions.PlayerIdOf(c) == playerId)
             && Settled() && BoardMatchesServer(rig, playerId) && Text("Side/Turn") == "轮到你落子", name + ": the resumed game");
         Assert.Equal(new object?[] { 1L, gameId }, env.DoStringWithResults("return GameCSFuncManager.ReloginCount, GomokuGame.GameId"));
         Assert.IsType<ProcedureFight>(rig.Client.CurrentProcedure);
         Assert.False(SceneChainTests.Shown("UILoginForm"));
+        // The player saw the reconnect form while the channel was away, and it is gone again.
+        Assert.True(sawReconnectForm);
+        Assert.False(SceneChainTests.Shown("UIReconnectForm"));
+        Assert.Contains(rig.Client.Lines, l => l.Message == lostLine);
         // The client let go of the faulted connection; the server sees it end.
         MainChannelRig.WaitFor(() => !connection.IsOpen, name + ": the old connection's end");
 
