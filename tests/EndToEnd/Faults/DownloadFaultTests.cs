@@ -32,7 +32,7 @@ public sealed class DownloadFaultTests : IAsyncLifetime
         { "the host drops every request", ResourceFaultKind.Refuse, "with error message '" },
         { "the host answers 503", ResourceFaultKind.Unavailable, "503" },
         { "the host serves other bytes", ResourceFaultKind.WrongBytes, "downloaded bytes do not match the listed CRC32" },
-        { "the host stalls inside each file", ResourceFaultKind.StallMidBody, "with error message '" },
+        { "the host stalls inside each file", ResourceFaultKind.StallMidBody, "with error message 'Timeout', retry count" },
     };
 
     private (ClientHarness Client, UiDriver Driver) StartAndLogIn()
