@@ -13,13 +13,16 @@ namespace GameHall.Tests;
 /// board points, the server's reply stones, a refused move, a win along a known line against the server's
 /// deterministic opponent, rematch, resign, and protocol mistakes in the scripts that leave everything usable.
 /// </summary>
-public sealed class GomokuPlayTests : IAsyncDisposable
+public sealed class GomokuPlayTests : IAsyncLifetime
 {
     private const string Form = "UIGomokuForm";
 
     private readonly UpdateRig m_Rig = new();
 
-    public ValueTask DisposeAsync() => m_Rig.DisposeAsync();
+    // IAsyncLifetime: the test framework disposes a test class through it, not through IAsyncDisposable.
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync() => await m_Rig.DisposeAsync();
 
     private static string PointPath(int x, int y) => $"{Form}/Board/Points/P_{x}_{y}";
 
@@ -188,9 +191,9 @@ public sealed class GomokuProtocolMistakeTests : IDisposable
         // Outgoing: no point at all, then a point whose x is text. Neither goes out; each is one error line.
         var cases = new (string Message, string Logged)[]
         {
-            ("{ game_id = GomokuGame.GameId }", "Gomoku: message 71 not sent: CSGomokuMove.point is required"),
-            ("{ game_id = GomokuGame.GameId, point = { y = 3 } }", "Gomoku: message 71 not sent: CSGomokuMove.point.x is required"),
-            ("{ game_id = GomokuGame.GameId, point = { x = 'seven', y = 3 } }", "Gomoku: message 71 not sent: "),
+            ("{ game_id = GomokuGame.GameId }", "Gomoku: CSGomokuMove (71) lacks the required field CSGomokuMove.point; nothing sent"),
+            ("{ game_id = GomokuGame.GameId, point = { y = 3 } }", "Gomoku: CSGomokuMove (71) lacks the required field CSGomokuMove.point.x; nothing sent"),
+            ("{ game_id = GomokuGame.GameId, point = { x = 'seven', y = 3 } }", "Gomoku: CSGomokuMove (71) does not encode: "),
         };
         foreach (var (message, logged) in cases)
         {
@@ -206,7 +209,7 @@ public sealed class GomokuProtocolMistakeTests : IDisposable
         // Incoming: a server stone without its point is refused by the guard; the board stays as it was.
         int before = rig.Client.Lines.Count;
         Assert.True(env.DoString("LuaProtoManager.SCHandler(290, 0, require('pb').encode('com.game.proto.SCGomokuServerMove', { game_id = GomokuGame.GameId }))"));
-        Assert.Contains(rig.Client.Lines.Skip(before), l => l.Type == LogType.Error && l.Message == "Gomoku: message 290 not taken: SCGomokuServerMove.point is required");
+        Assert.Contains(rig.Client.Lines.Skip(before), l => l.Type == LogType.Error && l.Message == "Gomoku: SCGomokuServerMove (290) from the server lacks the required field SCGomokuServerMove.point; dropped");
         Assert.Equal(0, GomokuPlayTests.StoneCount());
 
         // The game goes on by clicks, and the back button still leads to a working hall.

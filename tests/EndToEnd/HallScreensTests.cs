@@ -55,12 +55,12 @@ public sealed class HallScreensTests : IDisposable
         Notices = notices ?? new HallOptions().Notices,
     };
 
-    private Task<MainChannelRig> Start(HallOptions? hall = null, bool keepData = false) =>
+    private Task<MainChannelRig> Start(HallOptions? hall = null, bool keepData = false, bool rebindable = false) =>
         MainChannelRig.StartAsync(ServiceType.Tcp, config =>
         {
             config.Framework.EditorResourceMode = true;
             config.Framework.EditorContentRoot = m_ContentRoot ??= EditorContent.Prepare(m_Content.Path);
-        }, serverOptions: o => o with { Hall = hall ?? Hall() }, recordScripts: false, dataPath: keepData ? m_DataPath : null);
+        }, serverOptions: o => o with { Hall = hall ?? Hall() }, recordScripts: false, dataPath: keepData ? m_DataPath : null, rebindable: rebindable);
 
     private static bool Shown(string path) => SceneChainTests.Shown(path);
 
@@ -271,7 +271,7 @@ public sealed class HallScreensTests : IDisposable
     [Fact]
     public async Task The_reconnect_form_covers_the_hall_while_the_server_is_away_and_the_hall_works_when_it_is_back()
     {
-        var rig = await Start(Hall(notices: []));
+        var rig = await Start(Hall(notices: []), rebindable: true);
         DevGameServer? second = null;
         try
         {

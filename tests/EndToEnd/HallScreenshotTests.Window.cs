@@ -317,6 +317,28 @@ public sealed partial class HallScreenshotTests
         return count;
     }
 
+    /// <summary>Pixels of a region that are far from the region's most common colour: text or marks on a button.</summary>
+    private static int Brightish(Screenshot image, int x, int y, int width, int height)
+    {
+        var counts = new Dictionary<(int, int, int), int>();
+        for (int py = y; py < y + height; py++)
+        for (int px = x; px < x + width; px++)
+        {
+            Color c = image[px, py];
+            var key = (c.R / 16, c.G / 16, c.B / 16);
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        var (r, g, b) = counts.MaxBy(kv => kv.Value).Key;
+        int far = 0;
+        for (int py = y; py < y + height; py++)
+        for (int px = x; px < x + width; px++)
+        {
+            Color c = image[px, py];
+            if (Math.Abs(c.R / 16 - r) + Math.Abs(c.G / 16 - g) + Math.Abs(c.B / 16 - b) >= 6) far++;
+        }
+        return far;
+    }
+
     private string Keep(string shot, string name)
     {
         if (Environment.GetEnvironmentVariable("GAMEHALL_SAVE_SCREENSHOTS") is { Length: > 0 } folder)

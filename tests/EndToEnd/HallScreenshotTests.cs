@@ -204,6 +204,41 @@ public sealed partial class HallScreenshotTests : IAsyncLifetime
     }
 
     [InputDriverFact]
+    public void The_window_shows_the_voice_bar_of_a_game_held_down()
+    {
+        var places = Probe((bot, place) =>
+        {
+            ProbeLogIn(bot, place);
+            place("UIHallForm/Games/Gomoku");
+            bot.Click("UIHallForm/Games/Gomoku");
+            bot.WaitForText("UIGomokuForm/Side/Turn", "轮到你落子");
+            place("UIGameForm/Voice/Open");
+            place("UIGameForm/Voice/Hold");
+        });
+        using var display = VirtualDisplay.Start();
+
+        // The room's messages opened (none yet), then the hold button pressed and kept down: recording, or why not.
+        string voiceShot = Path.Combine(m_Folder.Path, "voice-bar.png");
+        using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-voice"), voiceShot))
+        {
+            LogIn(run, display.Display, places);
+            ClickAt(display.Display, places["UIHallForm/Games/Gomoku"].Center);
+            run.WaitFor("ProcedureFight OnEnter!", "LuaOpenForm:UIGomokuForm", "GomokuGame: game ");
+            ClickAt(display.Display, places["UIGameForm/Voice/Open"].Center);
+            run.Settle();
+            HoldAt(display.Display, places["UIGameForm/Voice/Hold"].Center);
+            run.Settle();
+            run.Interrupt();
+        }
+        var voice = Screenshot.Load(Keep(voiceShot, "voice-bar.png"));
+        foreach (var button in new[] { "UIGameForm/Voice/Open", "UIGameForm/Voice/Hold" })
+        {
+            var r = places[button];
+            Assert.True(Brightish(voice, (int)r.X, (int)r.Y, (int)r.Width, (int)r.Height) > 60, $"no text on '{button}'");
+        }
+    }
+
+    [InputDriverFact]
     public async Task The_window_shows_the_forced_upgrade_dialog_over_the_launch_form()
     {
         var (server, config) = await Deployment("upgrade");

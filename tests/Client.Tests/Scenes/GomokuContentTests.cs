@@ -69,7 +69,7 @@ public sealed class GomokuContentTests
         // The server's stone on a taken point: logged, and the board keeps what it had.
         Answer(rig, 290, "SCGomokuServerMove", "{ game_id = 9, point = { x = 8, y = 8 } }");
         rig.RunUntil(() => false, 3);
-        Assert.Equal(new[] { "Gomoku: message 290 not taken: the server placed a stone on (8,8), which is not free" }, rig.ErrorsSince(mark));
+        Assert.Equal(new[] { "Gomoku: handling SCGomokuServerMove (290) failed: the server placed a stone on (8,8), which is not free" }, rig.ErrorsSince(mark));
         Assert.Null(StoneAt(1, 1));
         Assert.Equal(("white", 3L), (StoneAt(8, 8), rig.Lua("#GomokuGame.Moves")));
         Assert.Equal("消息出错，请重试", Text("Side/Message"));

@@ -31,4 +31,22 @@ public sealed class NoticeContentTests
         Assert.Contains(rig.Client.Lines.Skip(mark), l => l.Message == "notices refused: 2");
         Assert.Empty(rig.ErrorsSince(mark));
     }
+    [Fact]
+    public void An_unread_notice_opens_the_board_over_the_hall_but_not_once_a_game_was_chosen()
+    {
+        const string unread = "{ result = 0, notices = { { id = 9, title = 'n', publish_time = 1000 } } }";
+        const string boardShown = "LuaCallCS.IsLoadingOrOpenedUIFormGlobal('UINoticeForm')";
+        using var rig = new SceneChainRig();
+        Assert.True(rig.RunUntil(() => rig.Lua("LuaFormManager.Find('UIHallForm') ~= nil") is true, 400), rig.Tail());
+
+        // The answer to a login's question, after the player already picked a game: the game is left alone.
+        Assert.True(rig.Env.DoString("NoticeManager.AutoShowArmed = true; GameCSFuncManager.LeftHall = true"));
+        Answer(rig, unread);
+        Assert.Equal(false, rig.Lua(boardShown));
+
+        // The same answer while the player is in the hall opens the board.
+        Assert.True(rig.Env.DoString("NoticeManager.AutoShowArmed = true; GameCSFuncManager.LeftHall = false"));
+        Answer(rig, unread);
+        Assert.Equal(true, rig.Lua(boardShown));
+    }
 }

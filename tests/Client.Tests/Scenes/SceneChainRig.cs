@@ -96,7 +96,8 @@ public sealed class SceneChainRig : IDisposable
     /// <param name="changeContent">Changes to the content copy (path below Assets/GameResources) before the boot.</param>
     /// <param name="loggedIn">
     /// With no game server here, the player counts as logged in (the hall shows its games, not the login form), and
-    /// what the scripts send is recorded in the Lua table SentProtos (message ids) instead of going to a channel.
+    /// what the scripts send is recorded in the Lua table SentProtos (message ids) instead of going to a channel; the
+    /// game form's voice-room messages go to VoiceProtos.
     /// </param>
     public SceneChainRig(bool editorMode = true, Action<string>? changeContent = null, bool loggedIn = true)
     {
@@ -133,7 +134,14 @@ public sealed class SceneChainRig : IDisposable
             GameEntry.Resource.Catalog = Catalog();
         }
         GameEntry.GamePlay!.Scheduler = Scheduler;
-        Assert.True(Env.DoString("SentProtos = {}; LuaCallCS.Patch('SendProto', function(id, content) SentProtos[#SentProtos + 1] = id end)"));
+        // The game form's voice room (23 enter, 24 leave) goes with every game; it is kept apart from the game's requests.
+        Assert.True(Env.DoString("""
+            SentProtos = {}; VoiceProtos = {}
+            LuaCallCS.Patch('SendProto', function(id, content)
+                local list = (id == 23 or id == 24) and VoiceProtos or SentProtos
+                list[#list + 1] = id
+            end)
+            """));
         if (loggedIn) ChannelManager.ChannelMain.LoginSuccess();
         var inner = ViewNotifications.Sender;
         ViewNotifications.Sender = (name, body) =>

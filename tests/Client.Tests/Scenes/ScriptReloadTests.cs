@@ -39,7 +39,7 @@ public sealed class ScriptReloadTests
         rig.Client.Step();
         Assert.Equal(before + 100, rig.Lua("GameFsmManager.Game.Frames"));
         // What the game had set up before the change is still there, and the game still ends as it should.
-        Assert.Equal(3L, rig.Lua("GameFsmManager.Game.Rounds"));
+        Assert.Equal(14L, rig.Lua("GameFsmManager.Game.Rules.flips"));
         rig.Fire(Lua2GFEventType.change_2_scene_menu, "2");
         Assert.True(rig.RunUntilProcedure<ProcedureMenu>(), rig.Tail());
         Assert.Equal(false, rig.Lua("require('Dice.Main').Running"));

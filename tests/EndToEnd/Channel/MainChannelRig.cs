@@ -85,9 +85,20 @@ public sealed class MainChannelRig : IAsyncDisposable
         Action<BootConfiguration>? configure = null,
         Func<DevServerOptions, DevServerOptions>? serverOptions = null,
         bool recordScripts = true,
-        string? dataPath = null)
+        string? dataPath = null,
+        bool rebindable = false)
     {
         var options = DevServerOptions.Ephemeral() with { EchoMessageId = EchoId };
+        if (rebindable)
+        {
+            // The test brings a server back on these ports later.
+            int[] ports = RebindablePorts.Take(6);
+            options = options with
+            {
+                TcpPort = ports[0], TlsPort = ports[1], WebSocketPort = ports[2],
+                SecureWebSocketPort = ports[3], HttpBridgePort = ports[4], VoicePort = ports[5],
+            };
+        }
         var server = new DevGameServer(serverOptions?.Invoke(options) ?? options);
         await server.StartAsync();
         string caFile = Path.Combine(Path.GetTempPath(), "gamehall-ca-" + Guid.NewGuid().ToString("N") + ".pem");
@@ -105,7 +116,7 @@ public sealed class MainChannelRig : IAsyncDisposable
     {
         string caDirectory = Path.Combine(Path.GetTempPath(), "gamehall-ca-" + Guid.NewGuid().ToString("N"));
         var ca = GameHall.DevServer.Certificates.LocalCertificateAuthority.LoadOrCreate(caDirectory);
-        int[] ports = FreePorts(6);
+        int[] ports = RebindablePorts.Take(6);
         var server = new DevGameServer(new DevServerOptions
         {
             TcpPort = ports[0],
@@ -160,20 +171,6 @@ public sealed class MainChannelRig : IAsyncDisposable
     }
 
     /// <summary>Loopback ports that were free a moment ago (held together, so they differ).</summary>
-    private static int[] FreePorts(int count)
-    {
-        var listeners = Enumerable.Range(0, count).Select(_ => new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0)).ToArray();
-        try
-        {
-            foreach (var listener in listeners) listener.Start();
-            return listeners.Select(l => ((System.Net.IPEndPoint)l.LocalEndpoint).Port).ToArray();
-        }
-        finally
-        {
-            foreach (var listener in listeners) listener.Stop();
-        }
-    }
-
     private static void DeleteCa(string caFile, string? caDirectory)
     {
         if (caDirectory != null) Directory.Delete(caDirectory, recursive: true);

@@ -47,14 +47,14 @@ public sealed class SessionRig : IAsyncDisposable
     public HallBot? Bot { get; private set; }
 
     /// <summary>Bytes a second per connection the resource host sends: a slow line, on which a download takes frames.</summary>
-    public const long BytesPerSecond = 32 * 1024;
+    public const long BytesPerSecond = 256 * 1024;
 
     /// <summary>
     /// Builds the content (with <paramref name="gameFile"/> bytes of noise in the dice game's folder, so its group is
     /// bigger than a second of the line and its download is seen in progress), serves the remote tree from nginx at
     /// <see cref="BytesPerSecond"/>, and starts the dev server announcing it, with these hall rules.
     /// </summary>
-    public static async Task<SessionRig> StartAsync(HallOptions hall, int gameFile = 96 * 1024)
+    public static async Task<SessionRig> StartAsync(HallOptions hall, int gameFile = 2 * (int)BytesPerSecond)
     {
         Assert.True(NginxServer.IsInstalled, "nginx is not installed (Debian package nginx, listed in .ci/packages)");
         string root = Path.Combine(Path.GetTempPath(), "gamehall-session-" + Guid.NewGuid().ToString("N"));

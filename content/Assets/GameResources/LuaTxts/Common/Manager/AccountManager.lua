@@ -23,8 +23,11 @@ M.Player = M.Player
 -- fn(player) hears every change of the player's info, in the order added.
 M.PlayerListeners = M.PlayerListeners or {}
 
+local Name = "Account"
+
+-- Checked and guarded: a request the scripts got wrong is logged and not sent.
 local function send(msgId, message)
-    LuaCallCS.SendProto(msgId, LuaProtoManager.Encode(msgId, message))
+    return (LuaProtoManager.Send(msgId, message, Name))
 end
 
 local function openForm(name)
@@ -46,11 +49,16 @@ function M.LastLogin()
     return LuaCallCS.GetSettingInt(M.Setting.LastLoginType, 0), LuaCallCS.GetSettingString(M.Setting.PhoneNo, "")
 end
 
+-- A login that did not go out keeps nothing of it (the password least of all).
+function M.SendLogin(message)
+    if not send(M.MsgLogin, message) then M.Pending = nil end
+end
+
 -- Sends the login request; the texts must have passed AccountText's checks. The password is kept in memory only
 -- until the answer comes, then stored through the settings (which seal it) when the login succeeded.
 function M.Login(phone, password)
     M.Pending = { phone = phone, password = password }
-    send(M.MsgLogin, {
+    M.SendLogin({
         login_type = "phone_password",
         phone_no = phone,
         credential = password,
@@ -63,7 +71,7 @@ end
 -- A code logs in once, so nothing of it is kept.
 function M.LoginWithCode(phone, code)
     M.Pending = { phone = phone, loginType = M.LoginTypePhoneCode }
-    send(M.MsgLogin, {
+    M.SendLogin({
         login_type = "phone_verify_code",
         phone_no = phone,
         credential = code,
@@ -75,7 +83,7 @@ end
 -- Asks the server to send a verification code to the phone; fn(message) hears the answer (SCGetVerifyCode).
 function M.AskVerifyCode(phone, fn)
     M.CodeListener = fn
-    send(M.MsgGetVerifyCode, { phone_no = phone })
+    if not send(M.MsgGetVerifyCode, { phone_no = phone }) then M.CodeListener = nil end
 end
 
 function M.OnVerifyCodeAnswer(message)
@@ -169,8 +177,8 @@ function M.OnPlayerInfoAnswer(message)
     setPlayer({ player_id = message.player_id, nickname = message.nickname or "", coins = message.coins or 0 })
 end
 
-LuaProtoManager.RegisterHandler(M.MsgLoginAnswer, function(message) M.OnLoginAnswer(message) end)
-LuaProtoManager.RegisterHandler(M.MsgGetVerifyCodeAnswer, function(message) M.OnVerifyCodeAnswer(message) end)
-LuaProtoManager.RegisterHandler(M.MsgPlayerInfoAnswer, function(message) M.OnPlayerInfoAnswer(message) end)
+LuaProtoManager.Listen(M.MsgLoginAnswer, function(message) M.OnLoginAnswer(message) end, Name)
+LuaProtoManager.Listen(M.MsgGetVerifyCodeAnswer, function(message) M.OnVerifyCodeAnswer(message) end, Name)
+LuaProtoManager.Listen(M.MsgPlayerInfoAnswer, function(message) M.OnPlayerInfoAnswer(message) end, Name)
 
 return M

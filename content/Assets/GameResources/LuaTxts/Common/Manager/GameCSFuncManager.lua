@@ -77,6 +77,8 @@ end
 -- Asks the host for the game scene of a row of the hall's game table; it answers GetGameASubType with the row's game.
 function M.EnterGame(row)
     M.SetGameASubType(row.game_type, row.sub_type)
+    -- From here until the hall opens again the player is on the way into a game (its download, its scene).
+    M.LeftHall = true
     fire(M.EventType.change_2_scene_fighting, string.format("%d", row.scene_id))
 end
 

@@ -16,8 +16,11 @@ M.Listeners = M.Listeners or {}
 -- Armed by a login, spent by the next answer.
 M.AutoShowArmed = M.AutoShowArmed or false
 
+local Name = "Notice"
+
+-- Answers whether the request went out.
 function M.Ask()
-    LuaCallCS.SendProto(M.MsgNotices, LuaProtoManager.Encode(M.MsgNotices, {}))
+    return (LuaProtoManager.Send(M.MsgNotices, {}, Name))
 end
 
 -- A login was made: the next answer may open the board.
@@ -81,8 +84,9 @@ function M.OnNoticesAnswer(message)
     local autoShow = M.AutoShowArmed
     M.AutoShowArmed = false
     for _, fn in ipairs(M.Listeners) do fn() end
-    -- Only over the hall: a login made again inside a game leaves the game alone.
-    if autoShow and M.HasUnread() and LuaFormManager.Find("UIHallForm") ~= nil
+    -- Only over the hall: a login made again inside a game, or an answer that comes in after a game was chosen
+    -- (while the hall form fades out or the game downloads), leaves the game alone.
+    if autoShow and M.HasUnread() and LuaFormManager.Find("UIHallForm") ~= nil and not GameCSFuncManager.LeftHall
         and not LuaCallCS.IsLoadingOrOpenedUIFormGlobal("UINoticeForm") then
         LuaCallCS.LuaOpenFormGlobal("UINoticeForm", nil)
     end
@@ -94,6 +98,6 @@ function M.DateText(notice)
     return (LuaCallCS.GetLocalizationString("Notice.Date"):gsub("{0}", tostring(t.year)):gsub("{1}", tostring(t.month)):gsub("{2}", tostring(t.day)))
 end
 
-LuaProtoManager.RegisterHandler(M.MsgNoticesAnswer, function(message) M.OnNoticesAnswer(message) end)
+LuaProtoManager.Listen(M.MsgNoticesAnswer, function(message) M.OnNoticesAnswer(message) end, Name)
 
 return M

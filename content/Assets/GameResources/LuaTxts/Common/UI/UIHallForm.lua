@@ -12,15 +12,8 @@ local UIHallForm = {}
 
 local ButtonSpacing = 360
 
-local function child(transform, path)
-    local found = transform:Find(path)
-    if found == nil then error("UIHallForm: the form has no '" .. path .. "'", 0) end
-    return found
-end
-
-local function setText(transform, path, text)
-    child(transform, path).SceneObject:GetComponent("Label").Text = text
-end
+local Kit = FormKit.For("UIHallForm")
+local child, setText, text = Kit.Child, Kit.SetText, FormKit.Text
 
 -- A button for the game row at position i of n, under the games' container.
 local function makeButton(form, row, i, n)
@@ -36,7 +29,6 @@ local function makeButton(form, row, i, n)
     return button
 end
 
-local function text(key) return LuaCallCS.GetLocalizationString(key) end
 
 function UIHallForm.ShowPlayer(form, player)
     setText(form.transform, "TopBar/Player/Nickname", player and player.nickname or "")
@@ -99,17 +91,16 @@ end
 local function bindTopBar(form)
     if form.topBarBound then return end
     form.topBarBound = true
-    LuaCallCS.BindMyClickEvent(child(form.transform, "TopBar/Settings").SceneObject, function()
-        LuaCallCS.PlayUISound(1)
+    Kit.Bind(form, "TopBar/Settings", function()
         if not LuaCallCS.IsLoadingOrOpenedUIFormGlobal("UISettingForm") then LuaCallCS.LuaOpenFormGlobal("UISettingForm", nil) end
-    end)
-    LuaCallCS.BindMyClickEvent(child(form.transform, "TopBar/Notices").SceneObject, function()
-        LuaCallCS.PlayUISound(1)
+    end, true)
+    Kit.Bind(form, "TopBar/Notices", function()
         if not LuaCallCS.IsLoadingOrOpenedUIFormGlobal("UINoticeForm") then LuaCallCS.LuaOpenFormGlobal("UINoticeForm", nil) end
-    end)
+    end, true)
 end
 
 function UIHallForm.OnOpen(form, userData)
+    GameCSFuncManager.LeftHall = false
     bindTopBar(form)
     form.games = {}
     local games = DataTableLoader.GetTable("HallGame")

@@ -19,17 +19,8 @@ UILoginForm.ModeCode = "code"
 -- After a code was sent the button rests this long; the server's own wait, when it names one, wins.
 UILoginForm.CodeResendSeconds = 60
 
-local function find(form, path, componentType)
-    local found = form.transform:Find(path)
-    if found == nil then error("UILoginForm: the form has no '" .. path .. "'", 0) end
-    return componentType and found.SceneObject:GetComponent(componentType) or found.SceneObject
-end
-
-local function text(key) return LuaCallCS.GetLocalizationString(key) end
-
-local function setMessage(form, path, message)
-    find(form, path, "Label").Text = message or ""
-end
+local Kit = FormKit.For("UILoginForm")
+local find, setMessage, text = Kit.Find, Kit.SetText, FormKit.Text
 
 local function clearErrors(form)
     setMessage(form, "Panel/PhoneError")
@@ -58,12 +49,7 @@ function UILoginForm.SetMode(form, mode)
     end
 end
 
-local function bind(form, path, fn)
-    LuaCallCS.BindMyClickEvent(find(form, path), function()
-        LuaCallCS.PlayUISound(1)
-        fn()
-    end)
-end
+local function bind(form, path, fn) Kit.Bind(form, path, fn, true) end
 
 function UILoginForm.OnOpen(form, userData)
     form.phone = find(form, "Panel/Phone", "InputField")

@@ -12,17 +12,8 @@ local UINoticeForm = {}
 
 UINoticeForm.PageSize = 6
 
-local function find(form, path, componentType)
-    local found = form.transform:Find(path)
-    if found == nil then error("UINoticeForm: the form has no '" .. path .. "'", 0) end
-    return componentType and found.SceneObject:GetComponent(componentType) or found.SceneObject
-end
-
-local function text(key) return LuaCallCS.GetLocalizationString(key) end
-
-local function setText(form, path, value)
-    find(form, path, "Label").Text = value or ""
-end
+local Kit = FormKit.For("UINoticeForm")
+local find, setText, text = Kit.Find, Kit.SetText, FormKit.Text
 
 -- Shows the notice at that position of the whole list (nil: none) in the detail area.
 function UINoticeForm.Choose(form, index)
@@ -82,12 +73,7 @@ function UINoticeForm.Refresh(form)
     UINoticeForm.Choose(form, 1)
 end
 
-local function bind(form, path, fn)
-    LuaCallCS.BindMyClickEvent(find(form, path), function()
-        LuaCallCS.PlayUISound(1)
-        fn()
-    end)
-end
+local function bind(form, path, fn) Kit.Bind(form, path, fn, true) end
 
 function UINoticeForm.OnOpen(form, userData)
     LuaCallCS.PlayUISound(2)

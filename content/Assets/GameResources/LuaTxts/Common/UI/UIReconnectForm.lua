@@ -10,11 +10,7 @@ local UIReconnectForm = {}
 -- The dots hop one after the other.
 local HopSeconds, HopHeight = 0.9, 10
 
-local function find(form, path, componentType)
-    local found = form.transform:Find(path)
-    if found == nil then error("UIReconnectForm: the form has no '" .. path .. "'", 0) end
-    return componentType and found.SceneObject:GetComponent(componentType) or found.SceneObject
-end
+local find = FormKit.For("UIReconnectForm").Find
 
 local function showElapsed(form)
     local seconds = math.floor(LuaCallCS.GetRealtime() - form.openedAt)

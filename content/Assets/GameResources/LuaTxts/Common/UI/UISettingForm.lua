@@ -15,21 +15,16 @@ UISettingForm.Rows = { SettingsManager.Music, SettingsManager.Sound, SettingsMan
 -- Where the switch's knob sits, off and on.
 local KnobOffX, KnobOnX = -24, 24
 
-local function find(form, path, componentType)
-    local found = form.transform:Find(path)
-    if found == nil then error("UISettingForm: the form has no '" .. path .. "'", 0) end
-    return componentType and found.SceneObject:GetComponent(componentType) or found.SceneObject
-end
-
-local function text(key) return LuaCallCS.GetLocalizationString(key) end
+local Kit = FormKit.For("UISettingForm")
+local find, setText, text = Kit.Find, Kit.SetText, FormKit.Text
 
 local function showPercent(form, row, value)
-    find(form, row .. "/Value", "Label").Text = string.format("%d%%", math.floor(value + 0.5))
+    setText(form, row .. "/Value", string.format("%d%%", math.floor(value + 0.5)))
 end
 
 local function showVibration(form, on)
     LuaCallCS.SetAnchoredPositionX(find(form, "Vibration/Switch/Knob").RectTransform, on and KnobOnX or KnobOffX)
-    find(form, "Vibration/State", "Label").Text = on and text("Settings.On") or text("Settings.Off")
+    setText(form, "Vibration/State", on and text("Settings.On") or text("Settings.Off"))
 end
 
 function UISettingForm.OnOpen(form, userData)
@@ -61,10 +56,7 @@ function UISettingForm.OnOpen(form, userData)
         SettingsManager.SetVibration(on)
         showVibration(form, on)
     end)
-    LuaCallCS.BindMyClickEvent(find(form, "Close"), function()
-        LuaCallCS.PlayUISound(1)
-        LuaCallCS.LuaCloseForm(form.transform)
-    end)
+    Kit.Bind(form, "Close", function() LuaCallCS.LuaCloseForm(form.transform) end, true)
 end
 
 function UISettingForm.OnUpdate(form, elapse, realElapse)

@@ -1,9 +1,9 @@
 -- One game of gomoku against the server, as the client knows it: the board, whose turn it is, the result. The
 -- server decides everything (moves, wins, its own reply move); this keeps what it said and tells the form.
 --
--- Every gomoku message goes through Send and the guarded handlers below: a message that lacks a required field
--- or carries a value of the wrong type is a script error that is logged (and shown as a short line on the form),
--- never an error that leaves the game or the hall stuck.
+-- Every gomoku message goes through LuaProtoManager's guarded send and listen: a message that lacks a required
+-- field or carries a value of the wrong type is a script error that is logged (and shown as a short line on the
+-- form), never an error that leaves the game or the hall stuck.
 local pb = require "pb"
 
 GomokuGame = GomokuGame or {}
@@ -26,25 +26,6 @@ M.Losses = M.Losses or 0
 
 local function log(level, text) LuaCallCS["Print" .. level]("Gomoku: " .. text) end
 
--- Checks a message table against its type before it is encoded or after it is decoded: every required field
--- present, in nested messages too. pb itself only refuses values of the wrong type.
-local function checkRequired(typeName, message, where)
-    if type(message) ~= "table" then error(where .. " is not a table", 0) end
-    for name, _, fieldType, _, label in pb.fields(typeName) do
-        local value = message[name]
-        if label == "required" and value == nil then
-            error(string.format("%s.%s is required", where, name), 0)
-        end
-        if value ~= nil and select(3, pb.type(fieldType)) == "message" then
-            if label == "repeated" or label == "packed" then
-                for i, item in ipairs(value) do checkRequired(fieldType, item, string.format("%s.%s[%d]", where, name, i)) end
-            else
-                checkRequired(fieldType, value, where .. "." .. name)
-            end
-        end
-    end
-end
-
 -- fn(event, ...) hears what changed: "reset", "stone" (x, y, colour, isLast), "refused" (result), "over" (message),
 -- "turn", "error" (text).
 M.Listener = M.Listener
@@ -54,26 +35,20 @@ local function tell(event, ...)
     if fn ~= nil then fn(event, ...) end
 end
 
-local function fail(text)
-    log("Error", text)
+local Name = "Gomoku"
+
+-- A mistake that is already logged: the board is freed and the form shows a short line.
+local function failed(line)
     M.Pending = nil
-    tell("error", text)
+    tell("error", line)
 end
 
 -- Encodes and sends a client message; answers true when it went out. A mistake in the message is logged and
 -- nothing is sent.
 function M.Send(msgId, message)
-    local ok, problem = pcall(function()
-        local typeName = LuaProtoManager.CSMsgTypes[msgId]
-        if typeName == nil then error(string.format("no client message type for id %d", msgId), 0) end
-        checkRequired(LuaProtoManager.Package .. typeName, message, typeName)
-        LuaCallCS.SendProto(msgId, LuaProtoManager.Encode(msgId, message))
-    end)
-    if not ok then
-        fail(string.format("message %d not sent: %s", msgId, tostring(problem)))
-        return false
-    end
-    return true
+    local ok, line = LuaProtoManager.Send(msgId, message, Name)
+    if not ok then failed(line) end
+    return ok
 end
 
 local function newBoard(size)
@@ -204,7 +179,9 @@ end
 local function started(message)
     M.Pending = nil
     if message.result ~= M.Results.Ok then
-        fail(string.format("a new game was refused: %d", message.result))
+        local line = string.format("a new game was refused: %d", message.result)
+        log("Error", line)
+        failed(line)
         return
     end
     reset(message.game_id, message.player_first, message.board_size or M.DefaultSize)
@@ -259,10 +236,9 @@ handlers[M.Msg.GameOver] = function(message)
     tell("turn")
 end
 
-local ServerTypes = {
-    [M.Msg.StartAnswer] = "SCGomokuStart", [M.Msg.MoveAnswer] = "SCGomokuMove", [M.Msg.ResignAnswer] = "SCGomokuResign",
-    [M.Msg.RematchAnswer] = "SCGomokuRematch", [M.Msg.StateAnswer] = "SCGomokuState",
-    [M.Msg.ServerMove] = "SCGomokuServerMove", [M.Msg.GameOver] = "SCGomokuGameOver",
+local ServerMessages = {
+    M.Msg.StartAnswer, M.Msg.MoveAnswer, M.Msg.ResignAnswer, M.Msg.RematchAnswer, M.Msg.StateAnswer,
+    M.Msg.ServerMove, M.Msg.GameOver,
 }
 
 -- What the server sent is checked like what we send; a handler that fails is logged and the game goes on.
@@ -282,19 +258,25 @@ function M.Receive(message, transId, msgId)
 end
 
 function M.Take(message, msgId)
-    local ok, problem = pcall(function()
-        checkRequired(LuaProtoManager.Package .. ServerTypes[msgId], message, ServerTypes[msgId])
-        handlers[msgId](message)
-    end)
-    if not ok then fail(string.format("message %d not taken: %s", msgId, tostring(problem))) end
+    local ok, line = LuaProtoManager.Handle(msgId, handlers[msgId], message, nil, Name)
+    if not ok then failed(line) end
 end
 
 function M.RegisterHandlers()
-    for msgId in pairs(ServerTypes) do LuaProtoManager.RegisterHandler(msgId, M.Receive) end
+    for _, msgId in ipairs(ServerMessages) do LuaProtoManager.Listen(msgId, M.Receive, Name, failed) end
 end
 
 function M.UnregisterHandlers()
-    for msgId in pairs(ServerTypes) do LuaProtoManager.RegisterHandler(msgId, nil) end
+    for _, msgId in ipairs(ServerMessages) do LuaProtoManager.Listen(msgId, nil) end
+end
+
+-- Logged in again after a reconnection: answers and pushes may have been lost with the old connection (a move the
+-- server took, its reply), so nothing held or awaited is trusted and the server's board is asked again.
+function M.Resume()
+    M.Held = {}
+    M.HoldUntil = 0
+    M.Pending = nil
+    return M.AskState()
 end
 
 -- Forgets the game on the client (the server keeps it; entering again resumes it).

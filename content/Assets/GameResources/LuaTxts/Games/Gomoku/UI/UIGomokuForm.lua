@@ -21,21 +21,8 @@ local SoundGroup = "Sound"
 -- Set by the game from its rules table before the form opens; these are the rules' defaults.
 UIGomokuForm.Rules = UIGomokuForm.Rules or { board_size = 15, cell_size = 38, player_first = true, place_sound = 11, win_sound = 12, lose_sound = 13 }
 
-local function text(key) return LuaCallCS.GetLocalizationString(key) end
-
-local function child(transform, path)
-    local found = transform:Find(path)
-    if found == nil then error("UIGomokuForm: the form has no '" .. path .. "'", 0) end
-    return found
-end
-
-local function setText(form, path, value)
-    child(form.transform, path).SceneObject:GetComponent("Label").Text = value
-end
-
-local function setActive(form, path, active)
-    child(form.transform, path).SceneObject:SetActive(active)
-end
+local Kit = FormKit.For("UIGomokuForm")
+local child, setText, setActive, text = Kit.Child, Kit.SetText, Kit.Show, FormKit.Text
 
 function UIGomokuForm.PointName(x, y) return string.format("P_%d_%d", x, y) end
 
@@ -267,8 +254,8 @@ end
 function UIGomokuForm.OnOpen(form, userData)
     if not form.built then
         build(form)
-        LuaCallCS.BindMyClickEvent(child(form.transform, "Side/Resign").SceneObject, function() UIGomokuForm.Resign(form) end)
-        LuaCallCS.BindMyClickEvent(child(form.transform, "Side/Rematch").SceneObject, function() UIGomokuForm.Rematch(form) end)
+        Kit.Bind(form, "Side/Resign", function() UIGomokuForm.Resign(form) end)
+        Kit.Bind(form, "Side/Rematch", function() UIGomokuForm.Rematch(form) end)
     end
     form.stones = {}
     form.marks = {}
