@@ -16,9 +16,6 @@ public sealed record HallBotOptions
 
     /// <summary>Frames one wait may run, so that a wait on something that never comes also ends on the stepped clock.</summary>
     public int FrameLimit { get; init; } = 20_000;
-
-    /// <summary>Runs after every frame the bot steps (a test keeps a server's clock in step with the client's here).</summary>
-    public Action? AfterFrame { get; init; }
 }
 
 /// <summary>A wait of the bot that ran out, with what it waited for and what the screen showed.</summary>
@@ -66,12 +63,11 @@ public sealed class HallBot
 
     // ---- frames and waits ----
 
-    /// <summary>One frame of the client (throws when it has quit), then the after-frame hook.</summary>
+    /// <summary>One frame of the client; throws when it has quit.</summary>
     public void Step()
     {
         if (!m_StepFrame()) throw new HallBotException("the client quit\n" + DescribeScreen());
         Frames++;
-        Options.AfterFrame?.Invoke();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
