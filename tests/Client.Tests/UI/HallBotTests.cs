@@ -43,6 +43,10 @@ public sealed class HallBotTests : UiWorld
         s.Value = 1f;
         s.OnValueChanged.AddListener(v => m_Events.Add("volume"));
 
+        var mute = Rect("Mute", m_Form, 1000, 400, 120, 48);
+        mute.AddComponent<Image>();
+        mute.AddComponent<Toggle>().OnValueChanged.AddListener(on => m_Events.Add(on ? "muted" : "unmuted"));
+
         m_Bot = new HallBot(Host, new HallBotOptions { FrameLimit = 40 });
         Host.Step();
     }
@@ -73,6 +77,7 @@ public sealed class HallBotTests : UiWorld
         Assert.Contains("  Ok/Text: \"确定\"\n", e.Message);
         Assert.Contains("  Name [field] \"old\"\n", e.Message);
         Assert.Contains("  Volume [slider] 1\n", e.Message);
+        Assert.Contains("  Mute [toggle] off\n", e.Message);
         Assert.Equal(new[] { "ok", "ok" }, m_Events);
     }
 
@@ -96,6 +101,15 @@ public sealed class HallBotTests : UiWorld
         Assert.Contains("volume", m_Events);
         Assert.Equal(0f, m_Bot.DragSlider("Volume", 0f), 0.01f);
         Assert.Equal(0.8f, m_Bot.DragSlider("Volume", 0.8f), 0.01f);
+    }
+
+    [Fact]
+    public void A_toggle_is_clicked_only_when_it_is_not_already_as_asked()
+    {
+        m_Bot.SetToggle("Mute", true);
+        m_Bot.SetToggle("Mute", true);
+        m_Bot.SetToggle("Mute", false);
+        Assert.Equal(new[] { "muted", "unmuted" }, m_Events);
     }
 
     [Fact]
