@@ -171,6 +171,9 @@ public sealed partial class HallScreenshotTests
             catch (Exception e) when (e is IOException or JsonException) { return null; }
         }
 
+        /// <summary>Whether the log holds the line.</summary>
+        public bool Logged(string line) => LogText().Contains(line, StringComparison.Ordinal);
+
         public string LogTail(int lines = 30) => string.Join('\n', LogText().Split('\n').TakeLast(lines));
 
         /// <summary>A second of frames, for a click's answer that writes no line (a form closing) to be drawn.</summary>
@@ -313,6 +316,19 @@ public sealed partial class HallScreenshotTests
         {
             Color c = image[px, py];
             if (c.R > 200 && c.G > 200 && c.B > 200) count++;
+        }
+        return count;
+    }
+
+    /// <summary>Pixels of a region that are gold: warm, bright yellow (stakes, coins).</summary>
+    private static int GoldPixels(Screenshot image, int x, int y, int width, int height)
+    {
+        int count = 0;
+        for (int py = y; py < y + height; py++)
+        for (int px = x; px < x + width; px++)
+        {
+            Color c = image[px, py];
+            if (c.R > 180 && c.G > 140 && c.B < 140 && c.R - c.B > 80) count++;
         }
         return count;
     }

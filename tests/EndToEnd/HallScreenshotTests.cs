@@ -21,6 +21,9 @@ public sealed partial class HallScreenshotTests : IAsyncLifetime
 
     private static string BoardPoint(int x, int y) => $"UIGomokuForm/Board/Points/P_{x}_{y}";
 
+    /// <summary>The debug test account the window runs log in with (boot.json's testAccount).</summary>
+    private const string TestPhone = "13900000061";
+
     [InputDriverFact]
     public void The_window_shows_the_login_form_and_the_hall()
     {
@@ -201,6 +204,68 @@ public sealed partial class HallScreenshotTests : IAsyncLifetime
         var filled = settings[(int)(slider.X + slider.Width * 0.3f), (int)slider.Center.Y];
         var empty = settings[(int)(slider.X + slider.Width * 0.85f), (int)slider.Center.Y];
         Assert.False(Near(filled, empty.R, empty.G, empty.B, tolerance: 12), $"the music bar is one colour: {filled} and {empty}");
+    }
+
+    [InputDriverFact]
+    public void The_window_shows_a_dice_round_in_its_betting_window_with_two_stakes()
+    {
+        var places = Probe((bot, place) =>
+        {
+            ProbeLogIn(bot, place);
+            place("UIHallForm/Games/Dice");
+            bot.Click("UIHallForm/Games/Dice");
+            place("UIDiceForm/Rooms/List/Room1");
+            place("UIDiceForm/Rooms/List/Room2");
+            // The probe sits in the first room; the window runs take the second, where nobody has started a round.
+            bot.Click("UIDiceForm/Rooms/List/Room1");
+            bot.WaitFor("UIDiceForm/Table/Chips/Chip1");
+            place("UIDiceForm/Table/Chips/Chip2");
+            place("UIDiceForm/Table/Chips/Chip3");
+            place("UIDiceForm/Table/Bets/Big");
+            place("UIDiceForm/Table/Bets/AnyTriple");
+        });
+        using var display = VirtualDisplay.Start();
+        var account = () => m_Server!.Hall.Accounts.FindByPhone(TestPhone);
+
+        // A round in its betting window: two stakes on the table, the timer running, the balance after them. The room
+        // is empty until the player sits down, so the round starts then, with the whole betting time ahead.
+        string diceShot = Path.Combine(m_Folder.Path, "dice-round.png");
+        using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-dice"), diceShot))
+        {
+            LogIn(run, display.Display, places);
+            ClickAt(display.Display, places["UIHallForm/Games/Dice"].Center);
+            run.WaitFor("ProcedureFight OnEnter!", "LuaOpenForm:UIDiceForm");
+            ClickAt(display.Display, places["UIDiceForm/Rooms/List/Room2"].Center);
+            run.WaitUntil(() => m_Server!.Hall.Dice.PlayerCount == 1, "the player seated in the room");
+            run.WaitFor("UIDiceForm: chip 1 (100) chosen");
+            // The table settles for a moment after it comes, and a click then can miss its chip; the form writes a line
+            // for each chip chosen, so a chip is clicked again (five times at most) until its line is there. In the
+            // second room (smallest bet 100) the third chip is 1000 and the second 500.
+            long coins = account()!.Coins;
+            foreach (var (chip, amount, area) in new[] { (3, 1_000L, "Big"), (2, 500L, "AnyTriple") })
+            {
+                string chosen = $"UIDiceForm: chip {chip} ({amount}) chosen";
+                for (int attempt = 0; attempt < 5 && !run.Logged(chosen); attempt++)
+                {
+                    ClickAt(display.Display, places[$"UIDiceForm/Table/Chips/Chip{chip}"].Center);
+                    run.WaitUntil(() => run.Logged(chosen), chosen, TimeSpan.FromSeconds(2), throwOnTimeout: false);
+                }
+                Assert.True(run.Logged(chosen), $"no '{chosen}' in the log\n{run.LogTail()}");
+                long after = coins - amount;
+                ClickAt(display.Display, places[$"UIDiceForm/Table/Bets/{area}"].Center);
+                run.WaitUntil(() => account()!.Coins == after, $"the stake of {amount} on {area}");
+                coins = after;
+            }
+            run.Interrupt();
+        }
+        var dice = Screenshot.Load(Keep(diceShot, "dice-round.png"));
+        foreach (var area in new[] { "Big", "AnyTriple" })
+        {
+            var r = places[$"UIDiceForm/Table/Bets/{area}"];
+            Assert.True(WhitePixels(dice, (int)r.X, (int)r.Y, (int)r.Width, (int)r.Height) > 100, $"no text on the {area} bet's area");
+            // The stake under the area's name, in gold (#FFC857 or so): the bottom quarter holds it.
+            Assert.True(GoldPixels(dice, (int)r.X, (int)(r.Y + r.Height * 0.75f), (int)r.Width, (int)(r.Height / 4)) > 40, $"no stake shown on the {area} bet's area");
+        }
     }
 
     [InputDriverFact]

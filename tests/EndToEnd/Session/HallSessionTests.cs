@@ -74,6 +74,10 @@ public sealed partial class HallSessionTests : IAsyncLifetime
     [GeneratedRegex(@"(\d+)$")]
     private static partial Regex TrailingNumber();
 
+    /// <summary>A chip's face: "500", "1k".</summary>
+    private static long ChipAmount(string face) =>
+        face.EndsWith('k') ? 1000 * long.Parse(face[..^1], CultureInfo.InvariantCulture) : long.Parse(face, CultureInfo.InvariantCulture);
+
     private static long NumberAtEnd(string text) => long.Parse(TrailingNumber().Match(text).Groups[1].Value, CultureInfo.InvariantCulture);
 
     private static void LogIn(HallBot bot)
@@ -126,10 +130,13 @@ public sealed partial class HallSessionTests : IAsyncLifetime
         {
             long coins = NumberAtEnd(bot.Text("UIDiceForm/Table/Info/Coins"));
             bot.Click($"UIDiceForm/Table/Chips/Chip{chip}");
+            // The chosen chip is marked; the bet then stakes its amount.
+            bot.WaitFor($"UIDiceForm/Table/Chips/Chip{chip}/Mark");
+            long chipAmount = ChipAmount(bot.Text($"UIDiceForm/Table/Chips/Chip{chip}/Text"));
             bot.Click($"UIDiceForm/Table/Bets/{area}");
             string stake = bot.WaitForText($"UIDiceForm/Table/Bets/{area}/Stake", t => StakeLine().IsMatch(t), "the accepted stake");
             long amount = NumberAtEnd(stake);
-            Assert.True(amount > 0, stake);
+            Assert.Equal(chipAmount, amount);
             // The server's answer carries the balance after the stake.
             bot.WaitForText("UIDiceForm/Table/Info/Coins", Coins(coins - amount));
             placed.Add((s_Kinds[area], amount));
@@ -237,17 +244,20 @@ public sealed partial class HallSessionTests : IAsyncLifetime
         bot.WaitForText("UIHallForm/TopBar/Player/Coins", Coins(StartingCoins));
         Assert.Equal("进入时下载", bot.Text("UIHallForm/Games/Dice/State"));
 
-        // The dice game is not on the machine yet: the click fetches its group over HTTPS. (The hall form closes at
-        // the click, so no percentage is on screen while it comes; the dice table's play screens are not in yet.)
-        var dice = EnterGame(bot, "Dice", 1, "UIGameForm/TopBar/Title");
-        // The group comes in pieces: the client's progress record passes through values between none and all. The hall
-        // form closes at the click, though, so its bar never shows them (the loading screen has no bar for a game).
-        Assert.Contains(dice.Reported, p => p is > 0 and < 100);
-        Assert.Empty(dice.Shown);
-        Assert.Equal("骰子", bot.Text("UIGameForm/TopBar/Title"));
+        // The dice game is not on the machine yet: the click fetches its group over HTTPS. The group comes in pieces:
+        // the client's progress record passes through values between none and all. The hall form closes at the click,
+        // though, so its bar never shows them (and the loading screen has no bar for a game).
+        var download = EnterGame(bot, "Dice", 1, "UIDiceForm/Rooms/List/Room1");
+        Assert.Contains(download.Reported, p => p is > 0 and < 100);
+        Assert.Empty(download.Shown);
+
+        // Three rounds, each balance exactly the server's settlement.
+        long coins = PlayDice(bot);
+        Assert.NotEqual(StartingCoins, coins);
+
+        // Back in the hall, the balance the server settled.
         bot.Click("UIGameForm/TopBar/Back");
         WaitForHall(bot);
-        long coins = ServerCoins;
         bot.WaitForText("UIHallForm/TopBar/Player/Coins", Coins(coins));
         Assert.Equal("已下载", bot.Text("UIHallForm/Games/Dice/State"));
 
