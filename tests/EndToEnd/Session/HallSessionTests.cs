@@ -10,10 +10,11 @@ using GameHall.TestSupport;
 namespace GameHall.Tests.Session;
 
 /// <summary>
-/// A whole session of one player, driven only through the screens against the real dev server: a fresh machine
-/// downloads the base content over HTTPS, the player logs in, downloads and plays the dice game for three rounds and
-/// gomoku to the end of a game, comes back to the hall with the balance the server settled, and quits; the next start
-/// on the same machine finds what was downloaded and set.
+/// A whole session of one player, driven only through the screens (the test bot) against the real dev server: a
+/// fresh machine downloads the base content over HTTPS, the player logs in, reads the notice board, downloads and
+/// plays the dice game for three rounds and gomoku to a win, comes back to the hall with the balance the server
+/// settled, turns the music down in the settings and quits; the next start on the same machine finds the games
+/// downloaded and the music volume kept, on the slider and in the sound module.
 /// </summary>
 public sealed partial class HallSessionTests : IAsyncLifetime
 {
