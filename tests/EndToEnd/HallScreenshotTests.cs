@@ -2,6 +2,7 @@ using System.Numerics;
 using GameHall.DevServer.Handlers;
 using GameHall.Engine;
 using GameHall.Tests.Desktop;
+using Raylib_cs;
 
 namespace GameHall.Tests;
 
@@ -301,6 +302,33 @@ public sealed partial class HallScreenshotTests : IAsyncLifetime
             var r = places[button];
             Assert.True(Brightish(voice, (int)r.X, (int)r.Y, (int)r.Width, (int)r.Height) > 60, $"no text on '{button}'");
         }
+    }
+
+    [InputDriverFact]
+    public async Task The_window_shows_the_loading_screen_while_a_game_downloads_on_its_first_visit()
+    {
+        var places = Probe((bot, place) =>
+        {
+            ProbeLogIn(bot, place);
+            place("UIHallForm/Games/Dice");
+        });
+        // A deployment behind a slow line: the dice game's group (its music the biggest part) takes seconds to come.
+        var (_, config) = await Deployment("download", bytesPerSecond: 128 * 1024);
+        using var display = VirtualDisplay.Start();
+        string shot = Path.Combine(m_Folder.Path, "game-download.png");
+        using (var run = new WindowRun(display.Display, config, Path.Combine(m_Folder.Path, "data-download"), shot))
+        {
+            LogIn(run, display.Display, places);
+            ClickAt(display.Display, places["UIHallForm/Games/Dice"].Center);
+            run.WaitFor("AddGameDownload:1,1");
+            Assert.False(run.Logged("ProcedureFight OnEnter!"), "the game was in before the shot");
+            run.Interrupt();
+        }
+        var image = Screenshot.Load(Keep(shot, "game-download.png"));
+        // The launch form's night-blue gradient, and its hint line near the bottom.
+        Color top = image[640, 4], bottom = image[640, 715];
+        Assert.True(top.B > top.R && bottom.G > top.G + 10, $"no loading screen: top {top}, bottom {bottom}");
+        Assert.True(WhitePixels(image, 340, 568, 600, 48) > 100, "no hint on the loading screen");
     }
 
     [InputDriverFact]
