@@ -64,7 +64,7 @@ public sealed partial class HallScreenshotTests
         config.Builtin.DialogForm = config.Resolve(config.Builtin.DialogForm)!;
         config.Resources.ReadOnlyPath = config.Resolve(config.Resources.ReadOnlyPath)!;
         config.Debug.PlayerIdType = PlayerIdType.TestId;
-        config.TestAccount.Phno = "13900000061";
+        config.TestAccount.Phno = TestPhone;
         config.TestAccount.Token = "window-run";
         change(config);
         string path = Path.Combine(m_Folder.Path, name);
