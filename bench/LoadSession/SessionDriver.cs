@@ -36,9 +36,9 @@ public static class SessionDriver
     /// </summary>
     public static string Run(string settingsJson, Action<string> onStep, WaitHandle release)
     {
-        var settings = JsonSerializer.Deserialize<SessionSettings>(settingsJson) ?? throw new ArgumentException("no settings", nameof(settingsJson));
+        var settings = JsonSerializer.Deserialize(settingsJson, SessionJson.Default.SessionSettings) ?? throw new ArgumentException("no settings", nameof(settingsJson));
         var outcome = new Session(settings, onStep, release).Run();
-        return JsonSerializer.Serialize(outcome);
+        return JsonSerializer.Serialize(outcome, SessionJson.Default.SessionOutcome);
     }
 
     private sealed class Session
@@ -47,6 +47,7 @@ public static class SessionDriver
         private readonly Action<string> m_OnStep;
         private readonly WaitHandle m_Release;
         private readonly Queue<string> m_Tail = new();
+        private readonly Dictionary<string, double> m_StepStarts = new();
         private readonly Stopwatch m_Clock = Stopwatch.StartNew();
         private HeadlessHost? m_Host;
         private LuaEnv? m_Env;
@@ -157,6 +158,7 @@ public static class SessionDriver
         private void Begin(string step)
         {
             m_Step = step;
+            m_StepStarts[step] = m_Clock.Elapsed.TotalSeconds;
             m_OnStep(step);
         }
 
@@ -258,6 +260,7 @@ public static class SessionDriver
                 VoiceId = voiceId,
                 StoredPhone = GameEntry.Setting?.GetString(Constant.Setting.AccountPhoneNo) ?? "",
                 ResourceFiles = Directory.Exists(resources) ? Directory.GetFiles(resources, "*", SearchOption.AllDirectories).Length : 0,
+                StepStarts = new Dictionary<string, double>(m_StepStarts),
                 Frames = m_Frames,
                 Seconds = m_Clock.Elapsed.TotalSeconds,
                 LogTail = completed && m_Failure == null ? [] : TailLines(),

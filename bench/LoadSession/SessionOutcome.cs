@@ -30,6 +30,9 @@ public sealed record SessionOutcome
     /// <summary>Files in the client's read-write resource folder when it ended.</summary>
     public int ResourceFiles { get; init; }
 
+    /// <summary>Wall seconds since the session began at which each step began.</summary>
+    public Dictionary<string, double> StepStarts { get; init; } = new();
+
     public long Frames { get; init; }
     public double Seconds { get; init; }
 

@@ -33,6 +33,9 @@ public sealed record LoadStepResult
     /// <summary>Wall time from the first client's start to the last session's end.</summary>
     public double WallSeconds { get; init; }
 
+    /// <summary>Median wall seconds each step took, over the completed sessions.</summary>
+    public Dictionary<string, double> StepSecondsMedian { get; init; } = new();
+
     public double SessionSecondsMedian { get; init; }
     public double SessionSecondsMax { get; init; }
 

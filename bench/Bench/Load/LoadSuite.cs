@@ -68,6 +68,7 @@ public sealed class LoadSuite : IBenchSuite
             results.Add(result);
             log.WriteLine($"  {clients,5} clients: {result.Completed} completed, {Mb(result.PrivatePerClient)} private and {Mb(result.ResidentPerClient)} resident per client, " +
                 $"{result.CpuSecondsPerClient:F2} CPU s per session, wall {result.WallSeconds:F0} s, contexts left {result.ContextsAlive}");
+            log.WriteLine("        steps (median s): " + string.Join(", ", result.StepSecondsMedian.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value:F1}"))));
             foreach (var f in result.Failures) log.WriteLine("        " + f);
             if (!result.AllCompleted) break;
         }
@@ -93,7 +94,7 @@ public sealed class LoadSuite : IBenchSuite
             string addressFile = Path.Combine(work, "server.json");
             File.WriteAllText(addressFile, address);
             using var step = Child(exe, ["load", "--step", Str(clients), "--address", addressFile, "--data", Path.Combine(work, "clients"),
-                .. Pass(args, "--rounds", "--fps", "--transport", "--step-seconds", "--stagger-ms")]);
+                .. Pass(args, "--rounds", "--fps", "--transport", "--step-seconds", "--stagger-ms", "--leak-wait")]);
             string? line = ReadTagged(step, StepLinePrefix, TimeSpan.FromSeconds(stepSeconds + 120));
             Stop(step);
             server.StandardInput.Close();
@@ -183,11 +184,26 @@ public sealed class LoadSuite : IBenchSuite
         foreach (var session in sessions) session.Join(TimeSpan.FromSeconds(30));
         int contextsAlive = InProcessClient.WaitForUnload(sessions, TimeSpan.FromSeconds(30));
         var after = ProcessMemory.Read();
+        if (contextsAlive > 0 && Value(args, "--leak-wait") is { } wait)
+        {
+            // Time to take a dump of this process and ask what still holds the contexts.
+            Console.Error.WriteLine($"load: {contextsAlive} contexts still alive; process {Environment.ProcessId} waits {wait} s");
+            Thread.Sleep(TimeSpan.FromSeconds(double.Parse(wait, CultureInfo.InvariantCulture)));
+        }
 
         var outcomes = sessions.Select(s => (s.Name, Outcome: s.Outcome ?? new SessionOutcome { Step = s.Step, Failure = "did not end in time" })).ToList();
         var times = outcomes.Where(o => o.Outcome.Completed).Select(o => o.Outcome.Seconds).Order().ToList();
+        var stepMedians = new Dictionary<string, double>();
+        var completed = outcomes.Where(o => o.Outcome.Completed).Select(o => o.Outcome).ToList();
+        string[] order = [SessionSteps.Boot, SessionSteps.Hall, SessionSteps.Login, SessionSteps.GameDownload, SessionSteps.Dice, SessionSteps.Voice, SessionSteps.Done];
+        for (int i = 0; i + 1 < order.Length && completed.Count > 0; i++)
+        {
+            var spans = completed.Select(o => o.StepStarts.GetValueOrDefault(order[i + 1]) - o.StepStarts.GetValueOrDefault(order[i])).Order().ToList();
+            stepMedians[order[i]] = spans[spans.Count / 2];
+        }
         var result = new LoadStepResult
         {
+            StepSecondsMedian = stepMedians,
             Clients = clients,
             Completed = outcomes.Count(o => o.Outcome.Completed),
             Failures = outcomes.Where(o => !o.Outcome.Completed).Take(5)
@@ -240,7 +256,10 @@ public sealed class LoadSuite : IBenchSuite
         foreach (string a in args) info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         // The dev server logs every request: read and drop what is not ours, so its pipe never fills.
-        process.ErrorDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null && e.Data.StartsWith("load:", StringComparison.Ordinal)) Console.Error.WriteLine(e.Data);
+        };
         process.BeginErrorReadLine();
         return process;
     }
