@@ -261,6 +261,7 @@ public static class SessionDriver
                 StoredPhone = GameEntry.Setting?.GetString(Constant.Setting.AccountPhoneNo) ?? "",
                 ResourceFiles = Directory.Exists(resources) ? Directory.GetFiles(resources, "*", SearchOption.AllDirectories).Length : 0,
                 StepStarts = new Dictionary<string, double>(m_StepStarts),
+                LuaBytes = m_Env is { IsDisposed: false } env ? env.MemoryBytes : 0,
                 Frames = m_Frames,
                 Seconds = m_Clock.Elapsed.TotalSeconds,
                 LogTail = completed && m_Failure == null ? [] : TailLines(),

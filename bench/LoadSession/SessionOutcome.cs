@@ -33,6 +33,9 @@ public sealed record SessionOutcome
     /// <summary>Wall seconds since the session began at which each step began.</summary>
     public Dictionary<string, double> StepStarts { get; init; } = new();
 
+    /// <summary>The Lua heap of the client's state when the session completed.</summary>
+    public long LuaBytes { get; init; }
+
     public long Frames { get; init; }
     public double Seconds { get; init; }
 

@@ -21,6 +21,13 @@ public sealed record LoadStepResult
     public long AliveResidentBytes { get; init; }
     public long AlivePrivateBytes { get; init; }
     public long AliveManagedBytes { get; init; }
+    public long BaselineManagedBytes { get; init; }
+
+    /// <summary>What the collector had committed with every client alive (its heap with free space and bookkeeping).</summary>
+    public long AliveGcCommittedBytes { get; init; }
+
+    /// <summary>Median Lua heap of one client at the end of its session.</summary>
+    public long LuaBytesMedian { get; init; }
 
     /// <summary>Clients alive when the memory above was read.</summary>
     public int AliveClients { get; init; }

@@ -24,7 +24,7 @@ public sealed class LoadSuite : IBenchSuite
 
     public static string Usage =>
         "usage: gamehall-bench load [--clients 50,100,200,500,1000] [--rounds 2] [--fps 10] [--transport tcp|ws]\n" +
-        "                           [--step-seconds 120] [--stagger-ms 4] [--betting-seconds 2] [--result-seconds 1]";
+        "                           [--step-seconds 120] [--stagger-ms 4] [--betting-seconds 2] [--result-seconds 1] [--tiered-pgo]";
 
     public int Run(string[] args)
     {
@@ -68,6 +68,9 @@ public sealed class LoadSuite : IBenchSuite
             results.Add(result);
             log.WriteLine($"  {clients,5} clients: {result.Completed} completed, {Mb(result.PrivatePerClient)} private and {Mb(result.ResidentPerClient)} resident per client, " +
                 $"{result.CpuSecondsPerClient:F2} CPU s per session, wall {result.WallSeconds:F0} s, contexts left {result.ContextsAlive}");
+            if (result.AliveClients > 0)
+                log.WriteLine($"        per client: managed heap {Mb((double)(result.AliveManagedBytes - result.BaselineManagedBytes) / result.AliveClients)}, " +
+                    $"collector committed {Mb((double)result.AliveGcCommittedBytes / result.AliveClients)}, Lua {Mb(result.LuaBytesMedian)}");
             log.WriteLine("        steps (median s): " + string.Join(", ", result.StepSecondsMedian.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value:F1}"))));
             foreach (var f in result.Failures) log.WriteLine("        " + f);
             if (!result.AllCompleted) break;
@@ -94,7 +97,10 @@ public sealed class LoadSuite : IBenchSuite
             string addressFile = Path.Combine(work, "server.json");
             File.WriteAllText(addressFile, address);
             using var step = Child(exe, ["load", "--step", Str(clients), "--address", addressFile, "--data", Path.Combine(work, "clients"),
-                .. Pass(args, "--rounds", "--fps", "--transport", "--step-seconds", "--stagger-ms", "--leak-wait")]);
+                .. Pass(args, "--rounds", "--fps", "--transport", "--step-seconds", "--stagger-ms", "--leak-wait", "--alive-wait")],
+                // Each context compiles its own copy of the client's code; the profile-guided tier adds an instrumented
+                // copy of every hot method per context on top. Off by default for this process (--tiered-pgo keeps it).
+                args.Contains("--tiered-pgo") ? null : new Dictionary<string, string> { ["DOTNET_TieredPGO"] = "0" });
             string? line = ReadTagged(step, StepLinePrefix, TimeSpan.FromSeconds(stepSeconds + 120));
             Stop(step);
             server.StandardInput.Close();
@@ -150,9 +156,9 @@ public sealed class LoadSuite : IBenchSuite
 
         var sessions = Enumerable.Range(0, clients).Select(i => new InProcessClient("client-" + Str(i),
             address.SettingsFor(i, dataRoot, serviceType, rounds, 1.0 / fps, stepSeconds, stepSeconds + 30, bootConfig), release)).ToList();
-        GC.Collect();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var baseline = ProcessMemory.Read();
         var process = Process.GetCurrentProcess();
         var cpuStart = process.TotalProcessorTime;
@@ -175,10 +181,18 @@ public sealed class LoadSuite : IBenchSuite
         process.Refresh();
         double cpuSeconds = (process.TotalProcessorTime - cpuStart).TotalSeconds;
         int alive = sessions.Count(s => s.Outcome == null && s.Step == SessionSteps.Done);
-        GC.Collect();
+        // What the clients hold, not what the collector keeps in reserve: an aggressive collection gives back the free space.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var aliveMemory = ProcessMemory.Read();
+        long aliveCommitted = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        if (Value(args, "--alive-wait") is { } aliveWait)
+        {
+            // Time to look at this process while every client is alive (a dump, its smaps).
+            Console.Error.WriteLine($"load: {alive} clients alive; process {Environment.ProcessId} waits {aliveWait} s");
+            Thread.Sleep(TimeSpan.FromSeconds(double.Parse(aliveWait, CultureInfo.InvariantCulture)));
+        }
 
         release.Set();
         foreach (var session in sessions) session.Join(TimeSpan.FromSeconds(30));
@@ -216,6 +230,9 @@ public sealed class LoadSuite : IBenchSuite
             AliveResidentBytes = aliveMemory.ResidentBytes,
             AlivePrivateBytes = aliveMemory.PrivateBytes,
             AliveManagedBytes = aliveMemory.ManagedHeapBytes,
+            BaselineManagedBytes = baseline.ManagedHeapBytes,
+            AliveGcCommittedBytes = aliveCommitted,
+            LuaBytesMedian = completed.Count == 0 ? 0 : completed.Select(o => o.LuaBytes).Order().ElementAt(completed.Count / 2),
             AliveClients = alive,
             PeakResidentBytes = Math.Max(peak, aliveMemory.PeakResidentBytes),
             CpuSeconds = cpuSeconds,
@@ -250,10 +267,11 @@ public sealed class LoadSuite : IBenchSuite
 
     private static string Mb(double bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes / (1 << 20):F1} MiB");
 
-    private static Process Child(string exe, string[] args)
+    private static Process Child(string exe, string[] args, Dictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardInput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args) info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? []) info.Environment[name] = value;
         var process = Process.Start(info)!;
         // The dev server logs every request: read and drop what is not ours, so its pipe never fills.
         process.ErrorDataReceived += (_, e) =>
