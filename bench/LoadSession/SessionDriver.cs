@@ -3,6 +3,7 @@ using System.Text.Json;
 using Game;
 using GameHall.Engine;
 using GameHall.Engine.Backends.Headless;
+using GameHall.Engine.Text;
 using GameHall.Framework;
 using GameHall.Framework.Download;
 using GameHall.Framework.Network;
@@ -107,6 +108,12 @@ public static class SessionDriver
             config.Resources.ReadOnlyPath = s.PackedPath;
             config.Resources.TrustedKeys = [s.PublicKey];
 
+            if (s.FontFolder.Length > 0)
+            {
+                // The face the host remembered for all clients: mapped, not extracted again into this data folder.
+                var face = new CjkFontLocator { Cache = new FontFaceCache(s.FontFolder) }.Locate();
+                Font.SetDefault(new Font(face.FamilyName, face));
+            }
             m_Host = new HeadlessHost(s.FrameSeconds);
             ClientBoot.Start(config, s.DataPath);
             World.Audio.Microphone = new TestMicrophone(Voice((int)(16000 * (VoiceSeconds + 0.5))));

@@ -105,8 +105,9 @@ public sealed record ServerAddress
     /// data folder below <paramref name="dataRoot"/>, the dice rooms in turn.
     /// </summary>
     public SessionSettings SettingsFor(int index, string dataRoot, int serviceType, int rounds, double frameSeconds, double timeoutSeconds,
-        double holdSeconds, string bootConfigPath) => new()
+        double holdSeconds, string bootConfigPath, string fontFolder = "") => new()
     {
+        FontFolder = fontFolder,
         DataPath = Path.Combine(dataRoot, "client-" + index.ToString("D5", System.Globalization.CultureInfo.InvariantCulture)),
         Phone = "138" + index.ToString("D8", System.Globalization.CultureInfo.InvariantCulture),
         Password = SessionServer.Password,

@@ -39,6 +39,9 @@ public sealed record SessionSettings
     /// <summary>The boot configuration the client starts from (the shipped boot.json).</summary>
     public string BootConfigPath { get; init; } = "";
 
+    /// <summary>A folder where <see cref="SharedFontFace"/> remembered the default face; empty: the client finds its own.</summary>
+    public string FontFolder { get; init; } = "";
+
     public int DiceRoom { get; init; } = 1;
     public int DiceRounds { get; init; } = 2;
 

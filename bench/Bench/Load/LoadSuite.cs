@@ -24,7 +24,8 @@ public sealed class LoadSuite : IBenchSuite
 
     public static string Usage =>
         "usage: gamehall-bench load [--clients 50,100,200,500,1000] [--rounds 2] [--fps 10] [--transport tcp|ws]\n" +
-        "                           [--step-seconds 120] [--stagger-ms 4] [--betting-seconds 2] [--result-seconds 1] [--tiered-pgo]";
+        "                           [--step-seconds 120] [--stagger-ms 4] [--betting-seconds 2] [--result-seconds 1] [--tiered-pgo]\n" +
+        "                           [--font-per-client]";
 
     public int Run(string[] args)
     {
@@ -97,7 +98,7 @@ public sealed class LoadSuite : IBenchSuite
             string addressFile = Path.Combine(work, "server.json");
             File.WriteAllText(addressFile, address);
             using var step = Child(exe, ["load", "--step", Str(clients), "--address", addressFile, "--data", Path.Combine(work, "clients"),
-                .. Pass(args, "--rounds", "--fps", "--transport", "--step-seconds", "--stagger-ms", "--leak-wait", "--alive-wait")],
+                .. Pass(args, "--rounds", "--fps", "--transport", "--step-seconds", "--stagger-ms", "--leak-wait", "--alive-wait"), .. args.Where(a => a == "--font-per-client")],
                 // Each context compiles its own copy of the client's code; the profile-guided tier adds an instrumented
                 // copy of every hot method per context on top. Off by default for this process (--tiered-pgo keeps it).
                 args.Contains("--tiered-pgo") ? null : new Dictionary<string, string> { ["DOTNET_TieredPGO"] = "0" });
@@ -153,9 +154,15 @@ public sealed class LoadSuite : IBenchSuite
         var stagger = TimeSpan.FromMilliseconds(Number(args, "--stagger-ms", 4));
         string bootConfig = Path.Combine(ClientLoadContext.DefaultDirectory, "boot.json");
         using var release = new ManualResetEvent(false);
+        string fontFolder = "";
+        if (!args.Contains("--font-per-client"))
+        {
+            fontFolder = Path.Combine(dataRoot, "shared-fonts");
+            SharedFontFace.Prepare(fontFolder);
+        }
 
         var sessions = Enumerable.Range(0, clients).Select(i => new InProcessClient("client-" + Str(i),
-            address.SettingsFor(i, dataRoot, serviceType, rounds, 1.0 / fps, stepSeconds, stepSeconds + 30, bootConfig), release)).ToList();
+            address.SettingsFor(i, dataRoot, serviceType, rounds, 1.0 / fps, stepSeconds, stepSeconds + 30, bootConfig, fontFolder), release)).ToList();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
