@@ -30,7 +30,9 @@ public sealed class ClientLoadContext : AssemblyLoadContext
     protected override Assembly? Load(AssemblyName assemblyName)
     {
         if (assemblyName.Name == null || !PerClientAssemblies.Contains(assemblyName.Name)) return null;
-        return LoadFromAssemblyPath(Path.Combine(m_Directory, assemblyName.Name + ".dll"));
+        // The driver always from beside the host; the client's assemblies from the folder given (another build of them).
+        string folder = assemblyName.Name == "GameHall.LoadSession" ? DefaultDirectory : m_Directory;
+        return LoadFromAssemblyPath(Path.Combine(folder, assemblyName.Name + ".dll"));
     }
 
     protected override IntPtr LoadUnmanagedDll(string unmanagedDllName) => SharedNativeLibraries.Resolve(unmanagedDllName, m_Directory);

@@ -98,7 +98,7 @@ public sealed class LoadSuite : IBenchSuite
             string addressFile = Path.Combine(work, "server.json");
             File.WriteAllText(addressFile, address);
             using var step = Child(exe, ["load", "--step", Str(clients), "--address", addressFile, "--data", Path.Combine(work, "clients"),
-                .. Pass(args, "--rounds", "--fps", "--transport", "--step-seconds", "--stagger-ms", "--leak-wait", "--alive-wait"), .. args.Where(a => a == "--font-per-client")],
+                .. Pass(args, "--rounds", "--fps", "--transport", "--step-seconds", "--stagger-ms", "--leak-wait", "--alive-wait", "--client-dir"), .. args.Where(a => a == "--font-per-client")],
                 // Each context compiles its own copy of the client's code; the profile-guided tier adds an instrumented
                 // copy of every hot method per context on top. Off by default for this process (--tiered-pgo keeps it).
                 args.Contains("--tiered-pgo") ? null : new Dictionary<string, string> { ["DOTNET_TieredPGO"] = "0" });
@@ -154,6 +154,11 @@ public sealed class LoadSuite : IBenchSuite
         var stagger = TimeSpan.FromMilliseconds(Number(args, "--stagger-ms", 4));
         string bootConfig = Path.Combine(ClientLoadContext.DefaultDirectory, "boot.json");
         using var release = new ManualResetEvent(false);
+        // The clients share one thread pool for their HTTP, TLS, file reads and bundle loads, some of which block a
+        // worker; grown only by its slow hill climbing, the pool made the boots queue behind each other (50 clients:
+        // boot median 56 s, with 256 workers from the start 33 s; 200 clients stalled in the launch procedure, on the same loaded machine).
+        ThreadPool.GetMinThreads(out int workers, out int completionPorts);
+        ThreadPool.SetMinThreads(Math.Max(workers, Math.Clamp(clients, 32, 512)), completionPorts);
         string fontFolder = "";
         if (!args.Contains("--font-per-client"))
         {
@@ -162,7 +167,8 @@ public sealed class LoadSuite : IBenchSuite
         }
 
         var sessions = Enumerable.Range(0, clients).Select(i => new InProcessClient("client-" + Str(i),
-            address.SettingsFor(i, dataRoot, serviceType, rounds, 1.0 / fps, stepSeconds, stepSeconds + 30, bootConfig, fontFolder), release)).ToList();
+            address.SettingsFor(i, dataRoot, serviceType, rounds, 1.0 / fps, stepSeconds, stepSeconds + 30, bootConfig, fontFolder), release,
+            Value(args, "--client-dir"))).ToList();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
