@@ -74,6 +74,8 @@ public sealed class LoadSuite : IBenchSuite
                     $"collector committed {Mb((double)result.AliveGcCommittedBytes / result.AliveClients)}, Lua {Mb(result.LuaBytesMedian)}");
             log.WriteLine("        steps (median s): " + string.Join(", ", result.StepSecondsMedian.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value:F1}"))));
             foreach (var f in result.Failures) log.WriteLine("        " + f);
+            // The step's row at once, so a ramp cut short still leaves its figures.
+            log.WriteLine("        row: " + MarkdownTable([result]).Split('\n')[2].TrimEnd());
             if (!result.AllCompleted) break;
         }
         return results;
