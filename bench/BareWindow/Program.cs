@@ -24,6 +24,7 @@ public static class Program
         double seconds = Double(args, "--seconds", 0);
         int textures = Int(args, "--textures", 0), rects = Int(args, "--rects", 0), glyphs = Int(args, "--glyphs", 0);
         bool rss = args.Contains("--rss");
+        s_Bilinear = args.Contains("--bilinear");
         if (args.Contains("--no-window"))
         {
             // What every .NET process pays: the runtime, the base library, a console write.
@@ -97,6 +98,9 @@ public static class Program
     /// or "G x y w h size count r g b a".
     /// Textures are made at the sizes given; glyphs are quads from a 1024² atlas texture per size, as the client's are.
     /// </summary>
+    /// <summary>Whether textures sample bilinearly, as the client's images and glyph atlases do (--bilinear).</summary>
+    private static bool s_Bilinear;
+
     private static List<Command> ReadCommands(string path)
     {
         var list = new List<Command>();
@@ -109,6 +113,7 @@ public static class Program
             var image = Raylib.GenImageChecked(1024, 1024, 8, 8, Color.White, Color.Blank);
             t = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
+            if (s_Bilinear) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             return atlases[size] = t;
         }
         Texture2D Sized(int w, int h)
@@ -117,6 +122,7 @@ public static class Program
             var image = Raylib.GenImageGradientLinear(w, h, 45, new Color(30, 30, 90, 255), new Color(20, 60, 120, 255));
             t = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
+            if (s_Bilinear) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             return textures[(w, h)] = t;
         }
         foreach (var raw in File.ReadLines(path))

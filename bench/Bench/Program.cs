@@ -14,13 +14,16 @@ public interface IBenchSuite
 
 public static class Program
 {
+    /// <summary>Every suite of this program, by name.</summary>
+    public static List<IBenchSuite> Suites() => typeof(Program).Assembly.GetTypes()
+        .Where(t => typeof(IBenchSuite).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+        .Select(t => (IBenchSuite)Activator.CreateInstance(t)!)
+        .OrderBy(s => s.Name, StringComparer.Ordinal)
+        .ToList();
+
     public static int Main(string[] args)
     {
-        var suites = typeof(Program).Assembly.GetTypes()
-            .Where(t => typeof(IBenchSuite).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
-            .Select(t => (IBenchSuite)Activator.CreateInstance(t)!)
-            .OrderBy(s => s.Name, StringComparer.Ordinal)
-            .ToList();
+        var suites = Suites();
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
             Console.WriteLine("usage: gamehall-bench SUITE [options]");
@@ -33,6 +36,8 @@ public static class Program
             Console.Error.WriteLine($"unknown suite '{args[0]}'; try --help");
             return 2;
         }
-        return suite.Run(args[1..]);
+        int result = suite.Run(args[1..]);
+        Report.BenchReport.Flush();
+        return result;
     }
 }

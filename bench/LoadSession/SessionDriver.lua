@@ -129,7 +129,13 @@ end
 function S.StartVoice(uid)
     local v = { uid = uid }
     S.Voice = v
+    -- Beside the hall's own voice handler (its manager plays and lists messages), never in its place.
+    local previous = LuaHttpManager.VoiceHandler
     LuaHttpManager.SetVoiceHandler(function(fromUid, voiceId, text, frequency)
+        if previous ~= nil then
+            local ok, err = pcall(previous, fromUid, voiceId, text, frequency)
+            if not ok then LuaCallCS.PrintWarning("load session: the hall's voice handler failed: " .. tostring(err)) end
+        end
         if fromUid ~= v.uid then return fail("a voice answer for " .. tostring(fromUid)) end
         if text == "" then
             -- The receipt of the stored message: now fetch it back.

@@ -13,6 +13,7 @@ public static class Program
         "       gamehall-content protos --content DIR --out DIR [--protoc PATH]\n" +
         "       gamehall-content build --content DIR --out DIR [--sign-key FILE] [--resource-version N]\n" +
         "                              [--pack GROUP,...] [--update-prefix URI] [--protoc PATH]\n" +
+        "       gamehall-content audio --content DIR --out DIR\n" +
         "       gamehall-content keygen --out FILE\n" +
         "       gamehall-content scenes --content DIR";
 
@@ -27,7 +28,7 @@ public static class Program
             return args.Length == 0 ? 2 : 0;
         }
         string command = args[0];
-        if (command is not ("tables" or "protos" or "build" or "keygen" or "scenes"))
+        if (command is not ("tables" or "protos" or "build" or "keygen" or "scenes" or "audio"))
         {
             error.WriteLine($"unknown command '{command}'");
             error.WriteLine(Usage);
@@ -78,6 +79,11 @@ public static class Program
                 $"{result.InternalResourceVersion}{(result.Changed ? "" : " (unchanged)")}, list {result.RemoteListFileName}\n" +
                 $"public key: {result.PublicKey}";
         }
+        else if (command == "audio")
+        {
+            errors = WriteAudio(content, outDir, out int count);
+            done = $"audio: {count} sounds written under {outDir}";
+        }
         else if (command == "tables")
         {
             errors = TableCompiler.Compile(content, outDir, out var tables);
@@ -96,6 +102,26 @@ public static class Program
         }
         output.WriteLine(done);
         return 0;
+    }
+
+    /// <summary>The generated sounds as files under the output folder (for editor mode, which reads the content as files).</summary>
+    private static List<ContentError> WriteAudio(string content, string outDir, out int count)
+    {
+        var sounds = Audio.SoundBank.All();
+        count = sounds.Count;
+        var errors = new List<ContentError>();
+        if (!Directory.Exists(Path.Combine(content, ResourceBuilder.ResourcesFolder)))
+        {
+            errors.Add(new ContentError(content, 0, "the content's resource folder is missing"));
+            return errors;
+        }
+        foreach (var sound in sounds)
+        {
+            string path = Path.Combine(outDir, sound.Address);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, sound.ToWave());
+        }
+        return errors;
     }
 
     /// <summary>Checks the scenes only; nothing is written.</summary>

@@ -106,7 +106,9 @@ public sealed class DataRowGenerator : IIncrementalGenerator
         sb.AppendLine();
         sb.AppendLine("    public override bool ParseDataRow(string dataRowString, object? userData)");
         sb.AppendLine("    {");
-        sb.Append("        string[] c = ").Append(DataTableExtension).AppendLine(".SplitDataRow(dataRowString);");
+        // A short line is a format error of its own, not an index past the columns.
+        int columnCount = row.Columns.Select(c => c.TextColumn).Append(RowDeclaration.IdTextColumn).Max() + 1;
+        sb.Append("        string[] c = ").Append(DataTableExtension).Append(".SplitDataRow(dataRowString, ").Append(columnCount).AppendLine(");");
         sb.Append("        m_Id = ").Append(DataTableExtension).Append(".ParseInt32(c[").Append(RowDeclaration.IdTextColumn).AppendLine("]);");
         foreach (var column in row.Columns)
         {

@@ -171,8 +171,9 @@ public sealed class HttpBridgeTests : IAsyncLifetime
     [Fact]
     public async Task A_voice_message_is_stored_under_a_new_id_and_fetched_by_it()
     {
-        string text = Convert.ToBase64String(Enumerable.Range(0, 300).Select(i => (byte)i).ToArray());
-        var (status, body) = await PostAsync(Voice("/send_voice"), $$"""{"uid":"7","voice_bytes":"{{text}}","frequency":16000}""");
+        string text = VoiceServerTests.VoiceText(Enumerable.Range(0, 300).Select(i => (byte)i).ToArray());
+        string ticket = m_Server.Hall.Voice.Join(7, 1).Ticket;
+        var (status, body) = await PostAsync(Voice("/send_voice"), $$"""{"uid":"7","ticket":"{{ticket}}","voice_bytes":"{{text}}","frequency":16000}""");
         Assert.Equal(HttpStatusCode.OK, status);
         var receipt = Envelope(body);
         Assert.Equal(3, receipt.Type);
@@ -245,7 +246,8 @@ public sealed class HttpBridgeTests : IAsyncLifetime
     [InlineData("//request_voice")]
     public async Task A_stored_voice_message_is_fetched_whether_its_api_comes_with_one_slash_or_two(string path)
     {
-        var (_, body) = await PostAsync(Voice("/send_voice"), """{"uid":"7","voice_bytes":"AAAA","frequency":16000}""");
+        string ticket = m_Server.Hall.Voice.Join(7, 1).Ticket;
+        var (_, body) = await PostAsync(Voice("/send_voice"), $$"""{"uid":"7","ticket":"{{ticket}}","voice_bytes":"{{VoiceServerTests.VoiceText([0, 0])}}","frequency":16000}""");
         using var receipt = JsonDocument.Parse(Envelope(body).Response);
         long id = receipt.RootElement.GetProperty("voice_id").GetInt64();
 

@@ -6,7 +6,7 @@ namespace GameHall.Tests;
 internal static class EditorContent
 {
     /// <summary>
-    /// Copies content/ into <paramref name="folder"/> with the protos and the host tables compiled, and answers the
+    /// Copies content/ into <paramref name="folder"/> with the protos and the host tables compiled and the sounds made, and answers the
     /// content root the client's editor mode is pointed at.
     /// </summary>
     public static string Prepare(string folder)
@@ -19,6 +19,8 @@ internal static class EditorContent
         }
         var error = new StringWriter();
         Assert.True(GameHall.ContentBuilder.Program.Run(["protos", "--content", folder, "--out", folder], new StringWriter(), error) == 0, error.ToString());
+        // The sounds are made by the builder, as a build makes them.
+        Assert.True(GameHall.ContentBuilder.Program.Run(["audio", "--content", folder, "--out", folder], new StringWriter(), error) == 0, error.ToString());
         Assert.Empty(TableCompiler.Check(folder, out var tables));
         foreach (var table in tables)
         {

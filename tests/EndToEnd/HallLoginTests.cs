@@ -82,7 +82,7 @@ public sealed class HallLoginTests : IDisposable
         Assert.True(LoggedIn());
         Assert.False(SceneChainTests.Shown("UILoginForm"));
         // Editor resource mode has every game at hand.
-        Assert.Equal(("已下载", "已下载"), (Text("UIHallForm/Games/Dice/State"), Text("UIHallForm/Games/Card/State")));
+        Assert.Equal(("已下载", "已下载"), (Text("UIHallForm/Games/Dice/State"), Text("UIHallForm/Games/Gomoku/State")));
         Assert.False(SceneChainTests.Shown("UIHallForm/Games/Dice/Progress"));
         // The account is kept for the next start; the password only sealed.
         Assert.Equal("13900000042", GameEntry.Setting!.GetString(Constant.Setting.AccountPhoneNo));
@@ -118,9 +118,35 @@ public sealed class HallLoginTests : IDisposable
 
         Retype(driver, "UILoginForm/Panel/Password", TestPassword);
         driver.Click("UILoginForm/Panel/Login");
-        rig.Pump(() => SceneChainTests.Shown("UIHallForm/Games/Card") && Text("UIHallForm/TopBar/Player/Coins") != "", "the hall with the player");
+        rig.Pump(() => SceneChainTests.Shown("UIHallForm/Games/Gomoku") && Text("UIHallForm/TopBar/Player/Coins") != "", "the hall with the player");
         Assert.Equal(("老王", "金币 88000"), (Text("UIHallForm/TopBar/Player/Nickname"), Text("UIHallForm/TopBar/Player/Coins")));
         Assert.True(LoggedIn());
         Assert.DoesNotContain(rig.Client.Lines, l => l.Message.Contains(TestPassword, StringComparison.Ordinal) || l.Message.Contains("wrong-horse", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_hall_request_missing_a_required_field_is_a_logged_script_error_and_is_not_sent()
+    {
+        await using var rig = await Start();
+        rig.Pump(() => rig.Client.CurrentProcedure is ProcedureMenu && SceneChainTests.Shown("UILoginForm/Panel/Login"), "the login form");
+        int codeRequests = 0;
+        rig.Server.PacketProcessed += (_, packet) =>
+        {
+            if (packet.MsgId == HallMessageIds.CsGetVerifyCode) Interlocked.Increment(ref codeRequests);
+        };
+        var env = LuaComponent.LuaGlobalEnv!;
+
+        int mark = rig.Client.Lines.Count;
+        Assert.True(env.DoString("AccountManager.AskVerifyCode(nil, function() end)"));
+        var line = Assert.Single(rig.Client.Lines.Skip(mark), l => l.Type == LogType.Error);
+        Assert.Equal("Account: CSGetVerifyCode (4) lacks the required field CSGetVerifyCode.phone_no; nothing sent", line.Message);
+        // Nothing waits for an answer that will not come.
+        Assert.Null(env.DoStringWithResults("return AccountManager.CodeListener")![0]);
+        rig.RunSeconds(1);
+        Assert.Equal(0, Volatile.Read(ref codeRequests));
+
+        // The same request with its phone number goes out.
+        Assert.True(env.DoString("AccountManager.AskVerifyCode('13900000078', function() end)"));
+        rig.Pump(() => Volatile.Read(ref codeRequests) == 1, "the code request");
     }
 }

@@ -17,12 +17,24 @@ namespace GameHall.Tests;
 /// </summary>
 public sealed class HallScreenshotTests : IAsyncLifetime
 {
-    // Where the hall form puts the card game's button (the second of two, 360 px apart, around the centre of
+    // Where the hall form puts the gomoku game's button (the second of two, 360 px apart, around the centre of
     // "Games" at 40 px below the middle) and the game form its back button, in the 1280x720 window.
-    private const int CardButtonX = 640 + 180, CardButtonY = 360 + 40;
+    private const int GomokuButtonX = 640 + 180, GomokuButtonY = 360 + 40;
+    // The gomoku board's centre point (7,7) and the spacing of its points.
+    private const int BoardCentreX = 640 - 150, BoardCentreY = 360 + 48, PointSpacing = 38;
+
+    private static int PointX(int x) => BoardCentreX + (x - 7) * PointSpacing;
+
+    private static int PointY(int y) => BoardCentreY + (y - 7) * PointSpacing;
+
+    // The player's moves of a game the server's opponent loses (see GomokuPlayTests): five from (8,3) to (4,7).
+    private static readonly (int X, int Y)[] s_WinningMoves =
+        { (4, 4), (5, 4), (4, 6), (3, 5), (2, 6), (7, 5), (5, 6), (7, 6), (6, 5), (7, 4), (8, 3), (4, 7) };
     private const int BackButtonX = 32 + 108, BackButtonY = 48;
     // The login form's button: the centred 560 px panel starts at 80, the button spans 356..428 inside it.
     private const int LoginButtonX = 640, LoginButtonY = 80 + 392;
+    // The notice board's close button: the 960 x 620 panel centred, the button 628 in and 536 down.
+    private const int NoticeCloseX = 160 + 628 + 150, NoticeCloseY = 50 + 536 + 32;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
     private readonly ContentFolders.TempFolder m_Folder = ContentFolders.NewTemp();
@@ -188,6 +200,11 @@ public sealed class HallScreenshotTests : IAsyncLifetime
         run.WaitFor("ProcedureMenu OnEnter!", "LuaOpenForm:UILoginForm");
         ClickAt(display, LoginButtonX, LoginButtonY);
         run.WaitFor("LuaOpenForm:UIHallForm");
+        // A new player's first visit opens the notice board over the hall; its button closes it.
+        run.WaitFor("LuaOpenForm:UINoticeForm");
+        Thread.Sleep(1000);
+        ClickAt(display, NoticeCloseX, NoticeCloseY);
+        Thread.Sleep(1000);
     }
 
     [InputDriverFact]
@@ -218,24 +235,45 @@ public sealed class HallScreenshotTests : IAsyncLifetime
         Assert.Equal((1280, 720), (menu.Width, menu.Height));
         // No launch form: the hall's backdrop (#1B3A4B) shows at the sides, the two game buttons (#22406E) over it.
         Assert.True(Near(menu[20, 360], 0x1B, 0x3A, 0x4B), $"backdrop {menu[20, 360]}");
-        foreach (int x in new[] { CardButtonX - 360, CardButtonX })
-            Assert.True(Near(menu[x - 140, CardButtonY], 0x22, 0x40, 0x6E), $"no game button at x {x}: {menu[x - 140, CardButtonY]}");
+        foreach (int x in new[] { GomokuButtonX - 360, GomokuButtonX })
+            Assert.True(Near(menu[x - 140, GomokuButtonY], 0x22, 0x40, 0x6E), $"no game button at x {x}: {menu[x - 140, GomokuButtonY]}");
         Assert.True(WhitePixels(menu, 100, 20, 500, 70) > 300, "no hall title in the top bar");
-        Assert.True(WhitePixels(menu, CardButtonX - 100, CardButtonY + 15, 200, 55) > 150, "no name on the card game's button");
+        Assert.True(WhitePixels(menu, GomokuButtonX - 100, GomokuButtonY + 15, 200, 55) > 150, "no name on the gomoku game's button");
 
-        // Into the card game by the button, with the pointer, and the game form's back button on screen.
+        // Into gomoku by the button, with the pointer, and the game form's back button on screen; then a whole game
+        // by clicks on board points, each answered by the server's stone, to the winning line.
         string gameShot = Path.Combine(m_Folder.Path, "game-scene.png");
         using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-game"), gameShot))
         {
             LogIn(run, display.Display);
-            ClickAt(display.Display, CardButtonX, CardButtonY);
-            run.WaitFor("ProcedureFight OnEnter!", "LuaOpenForm:UIGameForm");
+            ClickAt(display.Display, GomokuButtonX, GomokuButtonY);
+            run.WaitFor("ProcedureFight OnEnter!", "LuaOpenForm:UIGameForm", "LuaOpenForm:UIGomokuForm", "GomokuGame: game ");
+            // A game won against the server's (deterministic) opponent, one click per move.
+            int move = 1;
+            foreach (var (x, y) in s_WinningMoves)
+            {
+                ClickAt(display.Display, PointX(x), PointY(y));
+                run.WaitFor($"GomokuGame: move {move} at ({x},{y}), black");
+                move += 2;
+            }
             run.Interrupt();
         }
         var game = Screenshot.Load(Keep(gameShot, "game-scene.png"));
-        // The card scene: brown felt (#4B2E1B) at the edges, the green table (#2E6B3F) in the middle, the red back button.
-        Assert.True(Near(game[20, 700], 0x4B, 0x2E, 0x1B), $"felt {game[20, 700]}");
-        Assert.True(Near(game[260, 180], 0x2E, 0x6B, 0x3F), $"table {game[260, 180]}");
+        // The gomoku scene: navy (#14213A) at the edges, the wooden board (#DDB274) between its lines, the player's
+        // first black stone and the server's white reply, the winning line's marks (a red core in a gold ring), the
+        // side panel (#0B1626) with the gold rematch button.
+        Assert.True(Near(game[20, 700], 0x14, 0x21, 0x3A), $"backdrop {game[20, 700]}");
+        int woodX = PointX(10) + PointSpacing / 2, woodY = PointY(10) + PointSpacing / 2;
+        Assert.True(Near(game[woodX, woodY], 0xDD, 0xB2, 0x74), $"board {game[woodX, woodY]}");
+        Assert.True(Near(game[PointX(4) + 6, PointY(4) + 6], 0x26, 0x26, 0x2A), $"black stone {game[PointX(4) + 6, PointY(4) + 6]}");
+        Assert.True(Near(game[PointX(5) + 6, PointY(5) + 6], 0xF7, 0xF3, 0xEB), $"white stone {game[PointX(5) + 6, PointY(5) + 6]}");
+        foreach (var (x, y) in new[] { (8, 3), (6, 5), (4, 7) })
+        {
+            Assert.True(Near(game[PointX(x), PointY(y)], 0xE8, 0x5D, 0x5D), $"no mark's core at ({x},{y}): {game[PointX(x), PointY(y)]}");
+            Assert.True(Near(game[PointX(x) + 6, PointY(y)], 0xFF, 0xC8, 0x57), $"no mark's ring at ({x},{y}): {game[PointX(x) + 6, PointY(y)]}");
+        }
+        Assert.True(Near(game[1200, 200], 0x0B, 0x16, 0x26), $"side panel {game[1200, 200]}");
+        Assert.True(Near(game[900, 640], 0xFF, 0xC8, 0x57), $"rematch button {game[900, 640]}");
         Assert.True(Near(game[BackButtonX - 90, BackButtonY], 0xE8, 0x5D, 0x5D), $"back button {game[BackButtonX - 90, BackButtonY]}");
         Assert.True(WhitePixels(game, BackButtonX - 80, BackButtonY - 22, 160, 44) > 100, "no text on the back button");
     }

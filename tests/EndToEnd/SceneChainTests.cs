@@ -93,23 +93,25 @@ public sealed class SceneChainTests : IDisposable
         rig.Pump(() => Watch(() => rig.Client.CurrentProcedure is ProcedureMenu && !LaunchFormShown() && Shown("UILoginForm/Panel/Login")), "the login form");
         Assert.False(Shown("UIHallForm"));
         LogIn(rig, driver);
-        rig.Pump(() => Watch(() => Shown("UIHallForm/Games/Card")), "the hall with its games");
+        rig.Pump(() => Watch(() => Shown("UIHallForm/Games/Gomoku")), "the hall with its games");
         Assert.Equal(new[] { "正在连接服务器...", "正在加载资源...", "正在加载资源.." }, Hints());
-        Assert.Equal(("游戏大厅", "骰子", "纸牌", "开始游戏"), (Text("UIHallForm/TopBar/Title"), Text("UIHallForm/Games/Dice/Name"), Text("UIHallForm/Games/Card/Name"), Text("UIHallForm/Games/Dice/Play/Text")));
+        Assert.Equal(("游戏大厅", "骰子", "五子棋", "开始游戏"), (Text("UIHallForm/TopBar/Title"), Text("UIHallForm/Games/Dice/Name"), Text("UIHallForm/Games/Gomoku/Name"), Text("UIHallForm/Games/Dice/Play/Text")));
         Assert.False(Shown("UIHallForm/Games/GameTemplate"));
         // The connect path and the game loading write their fixed progress lines at error level; from the hall on
         // nothing else is an error.
         int mark = rig.Client.Lines.Count;
 
         rig.Notifications.Clear();
-        driver.Click("UIHallForm/Games/Card");
-        rig.Pump(() => Watch(() => rig.Client.CurrentProcedure is ProcedureFight && !LaunchFormShown() && Shown("UIGameForm/TopBar/Back")), "the card game");
+        driver.Click("UIHallForm/Games/Gomoku");
+        rig.Pump(() => Watch(() => rig.Client.CurrentProcedure is ProcedureFight && !LaunchFormShown() && Shown("UIGameForm/TopBar/Back")
+            && Shown("UIGomokuForm/Board/Points/P_7_7")), "the gomoku game");
         Assert.Equal(new[] { "正在加载资源..", "正在加载资源..." }, Hints());
         Assert.Equal(SceneStateType.Fight, (SceneStateType)GameEntry.Procedure!.SceneState);
         var change = (ProcedureChangeScene)GameEntry.Procedure.GetProcedure(typeof(ProcedureChangeScene))!;
         Assert.Equal((2, 1), (change.GameType, change.SubType));
-        Assert.Equal(new[] { "Assets/GameResources/Scenes/Card.scene" }, GameEntry.Scene!.GetLoadedSceneAssetNames());
-        Assert.Equal(("纸牌", "共 5 局 · 5 rounds"), (Text("UIGameForm/TopBar/Title"), Text("UIGameForm/Status")));
+        Assert.Equal(new[] { "Assets/GameResources/Scenes/Gomoku.scene" }, GameEntry.Scene!.GetLoadedSceneAssetNames());
+        // The game form names the game; gomoku keeps its own status on its play form, so the round line stays empty.
+        Assert.Equal(("五子棋", ""), (Text("UIGameForm/TopBar/Title"), Text("UIGameForm/Status")));
         Assert.False(Shown("UIHallForm"));
 
         rig.Notifications.Clear();
@@ -120,6 +122,7 @@ public sealed class SceneChainTests : IDisposable
             SceneStateType.ToMenu, SceneStateType.Menu }, states);
         Assert.Equal((long)EnterSceneMenuType.game_over_enter, LuaComponent.LuaGlobalEnv!.GetGlobal("GameCSFuncManager.MenuEnterType"));
         Assert.False(Shown("UIGameForm"));
+        Assert.False(Shown("UIGomokuForm"));
         Assert.False(LaunchFormShown());
         // The hall form was opened again, not a second one beside it, and lists each game once.
         Assert.Single(World.Scene.FindComponents<LuaForm>(includeInactive: false), f => f.SceneObject.Name == "UIHallForm");
@@ -142,6 +145,7 @@ public sealed class SceneChainTests : IDisposable
         driver.Type("UILoginForm/Panel/Password", "secret");
         driver.Click("UILoginForm/Panel/Login");
         rig.Pump(() => Shown("UIHallForm/Games/Dice") && !Shown("UILoginForm"), "the hall after the login");
+        HallScreensTests.DismissNoticeBoard(rig, driver);
     }
 
     /// <summary>Whether an active object sits at that trailing path.</summary>

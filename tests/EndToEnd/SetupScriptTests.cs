@@ -64,6 +64,8 @@ public sealed class SetupScriptTests : IDisposable
             ["STANDIN_DIR"] = m_Dir,
             ["STANDIN_MISSING"] = m_Missing,
             ["TEST_RESULTS_DIR"] = Path.Combine(m_Dir, "results"),
+            // The stand-in dotnet builds nothing, so there is nothing for the fuzz step to run.
+            ["FUZZ_SECONDS"] = "0",
             ["DEBIAN_FRONTEND"] = null,
         };
         return Desktop.ChildProcess.Run(Path.Combine(ContentFolders.RepoRoot, script), [], environment, TimeSpan.FromSeconds(60));

@@ -144,6 +144,23 @@ public class LifecycleTests : WorldFixture
     }
 
     [Fact]
+    public void TheEndingEventComesOnceBetweenTheQuitHooksAndTheFirstDestroyAndAThrowingHandlerStopsNoOther()
+    {
+        new SceneObject("a").AddComponent<Recorder>();
+        Host.Step();
+        Take();
+        World.App.Ending += () => throw new InvalidOperationException("ending broke");
+        World.App.Ending += () => Recorder.Journal.Add("ending");
+
+        World.App.Quit();
+        Assert.False(Host.Step());
+        Assert.Equal(new[] { "a.update", "a.late", "a.quit", "ending", "a.disable", "a.destroy" }, Take());
+        Assert.True(LoggedError("ending broke"));
+        Assert.False(Host.Step());
+        Assert.Empty(Take());
+    }
+
+    [Fact]
     public void WorldResetDestroysEverythingAndRunsResetHandlers()
     {
         new SceneObject("a").AddComponent<Recorder>();

@@ -27,6 +27,35 @@ public class LogTests
     }
 
     [Fact]
+    public void NumbersAreWrittenWithTheInvariantCultureWhateverTheUsersLocale()
+    {
+        var r = new Recorder();
+        var engine = new List<string>();
+        LogMessageHandler h = (m, _, _) => engine.Add(m);
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
+        Log.SetHelper(r);
+        EngineLog.MessageReceived += h;
+        try
+        {
+            double seconds = 1234.5;
+            Log.Info("took {0:F1} s, {1:N0} bytes", seconds, 1234567);
+            Log.Warning($"took {seconds:F1} s, {1234567:N0} bytes, ratio {0.25}");
+            EngineLog.LogError($"took {seconds} s");
+            Assert.Equal("took 1234.5 s, 1,234,567 bytes", r.Lines[0].Item2);
+            Assert.Equal("took 1234.5 s, 1,234,567 bytes, ratio 0.25", r.Lines[1].Item2);
+            Assert.Equal(LogLevel.Warning, r.Lines[1].Item1);
+            Assert.Contains("took 1234.5 s", engine);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= h;
+            Log.SetHelper(null);
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
     public void DefaultHelperMapsLevelsToEngineLogTypes()
     {
         var seen = new List<LogType>();

@@ -15,9 +15,9 @@ public class ResourceCatalogTests
         Assert.Equal(new[] { "LuaTxts/Common", "DataTables/Common" }, catalog.GetResourceGroup("0")!.GetResourceNames());
         Assert.Equal(new[] { "DataTables/Common", "LuaTxts/Games/Dice" }, catalog.GetResourceGroup("dice")!.GetResourceNames());
         Assert.Equal(new[] { "a.lua", "b.lua" }, catalog.GetAssetNames("LuaTxts/Common"));
-        Assert.Null(catalog.GetResourceGroup("card"));
+        Assert.Null(catalog.GetResourceGroup("gomoku"));
         Assert.Empty(catalog.GetAssetNames(""));
-        Assert.Empty(catalog.GetAssetNames("LuaTxts/Games/Card"));
+        Assert.Empty(catalog.GetAssetNames("LuaTxts/Games/Gomoku"));
         Assert.Throws<ArgumentException>(() => catalog.AddResource("LuaTxts/Common", new[] { "c.lua" }, "0"));
         Assert.Equal(new[] { "a.lua", "b.lua" }, catalog.GetAssetNames("LuaTxts/Common"));
     }

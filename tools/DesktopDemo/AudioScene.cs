@@ -11,10 +11,11 @@ namespace GameHall.DesktopDemo;
 /// and, from frame 10, a short UI sound, both decoded from WAV bytes and played by engine audio sources. After
 /// the last frame it writes a JSON report: the output, whether it is heard, how many sounds raylib's mixer
 /// sent out (the loudest sample of the music, then of the click alone), the sources' states and every engine error line.
+/// Given WAV files take the place of the made-up tones (the content builder's sounds, for one).
 /// </summary>
 public static class AudioScene
 {
-    public static int Run(string output, int frames)
+    public static int Run(string output, int frames, string? musicPath = null, string? clickPath = null)
     {
         string data = Directory.CreateTempSubdirectory("gamehall-demo-").FullName;
         World.Reset(new WorldOptions { PersistentDataPath = data });
@@ -33,8 +34,8 @@ public static class AudioScene
         try
         {
             var runner = new FrameRunner(backend);
-            var music = Source("Music", AudioClipDecoder.Decode("music.wav", ".wav", Wav(2f, 44100, 2, 220)), loop: true);
-            var click = Source("UISound", AudioClipDecoder.Decode("click.wav", ".wav", Wav(0.2f, 22050, 1, 880)), loop: false);
+            var music = Source("Music", AudioClipDecoder.Decode("music.wav", ".wav", musicPath != null ? File.ReadAllBytes(musicPath) : Wav(2f, 44100, 2, 220)), loop: true);
+            var click = Source("UISound", AudioClipDecoder.Decode("click.wav", ".wav", clickPath != null ? File.ReadAllBytes(clickPath) : Wav(0.2f, 22050, 1, 880)), loop: false);
             DesktopAudio.StartMetering();
             music.Volume = 0.5f;
             music.Play();

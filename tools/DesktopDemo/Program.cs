@@ -9,9 +9,10 @@ using Raylib_cs;
 // saves a screenshot after a few frames, with a JSON file beside it that says where the text went.
 // With --ui it runs a UI tree through the desktop backend and the frame runner instead (UiScene).
 // With --audio it plays music and a UI sound through the desktop backend (AudioScene) and writes a JSON report.
-// Usage: gamehall-desktop-demo --out shot.png [--frames N] [--font PATH] [--ui [--wait SECONDS]] | --audio --out report.json
+// Usage: gamehall-desktop-demo --out shot.png [--frames N] [--font PATH] [--ui [--wait SECONDS]]
+//        | --audio --out report.json [--music FILE.wav] [--click FILE.wav]
 
-string? output = null, fontPath = null;
+string? output = null, fontPath = null, musicPath = null, clickPath = null;
 int frames = 3;
 bool ui = false, audio = false;
 double wait = 0;
@@ -24,6 +25,8 @@ for (int i = 0; i < args.Length; i++)
         case "--font" when i + 1 < args.Length: fontPath = args[++i]; break;
         case "--ui": ui = true; break;
         case "--audio": audio = true; break;
+        case "--music" when i + 1 < args.Length: musicPath = args[++i]; break;
+        case "--click" when i + 1 < args.Length: clickPath = args[++i]; break;
         case "--wait" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var w) && w > 0: wait = w; i++; break;
         default:
             Console.Error.WriteLine($"unknown or incomplete argument '{args[i]}'");
@@ -37,7 +40,7 @@ if (output == null)
     return 64;
 }
 
-if (audio) return GameHall.DesktopDemo.AudioScene.Run(output, frames);
+if (audio) return GameHall.DesktopDemo.AudioScene.Run(output, frames, musicPath, clickPath);
 
 FontFace face;
 try { face = new CjkFontLocator { ConfiguredPath = fontPath }.Locate(); }

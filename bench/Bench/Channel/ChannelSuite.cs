@@ -10,6 +10,8 @@ using GameHall.Engine.Backends.Headless;
 using GameHall.Engine.Hosting;
 using GameHall.Framework;
 using GameHall.Framework.Network;
+using GameHall.Bench.Report;
+using static System.FormattableString;
 
 namespace GameHall.Bench.Channel;
 
@@ -22,13 +24,16 @@ namespace GameHall.Bench.Channel;
 /// milliseconds from the send to the answer's dispatch).
 /// Options: --messages N (100000), --window N (256), --pings N (5000), --size N content bytes (32), --paced N (120).
 /// </summary>
-public sealed class ChannelSuite : IBenchSuite
+public sealed class ChannelSuite : IBenchSuite, IReportedSuite
 {
     private const int EchoId = 100;
     private const int EchoReplyId = 300;
 
     public string Name => "channel";
     public string Description => "echo throughput and round trip through the client channel vs a plain socket (tcp, ws)";
+
+    public IReadOnlyList<string> ReportArguments(bool quick) =>
+        quick ? new[] { "--pings", "2000", "--paced", "60" } : Array.Empty<string>();
 
     public int Run(string[] args)
     {
@@ -70,6 +75,23 @@ public sealed class ChannelSuite : IBenchSuite
                 Console.WriteLine($"  {kind} client/plain: throughput {clientRate / plainRate:F2}x, p50 {clientRtt.P50 / plainRtt.P50:F2}x, p99 {clientRtt.P99 / plainRtt.P99:F2}x");
                 Console.WriteLine($"  {kind} sent from game code, frames paced at 60: answer dispatched {frames:F2} frames later (median), " +
                     $"{paced:F1} ms = {paced / (1000.0 / 60):F2} frames of 16.7 ms");
+                string transport = ws ? "WebSocket" : "TCP";
+                double throughput = clientRate / plainRate;
+                BenchReport.Row(new ReportRow($"channel {transport} echo, {size}-byte messages, {window} in flight",
+                    "plain socket echo, same bytes", throughput, "messages per second, ours ÷ peer",
+                    Invariant($"{clientRate:N0} msg/s"), Invariant($"{plainRate:N0} msg/s"),
+                    ws ? null : Aim.AtLeast(0.7, throughput), Invariant($"{messages:N0} messages")));
+                BenchReport.Row(new ReportRow($"channel {transport} single round trip, median", "plain socket, same bytes",
+                    clientRtt.P50 / plainRtt.P50, "time, ours ÷ peer",
+                    Invariant($"{clientRtt.P50:F1} µs (p99 {clientRtt.P99:F1})"), Invariant($"{plainRtt.P50:F1} µs (p99 {plainRtt.P99:F1})"),
+                    null, Invariant($"{pings:N0} round trips")));
+                // The aim is one frame plus the network, the network being the plain socket's round trip of this run.
+                double frame = 1000.0 / 60, inFrames = paced / frame, allowed = 1 + plainRtt.P50 / 1000 / frame;
+                BenchReport.Row(new ReportRow($"message sent from game code ({transport}) → server's echo dispatched, frames paced at 60",
+                    "one frame (16.7 ms)", inFrames, "time in frames",
+                    Invariant($"{paced:F1} ms"), "16.7 ms",
+                    new Aim(Invariant($"≤ 1 frame + network ({allowed:F3})"), inFrames <= allowed),
+                    Invariant($"{paced60} messages, {frames:F2} frames counted")));
             }
             return 0;
         }

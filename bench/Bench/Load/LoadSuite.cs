@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using GameHall.Bench.Report;
 using GameHall.LoadSession;
 
 namespace GameHall.Bench.Load;
@@ -14,7 +15,7 @@ namespace GameHall.Bench.Load;
 /// fit in the machine's memory. Each step runs in a fresh process beside a fresh dev server process, so the figures
 /// are the clients' alone: memory per client is (all clients alive − the process before the first context) ÷ N.
 /// </summary>
-public sealed class LoadSuite : IBenchSuite
+public sealed class LoadSuite : IBenchSuite, IReportedSuite
 {
     private const string ServerLinePrefix = "load-server ";
     private const string StepLinePrefix = "load-step ";
@@ -38,12 +39,22 @@ public sealed class LoadSuite : IBenchSuite
         if (Value(args, "--step") is { } n) return Step(int.Parse(n, CultureInfo.InvariantCulture), args);
         var results = Ramp(args, Console.Out);
         Console.WriteLine();
-        Console.WriteLine(MarkdownTable(results));
+        string table = MarkdownTable(results);
+        Console.WriteLine(table);
+        BenchReport.Section("Many clients in one process (load)",
+            $"`gamehall-bench load {string.Join(' ', args)}`, {Environment.ProcessorCount} cores; memory per client after an aggressive collection, " +
+            "less the process before the first client's context; CPU per session is the process's time ÷ N.\n\n" + table);
         return results.Count > 0 && results[0].AllCompleted ? 0 : 1;
     }
 
-    /// <summary>Runs the ramp and returns its table as markdown (what the project's report includes).</summary>
+    /// <summary>Runs the ramp and returns its table as markdown.</summary>
     public string ReportTable(string[] args) => MarkdownTable(Ramp(args, TextWriter.Null));
+
+    /// <summary>The report's run: a short ramp when quick, else up to 500 clients.</summary>
+    public IReadOnlyList<string> ReportArguments(bool quick) =>
+        quick ? ["--clients", "20,50", "--step-seconds", "120"] : ["--clients", "50,100,200,500", "--step-seconds", "400"];
+
+    public TimeSpan ReportTimeout => TimeSpan.FromMinutes(40);
 
     /// <summary>The ramp: each step in fresh processes, up to the first step that loses a session or the machine's memory.</summary>
     public static List<LoadStepResult> Ramp(string[] args, TextWriter log)

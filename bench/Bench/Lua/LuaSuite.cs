@@ -1,3 +1,5 @@
+using GameHall.Bench.Report;
+using static System.FormattableString;
 using Google.Protobuf;
 using GameHall.Bench.Proto;
 using GameHall.Lua;
@@ -85,8 +87,12 @@ public static unsafe class LuaSuite
         if (errors.Count > 0) Console.WriteLine("errors: " + string.Join("\n", errors));
     }
 
-    private static void Row(string name, double ours, double peer) =>
+    private static void Row(string name, double ours, double peer)
+    {
         Console.WriteLine($"{name,-46} {ours,12:F1} {peer,12:F1} {peer / ours,10:F2}");
+        BenchReport.Row(new ReportRow(name.Trim(), "the bare Lua C API in the same state", peer / ours, "speed, ours ÷ peer",
+            Invariant($"{ours:F1} ns"), Invariant($"{peer:F1} ns"), null, ""));
+    }
 
     private static void Json(LuaEnv env)
     {
@@ -118,6 +124,8 @@ public static unsafe class LuaSuite
             double o = mb / (Measure.NsPerOp(() => { ours.Call(1); env.FullGc(); }, 1, 5) / 1e9);
             double p = mb / (Measure.NsPerOp(() => { peer.Call(1); env.FullGc(); }, 1, 5) / 1e9);
             Console.WriteLine($"{name,-46} {o,12:F1} {p,12:F1} {o / p,10:F2}");
+            BenchReport.Row(new ReportRow(Invariant($"rapidjson {name} of a {mb:F2} MB document"), "lua-cjson in the same state", o / p, "MB/s, ours ÷ peer",
+                Invariant($"{o:F1} MB/s"), Invariant($"{p:F1} MB/s"), null, ""));
         }
     }
 
@@ -159,10 +167,14 @@ public static unsafe class LuaSuite
             double e = Measure.NsPerOp(() => pbenc.Call(n), n);
             double ge = Measure.NsPerOp(() => { for (int i = 0; i < n; i++) msg.ToByteArray(); }, n);
             Console.WriteLine($"{"encode" + condition,-46} {e,12:F1} {ge,12:F1} {e / ge,10:F2}");
+            BenchReport.Row(new ReportRow(Invariant($"pb encode of a 20-field message{condition}"), "Google.Protobuf generated code", e / ge, "time, ours ÷ peer",
+                Invariant($"{e:F1} ns"), Invariant($"{ge:F1} ns"), null, ""));
         }
         double d = Measure.NsPerOp(() => pbdec.Call(n), n);
         double gd = Measure.NsPerOp(() => { for (int i = 0; i < n; i++) Player.Parser.ParseFrom(wire); }, n);
         Console.WriteLine($"{"decode" + condition,-46} {d,12:F1} {gd,12:F1} {d / gd,10:F2}");
+        BenchReport.Row(new ReportRow(Invariant($"pb decode of a 20-field message{condition}"), "Google.Protobuf generated code", d / gd, "time, ours ÷ peer",
+            Invariant($"{d:F1} ns"), Invariant($"{gd:F1} ns"), null, ""));
         using var build = (LuaFunction)env.GetGlobal("build")!;
         double b = Measure.NsPerOp(() => build.Call(n), n);
         Console.WriteLine($"{"  floor: the table built by Lua" + condition,-46} {b,12:F1} {gd,12:F1} {b / gd,10:F2}");
@@ -170,11 +182,13 @@ public static unsafe class LuaSuite
 }
 
 /// <summary>Registers the Lua benchmarks with the suite list.</summary>
-public sealed class LuaBenchSuite : IBenchSuite
+public sealed class LuaBenchSuite : IBenchSuite, IReportedSuite
 {
     public string Name => "lua";
 
     public string Description => "Lua binding, rapidjson and pb beside the bare Lua C API, lua-cjson and generated protobuf code";
+
+    public IReadOnlyList<string> ReportArguments(bool quick) => Array.Empty<string>();
 
     public int Run(string[] args)
     {

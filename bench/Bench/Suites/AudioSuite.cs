@@ -1,3 +1,5 @@
+using GameHall.Bench.Report;
+using static System.FormattableString;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Numerics;
@@ -16,10 +18,12 @@ namespace GameHall.Bench.Suites;
 /// 3-minute sound file by our decoders beside raylib's own decoder called directly.
 /// Options: --seconds S (per frame measurement, default 3).
 /// </summary>
-public sealed class AudioSuite : IBenchSuite
+public sealed class AudioSuite : IBenchSuite, IReportedSuite
 {
     public string Name => "audio";
     public string Description => "32 fading 3D sources per frame (time, bytes); 3-minute sound decode beside raylib";
+
+    public IReadOnlyList<string> ReportArguments(bool quick) => new[] { "--seconds", quick ? "1" : "3" };
 
     public int Run(string[] args)
     {
@@ -93,6 +97,10 @@ public sealed class AudioSuite : IBenchSuite
         Console.WriteLine($"  {"raylib LoadWaveFromMemory alone",-36} {raylib,9:F1} ms");
         Console.WriteLine($"  {"ours, WAV reader (to float clip)",-36} {ours,9:F1} ms {ours / raylib,6:F2}×");
         Console.WriteLine($"  {"ours, raylib path (OGG/MP3 route)",-36} {viaRaylib,9:F1} ms {viaRaylib / raylib,6:F2}×");
+        BenchReport.Row(new ReportRow("decode of a 3-minute WAV to a float clip (our WAV reader)", "raylib LoadWaveFromMemory alone", ours / raylib,
+            "time, ours ÷ peer", Invariant($"{ours:F1} ms"), Invariant($"{raylib:F1} ms"), null, ""));
+        BenchReport.Row(new ReportRow("decode of a 3-minute WAV through the raylib path (OGG/MP3 route)", "raylib LoadWaveFromMemory alone", viaRaylib / raylib,
+            "time, ours ÷ peer", Invariant($"{viaRaylib:F1} ms"), Invariant($"{raylib:F1} ms"), null, ""));
 
         // The one compressed file that can be written without an encoder: silent MPEG-1 Layer III frames.
         const int size = 417;
@@ -108,6 +116,8 @@ public sealed class AudioSuite : IBenchSuite
         double mp3Ours = Time(() => AudioClipDecoder.Decode("m.mp3", ".mp3", mp3));
         Console.WriteLine($"  {"raylib LoadWaveFromMemory alone",-36} {mp3Raylib,9:F1} ms");
         Console.WriteLine($"  {"ours, to float clip",-36} {mp3Ours,9:F1} ms {mp3Ours / mp3Raylib,6:F2}×");
+        BenchReport.Row(new ReportRow("decode of a 3-minute MP3 of silent frames to a float clip", "raylib LoadWaveFromMemory alone", mp3Ours / mp3Raylib,
+            "time, ours ÷ peer", Invariant($"{mp3Ours:F1} ms"), Invariant($"{mp3Raylib:F1} ms"), null, ""));
     }
 
     private static unsafe object? RaylibOnly(byte[] data, string type = ".wav")

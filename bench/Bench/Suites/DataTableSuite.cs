@@ -1,3 +1,5 @@
+using GameHall.Bench.Report;
+using static System.FormattableString;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -11,11 +13,13 @@ namespace GameHall.Bench.Suites;
 /// Reading a large "Sound" table: binary and text through the client's table reader, beside a plain
 /// BinaryReader loop over the same bytes that reads the same fields and keeps nothing but the values.
 /// </summary>
-public sealed class DataTableSuite : IBenchSuite
+public sealed class DataTableSuite : IBenchSuite, IReportedSuite
 {
     public string Name => "datatable";
 
     public string Description => "read a 100,000-row DRSound table, binary and text, against a plain BinaryReader loop";
+
+    public IReadOnlyList<string> ReportArguments(bool quick) => new[] { "100000", quick ? "7" : "15" };
 
     public int Run(string[] args)
     {
@@ -104,5 +108,9 @@ public sealed class DataTableSuite : IBenchSuite
         double rate = result.Rows / result.Seconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {name,-28} {rate,14:N0} rows/s  {result.Seconds * 1000,8:F2} ms  x{plain.Seconds / result.Seconds,5:F2} of plain  {result.BytesPerRow,7:F1} B/row"));
+        if (name == "plain BinaryReader loop") return;
+        BenchReport.Row(new ReportRow($"read {result.Rows:N0} rows: {name}", "plain BinaryReader loop over the binary rows", plain.Seconds / result.Seconds,
+            "rows per second, ours ÷ peer", Invariant($"{rate:N0} rows/s, {result.BytesPerRow:F1} B/row"),
+            Invariant($"{plain.Rows / plain.Seconds:N0} rows/s, {plain.BytesPerRow:F1} B/row"), null, "median of the rounds"));
     }
 }

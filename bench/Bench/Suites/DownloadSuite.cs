@@ -1,3 +1,5 @@
+using GameHall.Bench.Report;
+using static System.FormattableString;
 using System.Diagnostics;
 using Game;
 using GameHall.Engine;
@@ -17,7 +19,7 @@ namespace GameHall.Bench.Suites;
 /// (default 3), --agents N (download agents and curl's parallel transfers, default 1), --fps N (pace the
 /// frames to N per second of wall time, as the client runs; default 0, unpaced).
 /// </summary>
-public sealed class DownloadSuite : IBenchSuite
+public sealed class DownloadSuite : IBenchSuite, IReportedSuite
 {
     public string Name => "download";
     public string Description => "200 MB over HTTPS from nginx: agent helper and download manager beside curl";
@@ -35,6 +37,8 @@ public sealed class DownloadSuite : IBenchSuite
         int wait = (int)(due - clock.Elapsed.TotalMilliseconds);
         if (wait > 0) Thread.Sleep(wait);
     }
+
+    public IReadOnlyList<string> ReportArguments(bool quick) => quick ? new[] { "--mb", "100", "--rounds", "2" } : Array.Empty<string>();
 
     public int Run(string[] args)
     {
@@ -109,6 +113,10 @@ public sealed class DownloadSuite : IBenchSuite
             Console.WriteLine($"  {"agent helper (bytes counted)",-44} {ag,9:F0} MiB/s  {ag / cn,5:F2}x curl");
             Console.WriteLine($"  {"curl to files",-44} {cd,9:F0} MiB/s");
             Console.WriteLine($"  {"download manager (temporary file, move)",-44} {mg,9:F0} MiB/s  {mg / cd,5:F2}x curl");
+            BenchReport.Row(new ReportRow(Invariant($"HTTPS download of {totalBytes / 1048576.0:F0} MiB from nginx, agent helper (bytes counted)"), "curl to /dev/null", ag / cn,
+                "MiB/s, ours ÷ peer", Invariant($"{ag:F0} MiB/s"), Invariant($"{cn:F0} MiB/s"), null, Invariant($"{rounds} rounds, {fileCount} files")));
+            BenchReport.Row(new ReportRow(Invariant($"HTTPS download of {totalBytes / 1048576.0:F0} MiB from nginx, download manager to files"), "curl to files", mg / cd,
+                "MiB/s, ours ÷ peer", Invariant($"{mg:F0} MiB/s"), Invariant($"{cd:F0} MiB/s"), null, Invariant($"{rounds} rounds, {fileCount} files")));
             Console.WriteLine($"  {"agent: pieces per run",-44} {agent[0].Pieces,9:N0}");
             Console.WriteLine($"  {"agent: main-thread bytes per piece in a file",-44} {Median(steady),9:F2}");
             Console.WriteLine($"  {"agent: main-thread bytes per piece, all in",-44} {Median(agent.Select(x => x.MainBytesPerPiece)),9:F2}");

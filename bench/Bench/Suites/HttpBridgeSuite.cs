@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using GameHall.Bench.Report;
+using static System.FormattableString;
+
 using System.Text;
 using Game;
 using GameHall.DevServer;
@@ -13,12 +16,14 @@ namespace GameHall.Bench.Suites;
 /// one at a time, beside a plain HttpClient posting the same envelope to the dev server's bridge; and the client's
 /// decoding of one kind-2 answer body into the channel's queue. Options: --round-trips N (default 500).
 /// </summary>
-public sealed class HttpBridgeSuite : IBenchSuite
+public sealed class HttpBridgeSuite : IBenchSuite, IReportedSuite
 {
     private const int EchoId = 100;
 
     public string Name => "http";
     public string Description => "HTTP bridge round trips (client vs plain HttpClient) and answer decoding";
+
+    public IReadOnlyList<string> ReportArguments(bool quick) => new[] { "--round-trips", quick ? "300" : "1000" };
 
     public int Run(string[] args)
     {
@@ -36,6 +41,9 @@ public sealed class HttpBridgeSuite : IBenchSuite
             Print("plain HttpClient POST", plain);
             Print("client, to SCHandler", client);
             Console.WriteLine($"  answer body decoded and queued: {decodeNs:F0} ns, {decodeBytes:F0} B per answer (its four log lines included)");
+            double ours = client[client.Count / 2], theirs = plain[plain.Count / 2];
+            BenchReport.Row(new ReportRow("HTTP bridge round trip of a 32-byte message, median, to its handler", "plain HttpClient POST of the same body",
+                ours / theirs, "time, ours ÷ peer", Invariant($"{ours:F0} µs"), Invariant($"{theirs:F0} µs"), null, Invariant($"{trips} sequential round trips")));
             return 0;
         }
         finally

@@ -7,6 +7,8 @@ using GameHall.Engine.Backends.Desktop;
 using GameHall.Engine.Hosting;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.UI;
+using GameHall.Bench.Report;
+using static System.FormattableString;
 
 namespace GameHall.Bench.Suites;
 
@@ -15,12 +17,14 @@ namespace GameHall.Bench.Suites;
 /// procedure, no server) against the bare raylib program drawing the same numbers of the same kinds of
 /// commands (textured quads, rounded rectangles, glyphs from a font atlas) in its own process, in turn, a few
 /// seconds each; the figure is the median of the pair ratios of frames per second. Needs Xvfb or DISPLAY.
-/// Options: --seconds S (3), --rounds N (5).
+/// Options: --seconds S (3), --rounds N (5), --keep-commands FILE (a copy of the frame's commands).
 /// </summary>
-public sealed class LaunchFrameSuite : IBenchSuite
+public sealed class LaunchFrameSuite : IBenchSuite, IReportedSuite
 {
     public string Name => "launchframe";
     public string Description => "uncapped window frames of the launch form vs a bare raylib loop of the same commands (needs Xvfb or DISPLAY)";
+
+    public IReadOnlyList<string> ReportArguments(bool quick) => new[] { "--seconds", quick ? "2" : "3", "--rounds", quick ? "5" : "7" };
 
     public int Run(string[] args)
     {
@@ -54,26 +58,53 @@ public sealed class LaunchFrameSuite : IBenchSuite
             var (textures, rects, glyphs) = Count(UiSystem.Current.DrawList);
             string commandFile = Path.Combine(dataDir, "frame-commands.txt");
             File.WriteAllLines(commandFile, Describe(UiSystem.Current.DrawList));
+            int keep = Array.IndexOf(args, "--keep-commands");
+            if (keep >= 0 && keep + 1 < args.Length) File.Copy(commandFile, args[keep + 1], overwrite: true);
             string bare = Path.Combine(AppContext.BaseDirectory, "gamehall-bare-window");
             var bareArgs = new[] { "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--commands", commandFile };
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display };
             var ours = new List<double>();
             var theirs = new List<double>();
             var ratios = new List<double>();
+            // The client samples its images and glyph atlases bilinearly; the plain peer samples the nearest
+            // texel, raylib's default. The same peer with bilinear sampling runs in each round as well, to show
+            // what the sampling alone costs on this renderer.
+            var bareBilinearArgs = bareArgs.Append("--bilinear").ToArray();
+            var bilinear = new List<double>();
+            var bilinearRatios = new List<double>();
             for (int r = 0; r < rounds; r++)
             {
                 double fps = Frames(runner, seconds);
-                var run = TimedProcess.Run(bare, bareArgs, env);
-                double peer = ParseFps(run.Output);
+                double peer = 0, peerBilinear = 0;
+                for (int k = 0; k < 2; k++)
+                {
+                    // The two peers' order alternates from round to round.
+                    if ((k + r) % 2 == 0) peer = ParseFps(TimedProcess.Run(bare, bareArgs, env).Output);
+                    else peerBilinear = ParseFps(TimedProcess.Run(bare, bareBilinearArgs, env).Output);
+                }
                 ours.Add(fps);
                 theirs.Add(peer);
                 ratios.Add(fps / peer);
+                bilinear.Add(peerBilinear);
+                bilinearRatios.Add(fps / peerBilinear);
             }
             Console.WriteLine($"launchframe: {rounds} rounds of {seconds:F1} s on display {display.Display}, load {StartupSuite.Load()}; " +
                 $"the launch form draws {textures} textures, {rects} rectangles, {glyphs} glyphs");
             Console.WriteLine($"  client launch form, uncapped   median {TimedProcess.Median(ours),8:F1} fps");
             Console.WriteLine($"  bare raylib, same commands    median {TimedProcess.Median(theirs),8:F1} fps");
             Console.WriteLine($"  ratio (pair by pair)          median {TimedProcess.Median(ratios),8:F2}×   min {ratios.Min():F2}   max {ratios.Max():F2}");
+            Console.WriteLine($"  bare raylib, bilinear sampling median {TimedProcess.Median(bilinear),7:F1} fps");
+            Console.WriteLine($"  ratio to it (pair by pair)    median {TimedProcess.Median(bilinearRatios),8:F2}×   min {bilinearRatios.Min():F2}   max {bilinearRatios.Max():F2}");
+            double ratio = TimedProcess.Median(ratios);
+            BenchReport.Row(new ReportRow("desktop frame of the launch form, uncapped, window under Xvfb",
+                "bare Raylib-cs loop drawing the same commands", ratio, "frames per second, ours ÷ peer",
+                Invariant($"{TimedProcess.Median(ours):F0} fps"), Invariant($"{TimedProcess.Median(theirs):F0} fps"),
+                Aim.AtLeast(0.9, ratio),
+                Invariant($"{rounds} rounds of {seconds:0.#} s, min {ratios.Min():F2}, max {ratios.Max():F2}; {textures} textures, {rects} rectangles, {glyphs} glyphs")));
+            double toBilinear = TimedProcess.Median(bilinearRatios);
+            BenchReport.Row(new ReportRow("the same frame", "the same bare loop sampling its textures bilinearly, as the client does", toBilinear,
+                "frames per second, ours ÷ peer", Invariant($"{TimedProcess.Median(ours):F0} fps"), Invariant($"{TimedProcess.Median(bilinear):F0} fps"),
+                null, Invariant($"same rounds, min {bilinearRatios.Min():F2}, max {bilinearRatios.Max():F2}")));
             return 0;
         }
         finally

@@ -1,4 +1,6 @@
 using GameHall.Bench.Processes;
+using GameHall.Bench.Report;
+using static System.FormattableString;
 
 namespace GameHall.Bench.Suites;
 
@@ -9,10 +11,12 @@ namespace GameHall.Bench.Suites;
 /// ratios. The client paces frames to its configured rate, so a run lasts frames ÷ rate seconds.
 /// Options: --frames N (600), --runs N (3), --client PATH.
 /// </summary>
-public sealed class MemorySuite : IBenchSuite
+public sealed class MemorySuite : IBenchSuite, IReportedSuite
 {
     public string Name => "memory";
     public string Description => "resident memory after 600 frames, headless and in a window, vs bare .NET / bare raylib processes";
+
+    public IReadOnlyList<string> ReportArguments(bool quick) => new[] { "--runs", quick ? "2" : "3" };
 
     public int Run(string[] args)
     {
@@ -26,7 +30,7 @@ public sealed class MemorySuite : IBenchSuite
             Console.WriteLine($"memory: {runs} pairs of {frames} frames, load {StartupSuite.Load()}; client {client}");
             // The warm-up fills the data folder (the remembered font), as a user's is after the first start.
             TimedProcess.Run(client, new[] { "--headless", "--frames", "2", "--data-dir", root }, timeout: timeout);
-            Row("headless client / bare .NET process", runs,
+            Row("headless client / bare .NET process", "resident memory (peak) after 600 frames, headless", "bare .NET process", 60, runs,
                 () => TimedProcess.Run(client, new[] { "--headless", "--frames", n, "--data-dir", root }, sampleMemory: true, timeout: timeout),
                 () => TimedProcess.Run(bare, new[] { "--no-window", "--frames", n }, sampleMemory: true, timeout: timeout));
             using var display = PrivateDisplay.Start(out var reason);
@@ -36,7 +40,7 @@ public sealed class MemorySuite : IBenchSuite
                 return 0;
             }
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display };
-            Row("window client / bare raylib window", runs,
+            Row("window client / bare raylib window", "resident memory (peak) after 600 frames, window under Xvfb", "bare Raylib-cs window, same frames", 150, runs,
                 () => TimedProcess.Run(client, new[] { "--frames", n, "--data-dir", root }, env, sampleMemory: true, timeout: timeout),
                 () => TimedProcess.Run(bare, new[] { "--frames", n }, env, sampleMemory: true, timeout: timeout));
             return 0;
@@ -47,7 +51,7 @@ public sealed class MemorySuite : IBenchSuite
         }
     }
 
-    private static void Row(string what, int runs, Func<ProcessRun> ours, Func<ProcessRun> peer)
+    private static void Row(string what, string work, string peerName, double aimMb, int runs, Func<ProcessRun> ours, Func<ProcessRun> peer)
     {
         var a = new List<double>();
         var b = new List<double>();
@@ -60,6 +64,11 @@ public sealed class MemorySuite : IBenchSuite
             ratios.Add(x / y);
         }
         Console.WriteLine($"  {what,-38} {TimedProcess.Median(a),7:F1} MiB / {TimedProcess.Median(b),7:F1} MiB   ratio median {TimedProcess.Median(ratios):F2}×");
+        // The aim is in megabytes (10^6 bytes) of the client's own peak, as the issue states it.
+        double mb = TimedProcess.Median(a) * 1024 * 1024 / 1e6;
+        BenchReport.Row(new ReportRow(work, peerName, TimedProcess.Median(ratios), "memory, ours ÷ peer",
+            Invariant($"{TimedProcess.Median(a):F1} MiB ({mb:F1} MB)"), Invariant($"{TimedProcess.Median(b):F1} MiB"),
+            Aim.AtMost(aimMb, mb, " MB"), Invariant($"{runs} pairs")));
     }
 
     private static int Option(string[] args, string name, int fallback)

@@ -1,3 +1,5 @@
+using GameHall.Bench.Report;
+using static System.FormattableString;
 using System.Runtime.InteropServices;
 using Game;
 using GameHall.Engine;
@@ -15,7 +17,7 @@ namespace GameHall.Bench.Suites;
 /// Reports ns per call (the best of --repeat medians, default 3) and bytes allocated per call. Option: --calls N per
 /// loop (default 100000).
 /// </summary>
-public sealed unsafe class ScriptApiSuite : IBenchSuite
+public sealed unsafe class ScriptApiSuite : IBenchSuite, IReportedSuite
 {
     public string Name => "scriptapi";
     public string Description => "LuaCallCS calls from a Lua loop beside a raw call into managed code";
@@ -46,6 +48,8 @@ public sealed unsafe class ScriptApiSuite : IBenchSuite
         ("FireEvent(type, nil, nil) + its dispatch", "LuaCallCS.FireEvent(99, nil, nil)", _ => LuaCallCS.FireEvent(99, null, null)),
         ("FireEvent(type, sender, param) + its dispatch", "LuaCallCS.FireEvent(99, 'bench', 'param')", _ => LuaCallCS.FireEvent(99, "bench", "param")),
     };
+
+    public IReadOnlyList<string> ReportArguments(bool quick) => new[] { "--repeat", quick ? "2" : "3" };
 
     public int Run(string[] args)
     {
@@ -112,7 +116,11 @@ public sealed unsafe class ScriptApiSuite : IBenchSuite
             Console.WriteLine($"scriptapi: Lua loop of {calls} calls, ns per call (raw round trip through the same state: {rawNs:F1} ns, {rawBytes:F1} B)");
             Console.WriteLine($"  {"call",-48} {"ns",8} {"× raw",7} {"B/call",8} {"C# ns",8}");
             foreach (var (name, ns, bytes, directNs) in rows)
+            {
                 Console.WriteLine($"  {name,-48} {ns,8:F1} {ns / rawNs,7:F2} {bytes,8:F1} {directNs,8}");
+                BenchReport.Row(new ReportRow($"script API call from a Lua loop: {name.Trim()}", "raw round trip into managed code through the same state",
+                    ns / rawNs, "time, ours ÷ peer", Invariant($"{ns:F1} ns, {bytes:F1} B"), Invariant($"{rawNs:F1} ns"), null, Invariant($"{calls:N0} calls")));
+            }
             return 0;
         }
         finally

@@ -1,4 +1,6 @@
 using GameHall.Bench.Processes;
+using GameHall.Bench.Report;
+using static System.FormattableString;
 
 namespace GameHall.Bench.Suites;
 
@@ -10,10 +12,12 @@ namespace GameHall.Bench.Suites;
 /// user's is (the warm-up run fills it); --fresh gives every client run an empty one.
 /// Options: --runs N (10), --fresh, --client PATH.
 /// </summary>
-public sealed class StartupSuite : IBenchSuite
+public sealed class StartupSuite : IBenchSuite, IReportedSuite
 {
     public string Name => "startup";
     public string Description => "process start to the launch form drawn in a window, vs a bare raylib window (needs Xvfb or DISPLAY)";
+
+    public IReadOnlyList<string> ReportArguments(bool quick) => new[] { "--runs", quick ? "6" : "12" };
 
     public int Run(string[] args)
     {
@@ -59,6 +63,14 @@ public sealed class StartupSuite : IBenchSuite
             Console.WriteLine($"  client to the launch form drawn   median {TimedProcess.Median(a),7:F3} s   min {a.Min():F3}   max {a.Max():F3}");
             Console.WriteLine($"  bare raylib window, 2 frames     median {TimedProcess.Median(b),7:F3} s   min {b.Min():F3}   max {b.Max():F3}");
             Console.WriteLine($"  ratio (pair by pair)             median {TimedProcess.Median(ratios),7:F2}×   min {ratios.Min():F2}   max {ratios.Max():F2}");
+            double ratio = TimedProcess.Median(ratios);
+            BenchReport.Row(new ReportRow(
+                fresh ? "process start → launch form drawn (second frame), window under Xvfb, empty data folder each run"
+                      : "process start → launch form drawn (second frame), window under Xvfb",
+                "bare Raylib-cs window drawing two frames of text", ratio, "time, ours ÷ peer",
+                Invariant($"{TimedProcess.Median(a):F3} s"), Invariant($"{TimedProcess.Median(b):F3} s"),
+                fresh ? null : Aim.AtMost(1.5, ratio),
+                Invariant($"{runs} pairs, min {ratios.Min():F2}, max {ratios.Max():F2}")));
             return 0;
         }
         finally

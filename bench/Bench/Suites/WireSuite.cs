@@ -3,6 +3,8 @@ using Com.Game.Proto;
 using Game;
 using GameHall.Bench.Wire.Generated;
 using Google.Protobuf;
+using GameHall.Bench.Report;
+using static System.FormattableString;
 
 namespace GameHall.Bench.Suites;
 
@@ -10,22 +12,27 @@ namespace GameHall.Bench.Suites;
 /// Packets and host messages against Google.Protobuf's generated code for equivalent proto2
 /// messages, in the same run. The ratio is ours / generated in messages per second (above 1: ours is faster).
 /// </summary>
-public sealed class WireSuite : IBenchSuite
+public sealed class WireSuite : IBenchSuite, IReportedSuite
 {
     public string Name => "wire";
 
-    public string Description => "pack/unpack packets, ParseFrom/ToByteArray of SCVersionResourceCheck vs generated code [--time SECONDS] [--rounds N]";
+    public string Description => "pack/unpack packets, ParseFrom/ToByteArray of SCVersionResourceCheck vs generated code [--time SECONDS] [--rounds N] [--case TEXT]";
 
     private sealed record Case(string Name, Func<object?> Ours, Func<object?> Generated);
+
+    public IReadOnlyList<string> ReportArguments(bool quick) =>
+        quick ? new[] { "--time", "0.5", "--rounds", "5" } : new[] { "--time", "1", "--rounds", "9" };
 
     public int Run(string[] args)
     {
         double seconds = 1.0;
         int rounds = 5;
+        string? only = null;
         for (int i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--time") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--case") only = args[i + 1];
         }
         var duration = TimeSpan.FromSeconds(seconds);
         GameHall.Engine.EngineLog.EchoToConsole = false;
@@ -33,6 +40,7 @@ public sealed class WireSuite : IBenchSuite
         var cases = new List<Case>();
         foreach (int size in new[] { 32, 1000 }) cases.AddRange(PacketCases(size));
         cases.AddRange(MessageCases());
+        if (only != null) cases.RemoveAll(c => !c.Name.Contains(only, StringComparison.Ordinal));
 
         Console.WriteLine($"{"case",-34} {"ours msg/s",14} {"generated msg/s",16} {"ratio",7} {"ours B/msg",11} {"gen B/msg",10}");
         // Ours and generated in turn, several rounds: on a shared machine the speed drifts, so the figure is
@@ -53,6 +61,12 @@ public sealed class WireSuite : IBenchSuite
             static double Median(IEnumerable<double> v) => Processes.TimedProcess.Median(v);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{c.Name,-34} {Median(oursRounds.Select(o => o.OpsPerSecond)),14:N0} {Median(generatedRounds.Select(o => o.OpsPerSecond)),16:N0} {Median(ratios),7:F2} {oursRounds[0].BytesPerOp,11:F0} {generatedRounds[0].BytesPerOp,10:F0}"));
+            double ratio = Median(ratios);
+            BenchReport.Row(new ReportRow(c.Name, "Google.Protobuf generated code, same bytes", ratio, "messages per second, ours ÷ peer",
+                Invariant($"{Median(oursRounds.Select(o => o.OpsPerSecond)):N0}/s, {oursRounds[0].BytesPerOp:F0} B"),
+                Invariant($"{Median(generatedRounds.Select(o => o.OpsPerSecond)):N0}/s, {generatedRounds[0].BytesPerOp:F0} B"),
+                c.Name.Contains("ParseFrom", StringComparison.Ordinal) ? Aim.AtLeast(1, ratio) : null,
+                Invariant($"{rounds} rounds of {seconds:0.##} s, min {ratios.Min():F2}, max {ratios.Max():F2}")));
         }
         return 0;
     }

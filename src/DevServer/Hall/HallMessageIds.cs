@@ -19,6 +19,11 @@ public static class HallMessageIds
     public const int ScGameList = 221;
     public const int CsNotices = 22;
     public const int ScNotices = 222;
+    public const int CsVoiceJoin = 23;
+    public const int ScVoiceJoin = 223;
+    public const int CsVoiceLeave = 24;
+    public const int ScVoiceLeave = 224;
+    public const int PushVoiceMessage = 235;
 
     // Dice: 40..59, pushes 260..269.
     public const int CsDiceRoomList = 40;

@@ -25,6 +25,8 @@ public sealed class HallService : IDisposable
         Sessions = new HallSessions();
         Dice = new DiceHall(Options, server.Time, Accounts, Sessions);
         Gomoku = new GomokuHall(Accounts.Gate, Options.GomokuOpponent);
+        Voice = new Voice.VoiceRooms(Dice.RoomIdOf, id => Accounts.Find(id)?.Nickname ?? "",
+            (id, push) => Sessions.Push(id, HallMessageIds.PushVoiceMessage, push));
     }
 
     public HallOptions Options { get; }
@@ -36,6 +38,9 @@ public sealed class HallService : IDisposable
     public DiceHall Dice { get; }
 
     public GomokuHall Gomoku { get; }
+
+    /// <summary>The voice rooms and the tickets that prove a voice message's sender.</summary>
+    public Voice.VoiceRooms Voice { get; }
 
     /// <summary>Serves the hall's ids on <paramref name="handlers"/> and follows connections closing.</summary>
     public void Register(MessageHandlerTable handlers)
@@ -52,10 +57,21 @@ public sealed class HallService : IDisposable
         handlers.Register(HallMessageIds.CsNotices, c => ServePlayer(c, CSNotices.Parser, HallMessageIds.ScNotices,
             (_, _) => One(HallMessageIds.ScNotices, Notices()), r => new SCNotices { Result = (int)r }));
 
+        handlers.Register(HallMessageIds.CsVoiceJoin, c => ServePlayer(c, CSVoiceJoin.Parser, HallMessageIds.ScVoiceJoin,
+            (q, p) => One(HallMessageIds.ScVoiceJoin, Voice.Join(p.PlayerId, q.GameType)), r => new SCVoiceJoin { Result = (int)r }));
+        handlers.Register(HallMessageIds.CsVoiceLeave, c => ServePlayer(c, CSVoiceLeave.Parser, HallMessageIds.ScVoiceLeave,
+            (_, p) => One(HallMessageIds.ScVoiceLeave, new SCVoiceLeave { Result = (int)(Voice.Leave(p.PlayerId) ? ResultCode.ResultOk : ResultCode.ResultNotInRoom) }),
+            r => new SCVoiceLeave { Result = (int)r }));
+
         handlers.Register(HallMessageIds.CsDiceRoomList, c => ServePlayer(c, CSDiceRoomList.Parser, HallMessageIds.ScDiceRoomList,
             (_, _) => One(HallMessageIds.ScDiceRoomList, Dice.RoomList()), r => new SCDiceRoomList { Result = (int)r }));
         handlers.Register(HallMessageIds.CsDiceJoin, c => ServePlayer(c, CSDiceJoin.Parser, HallMessageIds.ScDiceJoin,
-            (q, p) => One(HallMessageIds.ScDiceJoin, Dice.Join(p, q.RoomId)), r => new SCDiceJoin { Result = (int)r }));
+            (q, p) =>
+            {
+                // Answered from inside the hall's lock, ahead of the room's pushes.
+                Dice.Join(p, q.RoomId, answer => c.Reply(HallMessageIds.ScDiceJoin, answer));
+                return [];
+            }, r => new SCDiceJoin { Result = (int)r }));
         handlers.Register(HallMessageIds.CsDiceLeave, c => ServePlayer(c, CSDiceLeave.Parser, HallMessageIds.ScDiceLeave,
             (_, p) => One(HallMessageIds.ScDiceLeave, Dice.Leave(p.PlayerId)), r => new SCDiceLeave { Result = (int)r }));
         handlers.Register(HallMessageIds.CsDiceBet, c => ServePlayer(c, CSDiceBet.Parser, HallMessageIds.ScDiceBet,
@@ -207,7 +223,9 @@ public sealed class HallService : IDisposable
     // A player whose connection went away (or who logged in as someone else on it) gets up from the dice table.
     private void Leave(long playerId, DevConnection connection)
     {
-        if (Sessions.Unbind(connection)) Dice.LeaveIfSeated(playerId);
+        if (!Sessions.Unbind(connection)) return;
+        Dice.LeaveIfSeated(playerId);
+        Voice.Leave(playerId);
     }
 
     public void Dispose()

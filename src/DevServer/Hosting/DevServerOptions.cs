@@ -76,6 +76,9 @@ public sealed record DevServerOptions
     /// <summary>Largest request body the voice server takes (a minute of voice is about 2.6 MB of text).</summary>
     public int MaxVoiceRequestBytes { get; init; } = 8 * 1024 * 1024;
 
+    /// <summary>The longest voice message the voice server takes, in seconds of sound (the client records a minute at most).</summary>
+    public int MaxVoiceSeconds { get; init; } = 60;
+
     /// <summary>Players with a session on the bridge at most.</summary>
     public int MaxHttpSessions { get; init; } = 1024;
 
@@ -104,6 +107,13 @@ public sealed record DevServerOptions
 
     /// <summary>Longest time a TLS handshake may take before the connection is dropped.</summary>
     public TimeSpan TlsHandshakeTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Longest pause a client may make inside a packet (TCP, TLS) or a WebSocket message before the server
+    /// drops the connection; null never gives up. Between packets there is no bound: a live client sends its
+    /// heartbeat every few seconds, and a silent one costs only its socket.
+    /// </summary>
+    public TimeSpan? PartialPacketTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Longest time stopping waits for connections and listeners to finish.</summary>
     public TimeSpan StopTimeout { get; init; } = TimeSpan.FromSeconds(5);
@@ -136,10 +146,13 @@ public sealed record DevServerOptions
             throw new ArgumentOutOfRangeException(nameof(EchoReplyId), ResolvedEchoReplyId, "message ids are 1..65535");
         if (MaxBridgeRequestBytes < 1) throw new ArgumentOutOfRangeException(nameof(MaxBridgeRequestBytes), MaxBridgeRequestBytes, "must be positive");
         if (MaxVoiceRequestBytes < 1) throw new ArgumentOutOfRangeException(nameof(MaxVoiceRequestBytes), MaxVoiceRequestBytes, "must be positive");
+        if (MaxVoiceSeconds < 1) throw new ArgumentOutOfRangeException(nameof(MaxVoiceSeconds), MaxVoiceSeconds, "must be positive");
         if (MaxHttpSessions < 1) throw new ArgumentOutOfRangeException(nameof(MaxHttpSessions), MaxHttpSessions, "must be positive");
         if (MaxVoiceMessages < 1) throw new ArgumentOutOfRangeException(nameof(MaxVoiceMessages), MaxVoiceMessages, "must be positive");
         if (MaxVoiceStoreChars < 1) throw new ArgumentOutOfRangeException(nameof(MaxVoiceStoreChars), MaxVoiceStoreChars, "must be positive");
         if (TlsHandshakeTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(TlsHandshakeTimeout));
+        if (PartialPacketTimeout is { } stall && stall <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(PartialPacketTimeout), stall, "must be positive (null for no bound)");
         if (StopTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(StopTimeout));
         return this;
     }

@@ -69,6 +69,25 @@ public sealed class AppEnvironment
     /// <summary>Raised once, when quitting is requested.</summary>
     public event Action? QuitRequested;
 
+    /// <summary>
+    /// Raised once as the application ends, after behaviours heard the quit and before any object is destroyed: whoever
+    /// owns objects of others (forms, pools) ends its work here, in its own order, while everything still exists.
+    /// </summary>
+    public event Action? Ending;
+
+    /// <summary>Raises <see cref="Ending"/>; a subscriber that throws is logged and the others still run.</summary>
+    internal void NotifyEnding()
+    {
+        var handlers = Ending;
+        Ending = null;
+        if (handlers == null) return;
+        foreach (Action handler in handlers.GetInvocationList())
+        {
+            try { handler(); }
+            catch (Exception e) { EngineLog.LogError($"An end-of-application handler failed: {e}"); }
+        }
+    }
+
     /// <summary>Asks the application to end; the frame runner finishes the current frame and shuts down.</summary>
     public void Quit()
     {

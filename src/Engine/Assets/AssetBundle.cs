@@ -123,9 +123,11 @@ public sealed class AssetBundle : Asset, IAssetSource, IDisposable
     }
 
     /// <summary>
-    /// Loads an asset: ".prefab" entries as <see cref="Prefab"/> (their references resolve inside this bundle), text
+    /// Loads an asset: ".prefab" entries as <see cref="Prefab"/> (their references resolve inside this bundle), sound
+    /// files (".wav", ".ogg", ".mp3", ".flac") as decoded <see cref="AudioClip"/>s, as the editor loader imports them, text
     /// files as <see cref="TextAsset"/>, everything else as <see cref="TextAsset"/> too unless raw bytes are asked for
-    /// with <c>typeof(byte[])</c>. Null for a name the bundle lacks or a type the entry can not be.
+    /// with <c>typeof(byte[])</c>. Null for a name the bundle lacks or a type the entry can not be; a sound that does not
+    /// decode is an <see cref="InvalidDataException"/>.
     /// </summary>
     public object? LoadAsset(string name, Type? type = null)
     {
@@ -133,8 +135,11 @@ public sealed class AssetBundle : Asset, IAssetSource, IDisposable
         byte[] bytes = ReadBytes(name);
         if (type == typeof(byte[])) return bytes;
         Asset asset;
+        string extension = Path.GetExtension(name);
         if (name.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase) && (type == null || type.IsAssignableFrom(typeof(Prefab))))
             asset = new Prefab(name, PrefabJson.Parse(new TextAsset(name, bytes).Text, name), this);
+        else if (AudioClipDecoder.FileTypes.Contains(extension) && (type == null || type.IsAssignableFrom(typeof(AudioClip))))
+            asset = AudioClipDecoder.Decode(name, extension, bytes);
         else if (type == null || type.IsAssignableFrom(typeof(TextAsset)))
             asset = new TextAsset(name, bytes);
         else

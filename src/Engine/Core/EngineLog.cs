@@ -67,7 +67,10 @@ public static class EngineLog
     }
 
     public static void Log(string message) => Write(LogType.Log, message);
+    public static void Log(ref LogMessageBuilder message) => Write(LogType.Log, message.ToStringAndClear());
     public static void LogWarning(string message) => Write(LogType.Warning, message);
+    public static void LogWarning(ref LogMessageBuilder message) => Write(LogType.Warning, message.ToStringAndClear());
     public static void LogError(string message) => Write(LogType.Error, message);
+    public static void LogError(ref LogMessageBuilder message) => Write(LogType.Error, message.ToStringAndClear());
     public static void LogException(Exception e) => Write(LogType.Exception, e.GetType().FullName + ": " + e.Message, e.StackTrace);
 }

@@ -122,12 +122,16 @@ public sealed class FrameRunner
         }
     }
 
-    /// <summary>Quitting: running behaviours hear it first, preferences are saved, then every object is destroyed.</summary>
+    /// <summary>
+    /// Quitting: running behaviours hear it first, then the owners of other objects end their work (the application's
+    /// ending event), preferences are saved, and only then is every object destroyed.
+    /// </summary>
     private void Quit()
     {
         HasQuit = true;
         World.App.Quit();
         World.Scene.Broadcast(Behaviour.Hook.Quit);
+        World.App.NotifyEnding();
         if (World.Prefs.IsDirty) World.Prefs.Save();
         World.Scene.DestroyAll();
     }

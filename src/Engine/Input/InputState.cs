@@ -7,6 +7,9 @@ namespace GameHall.Engine;
 /// The input of the current frame: the ordered events the backend delivered in the input poll, and the state
 /// they leave behind (pointer position, held buttons and keys, what went down or up this frame, typed text).
 /// Reached as <see cref="World.Input"/>.
+/// A button (or touch) pressed and released within one poll would be neither held nor pressed by the next
+/// frame's code, and its click would be lost: so the press counts in this frame and the release, with every
+/// event after it (their order kept), arrives in the next. Every backend's events pass through here.
 /// </summary>
 public sealed class InputState
 {
@@ -19,6 +22,9 @@ public sealed class InputState
     private readonly HashSet<Key> m_KeysReleased = new();
     private readonly StringBuilder m_Text = new();
     private readonly Dictionary<int, Vector2> m_Touches = new();
+    private readonly List<InputEvent> m_Incoming = new();
+    private readonly List<InputEvent> m_HeldBack = new();
+    private readonly HashSet<(int Pointer, PointerButton Button)> m_DownThisFrame = new();
 
     public IReadOnlyList<InputEvent> Events => m_Events;
     public Vector2 PointerPosition { get; private set; }
@@ -35,9 +41,20 @@ public sealed class InputState
     /// <summary>Further touch points (pointers 1 and up) that are down, with where they are.</summary>
     public IReadOnlyDictionary<int, Vector2> Touches => m_Touches;
 
-    /// <summary>The input poll: forgets last frame's happenings and applies this frame's events in order.</summary>
+    /// <summary>Events held back for the next frame (a release that came in the frame of its press, and what followed it).</summary>
+    public int HeldBackCount => m_HeldBack.Count;
+
+    /// <summary>
+    /// The input poll: forgets last frame's happenings and applies the events held back last frame, then this
+    /// poll's, in order, up to a release of a button pressed within this frame.
+    /// </summary>
     internal void BeginFrame(List<InputEvent> events)
     {
+        m_Incoming.Clear();
+        m_Incoming.AddRange(m_HeldBack);
+        m_Incoming.AddRange(events);
+        m_HeldBack.Clear();
+        m_DownThisFrame.Clear();
         m_Events.Clear();
         m_ButtonsPressed.Clear();
         m_ButtonsReleased.Clear();
@@ -45,8 +62,15 @@ public sealed class InputState
         m_KeysReleased.Clear();
         m_Text.Clear();
         WheelDelta = 0;
-        foreach (var e in events)
+        for (int i = 0; i < m_Incoming.Count; i++)
         {
+            var e = m_Incoming[i];
+            if (e.Kind == InputEventKind.PointerUp && m_DownThisFrame.Contains((e.Pointer, e.Button)))
+            {
+                for (int j = i; j < m_Incoming.Count; j++) m_HeldBack.Add(m_Incoming[j]);
+                break;
+            }
+            if (e.Kind == InputEventKind.PointerDown) m_DownThisFrame.Add((e.Pointer, e.Button));
             m_Events.Add(e);
             if (!e.IsPrimaryPointer)
             {

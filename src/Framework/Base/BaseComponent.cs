@@ -143,10 +143,19 @@ public sealed class BaseComponent : FrameworkComponent
             () => FrameworkModules.Update(World.Clock.DeltaTime, World.Clock.UnscaledDeltaTime));
         m_ComponentsStep = World.Frame.Add(FrameStage.GameComponents,
             () => FrameworkComponents.UpdateComponents(World.Clock.DeltaTime, World.Clock.UnscaledDeltaTime));
+        World.App.Ending += OnApplicationEnding;
     }
+
+    /// <summary>
+    /// The modules end before the scene's objects go: the UI manager closes its forms, the pools let their instances go,
+    /// in their order. Destroying the objects first would pull open forms from under the UI manager. A shutdown the
+    /// scripts asked for already ended them; ending an empty module list again does nothing.
+    /// </summary>
+    private void OnApplicationEnding() => FrameworkModules.Shutdown();
 
     protected override void OnDestroy()
     {
+        World.App.Ending -= OnApplicationEnding;
         m_ModulesStep?.Dispose();
         m_ComponentsStep?.Dispose();
     }

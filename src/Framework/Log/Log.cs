@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameHall.Engine;
 
 namespace GameHall.Framework;
@@ -39,7 +40,10 @@ public class DefaultLogHelper : ILogHelper
     }
 }
 
-/// <summary>The framework log. All host logging goes through here.</summary>
+/// <summary>
+/// The framework log. All host logging goes through here. Formats and interpolated messages are written with
+/// the invariant culture.
+/// </summary>
 public static class Log
 {
     private static ILogHelper s_Helper = new DefaultLogHelper();
@@ -61,19 +65,25 @@ public static class Log
     {
         if (level < MinimumLevel) return;
         string text;
-        try { text = string.Format(format, args); }
+        // Numbers and dates read the same in every log, whatever the user's locale.
+        try { text = string.Format(CultureInfo.InvariantCulture, format, args); }
         catch (FormatException) { text = format; }
         s_Helper.Log(level, text);
     }
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Debug(string format, params object?[] args) => Write(LogLevel.Debug, format, args);
+    public static void Debug(ref LogMessageBuilder message) => Write(LogLevel.Debug, message.ToStringAndClear());
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Info(string format, params object?[] args) => Write(LogLevel.Info, format, args);
+    public static void Info(ref LogMessageBuilder message) => Write(LogLevel.Info, message.ToStringAndClear());
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Warning(string format, params object?[] args) => Write(LogLevel.Warning, format, args);
+    public static void Warning(ref LogMessageBuilder message) => Write(LogLevel.Warning, message.ToStringAndClear());
     public static void Error(string message) => Write(LogLevel.Error, message);
     public static void Error(string format, params object?[] args) => Write(LogLevel.Error, format, args);
+    public static void Error(ref LogMessageBuilder message) => Write(LogLevel.Error, message.ToStringAndClear());
     public static void Fatal(string message) => Write(LogLevel.Fatal, message);
     public static void Fatal(string format, params object?[] args) => Write(LogLevel.Fatal, format, args);
+    public static void Fatal(ref LogMessageBuilder message) => Write(LogLevel.Fatal, message.ToStringAndClear());
 }

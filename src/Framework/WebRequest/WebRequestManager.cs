@@ -3,7 +3,7 @@ namespace GameHall.Framework.WebRequest;
 /// <summary>
 /// The web-request manager: a queue of requests (higher priority first, then in the order added) run by a
 /// pool of agents, each with one helper. Start, success and failure are raised on the main thread with the
-/// caller's user data; a request that hears nothing for its time-out fails with "Timeout".
+/// caller's user data; a request that hears nothing for longer than its time-out fails with "Timeout".
 /// </summary>
 public sealed class WebRequestManager : FrameworkModule
 {
@@ -157,7 +157,8 @@ public sealed class WebRequestManager : FrameworkModule
             var task = Task;
             if (task == null) return;
             m_WaitTime += realElapseSeconds;
-            if (m_WaitTime >= task.Timeout) End(task, null, "Timeout");
+            // Fails once it has waited longer than its time-out, not when it has waited exactly that long.
+            if (m_WaitTime > task.Timeout) End(task, null, "Timeout");
         }
 
         public void Reset()

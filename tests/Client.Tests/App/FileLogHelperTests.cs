@@ -72,6 +72,29 @@ public sealed class FileLogHelperTests : IDisposable
     }
 
     [Fact]
+    public void NumbersReachTheFileInTheInvariantCultureWhateverTheUsersLocale()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("fr-FR");
+        GameHall.Framework.Log.SetHelper(new FileLogHelper(m_Folder));
+        try
+        {
+            double progress = 0.75;
+            LogUtility.LogInfo($"Download progress {progress:P0} of {1048576:N0} bytes at {2.5} MiB/s");
+            LogUtility.LogError("Resource version {0}, took {1:F2} s", 42, 1.5);
+        }
+        finally
+        {
+            ((IDisposable)GameHall.Framework.Log.Helper).Dispose();
+            GameHall.Framework.Log.SetHelper(null);
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+        string text = File.ReadAllText(Current, System.Text.Encoding.UTF8);
+        Assert.Contains("][Log]Download progress 75 % of 1,048,576 bytes at 2.5 MiB/s", text);
+        Assert.Contains("][Error]Resource version 42, took 1.50 s", text);
+    }
+
+    [Fact]
     public void FileErrorsAreSaidOnceAndOnlyOneFileLogIsLive()
     {
         string gone = Path.Combine(m_Folder, "missing", "deeper");

@@ -32,11 +32,14 @@ public abstract class SoundClientFixture : IDisposable
             Assert.Empty(TableCompiler.Check(copy.Path, out var tables));
             foreach (var table in tables) Write(table.OutputPath, table.Bytes);
         }
-        foreach (var (name, seconds) in new[] { ("Music/Hall", 3f), ("Music/Dice", 3f), ("Music/Card", 3f), ("Sounds/DiceRoll", 0.5f),
-                     ("Sounds/CardDeal", 0.5f), ("Sounds/Win", 0.5f), ("UISounds/ButtonClick", 0.3f), ("UISounds/PopupOpen", 0.3f) })
+        // Short tones of known length at the addresses the tables name (the builder's own sounds are longer).
+        foreach (var (name, seconds) in new[] { ("Music/Hall", 3f), ("Games/Dice/Music/Dice", 3f), ("Games/Gomoku/Music/Gomoku", 3f),
+                     ("Games/Dice/Sounds/DiceRoll", 0.5f), ("Games/Gomoku/Sounds/StonePlaced", 0.5f), ("Games/Dice/Sounds/ChipPlaced", 0.5f),
+                     ("Sounds/Win", 0.5f), ("Sounds/Lose", 0.5f), ("UISounds/ButtonClick", 0.3f), ("UISounds/PopupOpen", 0.3f) })
             Write($"Assets/GameResources/{name}.wav", Wav(seconds));
-        foreach (var name in new[] { "DiceTable", "Die", "Card", "DiceRoomSetting", "CardRoomSetting", "CardTable" })
-            Write($"Assets/GameResources/Entities/{name}.prefab", System.Text.Encoding.UTF8.GetBytes($$"""{ "prefab": 1, "root": { "name": "{{name}}" } }"""));
+        foreach (var name in new[] { "Entities/DiceTable", "Entities/Die", "Entities/DiceRoomSetting", "Games/Gomoku/Entities/GomokuBlackStone",
+                     "Games/Gomoku/Entities/GomokuWhiteStone", "Games/Gomoku/Entities/GomokuLastMove" })
+            Write($"Assets/GameResources/{name}.prefab", System.Text.Encoding.UTF8.GetBytes($$"""{ "prefab": 1, "root": { "name": "{{Path.GetFileName(name)}}" } }"""));
 
         Client = new ClientHarness(config =>
         {

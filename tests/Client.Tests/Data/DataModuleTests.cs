@@ -197,7 +197,7 @@ public class DataModuleTests
         var host = HostWithAssetsPath();
         host.AddTable("PoolParam", Line(1, "Table", 60, 8, 60, 0), Line(2, "Piece", 30.5, 64, 10, 2));
         host.AddTable("EntityGroup", Line(1, "Spare", 1), Line(2, "Piece", 2), Line(3, "NoPool", 9), Line(4, "Table", 1));
-        host.AddTable("Entity", Line(1, "Table", 1, 4), Line(2, "Die", 2, 2), Line(3, "Card", 3, 2));
+        host.AddTable("Entity", Line(1, "Table", 1, 4), Line(2, "Die", 2, 2), Line(3, "Stone", 3, 2));
         // The entity module loads before the pool module here: pool lookups build their own index.
         var entity = host.Add(new DataEntity(), 5);
         host.Add(new DataPoolParam());

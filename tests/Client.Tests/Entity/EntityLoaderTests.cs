@@ -21,7 +21,7 @@ public class EntityLoaderTests : SoundClientFixture
         var b = EntityLoader.Create("B");
         Assert.Equal(1, a.ShowEntity<PieceLogic>(2, Note("a"), EntityData.Create(null)));
         Assert.Equal(2, b.ShowEntity<PieceLogic>(2, Note("b"), EntityData.Create(null)));
-        Assert.Equal(3, a.ShowEntity<PieceLogic>(3, 10, Note("a"), EntityData.Create(null)));
+        Assert.Equal(3, a.ShowEntity<PieceLogic>(150, 10, Note("a"), EntityData.Create(null)));
         Assert.True(Client.RunUntil(() => m_Shown.Count == 3, 10));
         Assert.Equal(new[] { "a 1", "a 3", "b 2" }, m_Shown.Order());
         Assert.Equal(new[] { 1, 3 }, a.GetAllEntities().Select(e => e.Id).Order());
@@ -35,7 +35,7 @@ public class EntityLoaderTests : SoundClientFixture
     public void A_shown_entity_is_placed_by_its_data_and_named_after_its_id()
     {
         var loader = EntityLoader.Create(null);
-        int id = loader.ShowEntity<PieceLogic>(3, Note("x"), EntityData.Create(new Vector3(1, 2, 3), Quaternion.CreateFromYawPitchRoll(1, 0, 0), "u"));
+        int id = loader.ShowEntity<PieceLogic>(150, Note("x"), EntityData.Create(new Vector3(1, 2, 3), Quaternion.CreateFromYawPitchRoll(1, 0, 0), "u"));
         Assert.True(Client.RunUntil(() => loader.HasEntity(id), 5));
         var entity = loader.GetEntity(id)!;
         Assert.Equal($"[Entity {id}]", entity.SceneObject.Name);
@@ -61,7 +61,7 @@ public class EntityLoaderTests : SoundClientFixture
         var loader = EntityLoader.Create(null);
         int shown = loader.ShowEntity<PieceLogic>(2, Note("x"), EntityData.Create(null));
         Assert.True(Client.RunUntil(() => loader.HasEntity(shown), 5));
-        int waiting = loader.ShowEntity<PieceLogic>(3, Note("x"), EntityData.Create(null));
+        int waiting = loader.ShowEntity<PieceLogic>(150, Note("x"), EntityData.Create(null));
         Assert.True(GameEntry.Entity!.IsLoadingEntity(waiting));
 
         loader.HideAllEntity();

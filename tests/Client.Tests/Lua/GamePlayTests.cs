@@ -4,7 +4,7 @@ using GameHall.Tests.Scenes;
 
 namespace GameHall.Tests.Lua;
 
-/// <summary>Per-game downloads and readiness, against a scripted scheduler and the games dice (1, 1) and card (2, 1).</summary>
+/// <summary>Per-game downloads and readiness, against a scripted scheduler and the games dice (1, 1) and gomoku (2, 1).</summary>
 [Collection(ProcessStatics.Name)]
 public sealed class GamePlayTests : IDisposable
 {
@@ -48,7 +48,7 @@ public sealed class GamePlayTests : IDisposable
     [Fact]
     public void AGameAlreadyDownloadedQueuesNothing()
     {
-        m_Scheduler.Ready.Add("card");
+        m_Scheduler.Ready.Add("gomoku");
         GamePlay.AddGameDownload(2, 1);
         Assert.Empty(m_Scheduler.Batches);
         Assert.False(GamePlay.IsGameResourceDownloading(2, 1));

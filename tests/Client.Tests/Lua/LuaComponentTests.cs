@@ -63,17 +63,17 @@ public sealed class LuaComponentTests : IDisposable
     public void AScriptSharedByTwoGroupsIsRequestedOnceAndBothGroupsFinish()
     {
         m_Host.AddResource("LuaTxts/Games/Dice", "dice", (G + "Dice/Main.lua", "DiceMain = true"), (G + "Shared/Util.lua", "Util = {}"));
-        m_Host.AddResource("LuaTxts/Games/Card", "card", (G + "Card/Main.lua", "CardMain = true"), (G + "Shared/Util.lua", "Util = {}"));
+        m_Host.AddResource("LuaTxts/Games/Gomoku", "gomoku", (G + "Gomoku/Main.lua", "GomokuMain = true"), (G + "Shared/Util.lua", "Util = {}"));
 
         Lua.LoadGameLuaAssets(1, 1);
         Assert.True(m_Host.RunUntil(() => Lua.GetLuaLoadFinish(1, 1)));
         Lua.LoadGameLuaAssets(2, 1);
-        Assert.False(Lua.GetLuaLoadFinish("card"));
+        Assert.False(Lua.GetLuaLoadFinish("gomoku"));
         Assert.True(m_Host.RunUntil(() => Lua.GetLuaLoadFinish(2, 1)));
 
         Assert.Equal(1, m_Host.LoadsOf(G + "Shared/Util.lua"));
         Assert.Equal("Util = {}", Lua.GetLuaString("Shared.Util"));
-        Assert.Equal("CardMain = true", Lua.GetLuaString("Card.Main"));
+        Assert.Equal("GomokuMain = true", Lua.GetLuaString("Gomoku.Main"));
 
         // A group whose every script came through other groups still reports finished.
         m_Host.AddResource("LuaTxts/Games/Bare", "bare", (G + "Shared/Util.lua", "Util = {}"));

@@ -29,12 +29,12 @@ public sealed class LuaEntityAndGameTests : IDisposable
             var note = SceneObject.CreateRect("Note", root.Transform);
             note.AddComponent<Label>().Text = "plain";
             var hidden = SceneObject.CreateRect("Hidden", root.Transform);
-            hidden.AddComponent<Label>().Text = "<replace>Game.Card";
+            hidden.AddComponent<Label>().Text = "<replace>Game.Gomoku";
             hidden.SetActive(false);
             return root;
         }));
         GameEntry.Localization!.AddRawString("Game.Dice", "骰子");
-        GameEntry.Localization.AddRawString("Game.Card", "纸牌");
+        GameEntry.Localization.AddRawString("Game.Gomoku", "五子棋");
     }
 
     public void Dispose() => m_Client.Dispose();
@@ -105,10 +105,10 @@ public sealed class LuaEntityAndGameTests : IDisposable
         var die = Show(8);
         die.AwakeUI();
         string Text(string path) => die.Transform.Find(path)!.SceneObject.GetComponent<Label>()!.Text;
-        Assert.Equal(("骰子", "plain", "纸牌"), (Text("Face"), Text("Note"), Text("Hidden")));
-        die.Transform.Find("Face")!.SceneObject.GetComponent<Label>()!.Text = "<replace>Game.Card";
+        Assert.Equal(("骰子", "plain", "五子棋"), (Text("Face"), Text("Note"), Text("Hidden")));
+        die.Transform.Find("Face")!.SceneObject.GetComponent<Label>()!.Text = "<replace>Game.Gomoku";
         die.AwakeUI();
-        Assert.Equal("<replace>Game.Card", Text("Face"));
+        Assert.Equal("<replace>Game.Gomoku", Text("Face"));
         Assert.True(die.HasUpdateUI);
     }
 

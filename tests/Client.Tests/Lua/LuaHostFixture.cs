@@ -39,7 +39,7 @@ public sealed class MemoryAssetLoader : IAssetLoader
 
 /// <summary>
 /// The client booted through the harness, its resources served from memory through a catalog of groups, and
-/// the two games "dice" (1, 1) and "card" (2, 1) configured. The Lua environment exists after the first frame.
+/// the two games "dice" (1, 1) and "gomoku" (2, 1) configured. The Lua environment exists after the first frame.
 /// </summary>
 public sealed class LuaHostFixture : IDisposable
 {
@@ -67,7 +67,7 @@ public sealed class LuaHostFixture : IDisposable
         var host = new FakeDataHost();
         host.AddTable("GameTypeResource",
             Line(1, "Dice", "Games/Dice", "dice", 4, 2, "Dice", "dice", "dice"),
-            Line(2, "Card", "Games/Card", "card", 5, 3, "Card", "card", "card"),
+            Line(2, "Gomoku", "Games/Gomoku", "gomoku", 0, 3, "Gomoku", "gomoku", "gomoku"),
             Line(3, "Bare", "Games/Bare", "bare", 5, 3, "Bare", "bare", "bare"));
         host.AddTable("GameTypeConfig", Line(1, 1, 1, 1), Line(2, 2, 1, 2), Line(3, 3, 1, 3));
         var games = host.Add(new DataGameTypeConfig());

@@ -104,7 +104,7 @@ public sealed class SampleScriptsTests : IDisposable
     public void TheHallsScriptTablesParseAndTheHostCallbacksAnswer()
     {
         Preload();
-        Assert.Equal(new object?[] { 2L, 2L, 1L, "纸牌", true }, m_Host.Env.DoStringWithResults(
+        Assert.Equal(new object?[] { 2L, 2L, 1L, "五子棋", true }, m_Host.Env.DoStringWithResults(
             "local t = DataTableLoader.GetTable('HallGame'); local g = t.list[2]; return #t.list, g.game_type, t.rows[1].sub_type, g.name, g.enabled"));
 
         World.App.NotifyFocus(false);

@@ -121,6 +121,37 @@ public class ProtoMessageTests
     }
 
     [Fact]
+    public void HandWrittenRequiredChecksAgreeWithTheSchemaForEveryPresence()
+    {
+        var setters = new Action<CCResourceInfo.Builder>[]
+        {
+            b => b.SetInternalResourceVersion(1), b => b.SetUpdatePrefixUri("u"), b => b.SetVersionListLength(2),
+            b => b.SetVersionListHashCode(3), b => b.SetVersionListZipLength(4), b => b.SetVersionListZipHashCode(5),
+        };
+        var resourceInfos = new List<CCResourceInfo>();
+        for (int mask = 0; mask < 1 << setters.Length; mask++)
+        {
+            var builder = CCResourceInfo.CreateBuilder();
+            for (int i = 0; i < setters.Length; i++)
+                if ((mask & (1 << i)) != 0) setters[i](builder);
+            CCResourceInfo info = builder.BuildPartial();
+            Assert.Equal(info.SchemaSaysInitialized, info.IsInitialized);
+            resourceInfos.Add(info);
+        }
+        foreach (bool withVersion in new[] { false, true })
+        {
+            foreach (CCResourceInfo? info in resourceInfos.Append(null))
+            {
+                var builder = SCVersionResourceCheck.CreateBuilder();
+                if (withVersion) builder.SetVersionInfo(CCVersionInfo.DefaultInstance);
+                if (info != null) builder.SetResourceInfo(info);
+                SCVersionResourceCheck answer = builder.BuildPartial();
+                Assert.Equal(answer.SchemaSaysInitialized, answer.IsInitialized);
+            }
+        }
+    }
+
+    [Fact]
     public void AbsentValuesAreRejectedNamingValue()
     {
         Assert.Equal("value", Assert.Throws<ArgumentNullException>(() => CCVersionInfo.CreateBuilder().SetServerVersion(null!)).ParamName);

@@ -95,13 +95,30 @@ public sealed class HallAccountContentTests
         Answer(rig, 203, "SCLogin", "{ result = 0, player = { player_id = 7, nickname = '小明', coins = 10 } }");
         Assert.Equal(ChannelManager.LoginState.loginin, ChannelManager.ChannelMain.CurrentLoginState);
         Assert.True(rig.RunUntil(() => Shown("UIHallForm/Games/Dice") && !Shown("UILoginForm")), rig.Tail());
-        // The hall asks for the player's info when it opens and shows the answer's balance.
-        Assert.Equal("3,3,20", rig.Lua("table.concat(SentProtos, ',')"));
+        // The hall asks for the player's info (and the notices) when it opens and shows the answer's balance.
+        Assert.Equal("3,3,20,22", rig.Lua("table.concat(SentProtos, ',')"));
         Assert.Equal(("小明", "金币 10"), (Text("UIHallForm/TopBar/Player/Nickname"), Text("UIHallForm/TopBar/Player/Coins")));
         Answer(rig, 220, "SCPlayerInfo", "{ result = 0, player_id = 7, nickname = '小明', coins = 12345 }");
         Assert.Equal("金币 12345", Text("UIHallForm/TopBar/Player/Coins"));
         Assert.Equal("13900000001", GameEntry.Setting!.GetString(Constant.Setting.AccountPhoneNo));
         Assert.Equal(1, GameEntry.Setting.GetInt(Constant.Setting.LastLoginType));
+    }
+
+    [Fact]
+    public void AfterACodeLoginAReconnectionAsksForANewCodeInsteadOfLoggingInWithoutOne()
+    {
+        using var rig = new SceneChainRig();
+        Assert.True(rig.RunUntil(() => Shown("UIHallForm/Games/Dice"), 400), rig.Tail());
+        GameEntry.Setting!.SetInt(Constant.Setting.LastLoginType, 2);
+        GameEntry.Setting.SetString(Constant.Setting.AccountPhoneNo, "13900000003");
+        Assert.True(rig.Env.DoString("SentProtos = {}; GameCSFuncManager.Relogin()"));
+
+        Assert.True(rig.RunUntil(() => Shown("UILoginForm/Panel/Code") && !Shown("UIHallForm")), rig.Tail());
+        Assert.Equal(0L, rig.Lua("#SentProtos"));
+        Assert.Equal("连接已恢复，请重新获取验证码登录", Text("UILoginForm/Panel/Message"));
+        Assert.Equal("13900000003", Find("UILoginForm/Panel/Phone")!.GetComponent<InputField>()!.Text);
+        Assert.True(Shown("UILoginForm/Panel/CodeTab/Selected"));
+        Assert.Equal(ChannelManager.LoginState.loginout, ChannelManager.ChannelMain.CurrentLoginState);
     }
 
     [Fact]
@@ -130,9 +147,9 @@ public sealed class HallAccountContentTests
     public void EachGameButtonShowsItsDownloadStateAndABarWhileItDownloads()
     {
         using var rig = new SceneChainRig(editorMode: false);
-        Assert.True(rig.RunUntil(() => Shown("UIHallForm/Games/Card"), 400), rig.Tail());
+        Assert.True(rig.RunUntil(() => Shown("UIHallForm/Games/Gomoku"), 400), rig.Tail());
         Assert.True(rig.RunUntil(() => Text("UIHallForm/Games/Dice/State") != ""), rig.Tail());
-        Assert.Equal(("进入时下载", "进入时下载"), (Text("UIHallForm/Games/Dice/State"), Text("UIHallForm/Games/Card/State")));
+        Assert.Equal(("进入时下载", "进入时下载"), (Text("UIHallForm/Games/Dice/State"), Text("UIHallForm/Games/Gomoku/State")));
         Assert.False(Shown("UIHallForm/Games/Dice/Progress"));
 
         // The scripted scheduler reports a quarter of the bytes while the batch waits.
@@ -140,7 +157,7 @@ public sealed class HallAccountContentTests
         Assert.True(rig.RunUntil(() => Text("UIHallForm/Games/Dice/State") == "下载中 25%"), rig.Tail());
         Assert.True(Shown("UIHallForm/Games/Dice/Progress"));
         Assert.Equal(0.25f, Find("UIHallForm/Games/Dice/Progress/Fill")!.GetComponent<Image>()!.FillAmount, 3);
-        Assert.Equal("进入时下载", Text("UIHallForm/Games/Card/State"));
+        Assert.Equal("进入时下载", Text("UIHallForm/Games/Gomoku/State"));
 
         rig.Scheduler.FinishAll();
         Assert.True(rig.RunUntil(() => Text("UIHallForm/Games/Dice/State") == "已下载"), rig.Tail());

@@ -77,7 +77,7 @@ public sealed class ScriptedScheduler : IGameDownloadScheduler
 /// <summary>
 /// The client built by the harness from the preload on, over a copy of content/ (protos compiled by the content
 /// builder). In editor resource mode everything is read from the copy; otherwise the same files are served as
-/// resource groups of a catalog ("0", "dice", "card") through <see cref="Loader"/>, which can hold assets back.
+/// resource groups of a catalog ("0", "dice", "gomoku") through <see cref="Loader"/>, which can hold assets back.
 /// Game downloads go to a <see cref="ScriptedScheduler"/>.
 /// It records the launch hints and every change of the scene state.
 /// </summary>
@@ -96,7 +96,8 @@ public sealed class SceneChainRig : IDisposable
     /// <param name="changeContent">Changes to the content copy (path below Assets/GameResources) before the boot.</param>
     /// <param name="loggedIn">
     /// With no game server here, the player counts as logged in (the hall shows its games, not the login form), and
-    /// what the scripts send is recorded in the Lua table SentProtos (message ids) instead of going to a channel.
+    /// what the scripts send is recorded in the Lua table SentProtos (message ids) instead of going to a channel; the
+    /// game form's voice-room messages go to VoiceProtos.
     /// </param>
     public SceneChainRig(bool editorMode = true, Action<string>? changeContent = null, bool loggedIn = true)
     {
@@ -133,7 +134,14 @@ public sealed class SceneChainRig : IDisposable
             GameEntry.Resource.Catalog = Catalog();
         }
         GameEntry.GamePlay!.Scheduler = Scheduler;
-        Assert.True(Env.DoString("SentProtos = {}; LuaCallCS.Patch('SendProto', function(id, content) SentProtos[#SentProtos + 1] = id end)"));
+        // The game form's voice room (23 enter, 24 leave) goes with every game; it is kept apart from the game's requests.
+        Assert.True(Env.DoString("""
+            SentProtos = {}; VoiceProtos = {}
+            LuaCallCS.Patch('SendProto', function(id, content)
+                local list = (id == 23 or id == 24) and VoiceProtos or SentProtos
+                list[#list + 1] = id
+            end)
+            """));
         if (loggedIn) ChannelManager.ChannelMain.LoginSuccess();
         var inner = ViewNotifications.Sender;
         ViewNotifications.Sender = (name, body) =>
@@ -162,8 +170,8 @@ public sealed class SceneChainRig : IDisposable
         Add("Common/DataTables", "0", "Common/DataTables");
         Add("LuaTxts/Games/Dice", "dice", "LuaTxts/Games/Dice");
         Add("Games/Dice/DataTables", "dice", "Games/Dice/DataTables");
-        Add("LuaTxts/Games/Card", "card", "LuaTxts/Games/Card");
-        Add("Games/Card/DataTables", "card", "Games/Card/DataTables");
+        Add("LuaTxts/Games/Gomoku", "gomoku", "LuaTxts/Games/Gomoku");
+        Add("Games/Gomoku/DataTables", "gomoku", "Games/Gomoku/DataTables");
         return catalog;
     }
 

@@ -35,7 +35,7 @@ public sealed class SceneChainTests
 
         // The hall form lists the games; choosing the first sets the game and names its scene.
         WaitForHallForm(rig);
-        Assert.Equal("骰子,纸牌", rig.Lua("table.concat(LuaFormManager.Classes.UIHallForm.Names(LuaFormManager.Find('UIHallForm')), ',')"));
+        Assert.Equal("骰子,五子棋", rig.Lua("table.concat(LuaFormManager.Classes.UIHallForm.Names(LuaFormManager.Find('UIHallForm')), ',')"));
         Assert.Equal("游戏大厅", World.Scene.FindComponents<GameHall.Engine.UI.Label>(includeInactive: true).First(l => l.SceneObject.Name == "Title").Text);
         var sceneId = rig.Lua("LuaFormManager.Classes.UIHallForm.Choose(LuaFormManager.Find('UIHallForm'), 1)");
         Assert.Equal(2L, sceneId);
@@ -53,7 +53,13 @@ public sealed class SceneChainTests
         Assert.Equal((1, 1), (change.GameType, change.SubType));
         Assert.IsType<GameLua>(GameEntry.GamePlay!.GameBase);
         rig.RunUntil(() => false, 5);
-        Assert.Equal(new object?[] { "Dice", true, 3L }, rig.Env.DoStringWithResults("return GameCSFuncManager.GameStarted, GameFsmManager.Game.Running, GameFsmManager.Game.Rounds"));
+        // The dice game read its own tables, opened its play form and asked for the room list (message 40).
+        Assert.Equal(new object?[] { "Dice", true, 14L, true, true },
+            rig.Env.DoStringWithResults("""
+                local asked = false
+                for _, id in ipairs(SentProtos) do asked = asked or id == 40 end
+                return GameCSFuncManager.GameStarted, GameFsmManager.Game.Running, GameFsmManager.Game.Rules.flips, LuaFormManager.Find('UIDiceForm') ~= nil, asked
+                """));
         Assert.True(rig.Lua("GameFsmManager.Frames") is long frames && frames >= 5);
 
         rig.Hints.Clear();
@@ -64,6 +70,7 @@ public sealed class SceneChainTests
         Assert.Equal((long)EnterSceneMenuType.game_over_enter, rig.Lua("GameCSFuncManager.MenuEnterType"));
         Assert.Null(GameEntry.GamePlay.GameBase);
         Assert.Equal(false, rig.Lua("require('Dice.Main').Running"));
+        Assert.Equal(false, rig.Lua("LuaFormManager.Find('UIDiceForm') ~= nil"));
         Assert.Equal(new[] { Menu }, GameEntry.Scene.GetLoadedSceneAssetNames());
         Assert.True(rig.ErrorsSince(0).Count == 0, string.Join("\n", rig.ErrorsSince(0)));
     }

@@ -39,7 +39,7 @@ public sealed class ScriptReloadTests
         rig.Client.Step();
         Assert.Equal(before + 100, rig.Lua("GameFsmManager.Game.Frames"));
         // What the game had set up before the change is still there, and the game still ends as it should.
-        Assert.Equal(3L, rig.Lua("GameFsmManager.Game.Rounds"));
+        Assert.Equal(14L, rig.Lua("GameFsmManager.Game.Rules.flips"));
         rig.Fire(Lua2GFEventType.change_2_scene_menu, "2");
         Assert.True(rig.RunUntilProcedure<ProcedureMenu>(), rig.Tail());
         Assert.Equal(false, rig.Lua("require('Dice.Main').Running"));
@@ -95,7 +95,7 @@ public sealed class ScriptReloadTests
         Write(rig, manager, Read(rig, manager) + "\nfunction M.Greeting() return 'hello ' .. M.MenuEnterType end\n");
         Assert.True(rig.RunUntil(() => LuaScriptWatcher.Current!.ReloadCount == 2, 60), rig.Tail());
         Assert.Equal(true, rig.Lua("LuaFormManager.Find('UIHallForm').reloaded"));
-        Assert.Equal("骰子,纸牌", rig.Lua("table.concat(LuaFormManager.Classes.UIHallForm.Names(LuaFormManager.Find('UIHallForm')), ',')"));
+        Assert.Equal("骰子,五子棋", rig.Lua("table.concat(LuaFormManager.Classes.UIHallForm.Names(LuaFormManager.Find('UIHallForm')), ',')"));
         Assert.Equal("hello 1", rig.Lua("GameCSFuncManager.Greeting()"));
 
         // Scripts no one has loaded, and files that did not change, are left alone.

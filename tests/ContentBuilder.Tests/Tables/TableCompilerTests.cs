@@ -47,7 +47,10 @@ public class TableCompilerTests
         Assert.Equal(new byte[] { 6, 1, 1, (byte)'M', 10, 0, 1 }, BinaryTableWriter.Write(scene, rows));
     }
 
-    /// <summary>A file (relative to the table folder) and what it gets written or appended, and the error it must cause.</summary>
+    /// <summary>
+    /// A file (relative to the table folder) and what it gets written or appended, and the error it must cause;
+    /// "{next}" is the appended row's line, for the tables every game adds rows to.
+    /// </summary>
     public static TheoryData<string, string, bool, string> AuthorMistakes => new()
     {
         { "Music.txt", "\t4\t\tBroken\tabc\r\n", true, "Music.txt:7: column 4 (AssetId): 'abc' is not an int32" },
@@ -56,10 +59,10 @@ public class TableCompilerTests
         { "Music.txt", "\t4\t\tShort\r\n", true, "Music.txt:7: column 4 (AssetId) is missing: the row has 4 columns" },
         { "Music.txt", "\t2\t\tAgain\t20\r\n", true, "Music.txt:7: duplicate Id 2 (first at line 5)" },
         { "Music.txt", "\t4\t\tNoAsset\t999\r\n", true, "Music.txt:7: column 4 (AssetId): table AssetsPath has no row 999" },
-        { "Entity.txt", "\t9\t\tX\t50\t7\r\n", true, "Entity.txt:10: column 5 (EntityGroupId): table EntityGroup has no row 7" },
+        { "Entity.txt", "\t9\t\tX\t50\t7\r\n", true, "Entity.txt:{next}: column 5 (EntityGroupId): table EntityGroup has no row 7" },
         { "EntityGroup.txt", "\t9\t\tX\t8\r\n", true, "EntityGroup.txt:7: column 4 (PoolParamId): table PoolParam has no row 8" },
-        { "UIForm.txt", "\t99\t\tUIX\t7\t3\tfalse\tfalse\r\n", true, "UIForm.txt:11: column 4 (UIGroupId): table UIGroup has no row 7" },
-        { "UIForm.txt", "\t99\t\tUIHallForm\t1\t3\tfalse\tfalse\r\n", true, "UIForm.txt:11: duplicate UIFormName UIHallForm (first at line 7)" },
+        { "UIForm.txt", "\t99\t\tUIX\t7\t3\tfalse\tfalse\r\n", true, "UIForm.txt:{next}: column 4 (UIGroupId): table UIGroup has no row 7" },
+        { "UIForm.txt", "\t99\t\tUIHallForm\t1\t3\tfalse\tfalse\r\n", true, "UIForm.txt:{next}: duplicate UIFormName UIHallForm (first at line 7)" },
         { "GameTypeConfig.txt", "\t3\t\t1\t2\t5\r\n", true, "GameTypeConfig.txt:6: column 5 (ResourceId): table GameTypeResource has no row 5" },
         { "GameTypeConfig.txt", "\t3\t\t1\t1\t1\r\n", true, "GameTypeConfig.txt:6: duplicate (GameType, SubType) (1, 1) (first at line 4)" },
         { "Scene.txt", "\t9\t\tX\t10\t0\ttrue\r\n", true, "Scene.txt:7: a second row has IsMenuScene true (first at line 4): exactly one must" },
@@ -78,6 +81,7 @@ public class TableCompilerTests
         using var content = ContentFolders.CopyOfContentTables();
         using var output = ContentFolders.NewTemp();
         string path = Path.Combine(content.Tables, file);
+        expected = expected.Replace("{next}", (File.Exists(path) ? File.ReadAllLines(path).Length + 1 : 1).ToString(), StringComparison.Ordinal);
         if (append) File.AppendAllText(path, text);
         else File.WriteAllText(path, text);
         var stdout = new StringWriter();

@@ -1,6 +1,7 @@
 using Com.Game.Proto;
 using GameHall.DevServer.Hall;
 using GameHall.DevServer.Hall.Dice;
+using Google.Protobuf;
 
 namespace GameHall.Tests.DevServer.Hall;
 
@@ -174,5 +175,37 @@ public class DiceRoundTests
         await stayer.DisposeAsync();
         await TestServer.WaitUntilAsync(() => run.Server.Hall.Dice.PlayerCount == 0, "the closed connection to leave its seat");
         await leaver.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task The_join_answer_goes_out_before_the_round_push_of_a_phase_that_ends_as_the_player_sits_down()
+    {
+        await using var run = await HallRun.StartAsync(o => o with { DiceRoller = new ScriptedDice([1, 2, 3]) });
+        await using var stayer = await run.ConnectAsync();
+        await stayer.LoginNewAsync("13900000021");
+        await JoinAsync(stayer);
+        await using var joiner = await run.ConnectAsync();
+        long joinerId = (await joiner.LoginNewAsync("13900000022")).PlayerId;
+        var account = run.Server.Hall.Accounts.Find(joinerId)!;
+        var connection = run.Server.Connections.Single(c => HallSessions.PlayerIdOf(c) == joinerId);
+
+        // The worst moment: the betting window ends while the join is being answered. The timer fires on a
+        // thread of its own and has to wait for the hall's lock, as a real timer does.
+        var timer = new Thread(() => run.Time.Advance(run.Options.DiceBettingTime)) { IsBackground = true };
+        bool timerWaited = false;
+        run.Server.Hall.Dice.Join(account, 2, answer =>
+        {
+            timer.Start();
+            var bound = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (!(timerWaited = timer.ThreadState.HasFlag(ThreadState.WaitSleepJoin)) && timer.IsAlive && DateTime.UtcNow < bound) Thread.Yield();
+            connection.Send(HallMessageIds.ScDiceJoin, 7, answer.ToByteArray());
+        });
+        Assert.True(timer.Join(TimeSpan.FromSeconds(10)), "the timer did not finish");
+
+        // The player hears them in that order: the answer, then the roll and the result phase of the round it joined.
+        var heard = new List<int>();
+        for (int i = 0; i < 3; i++) heard.Add((await joiner.Raw.ReceiveAsync()).MsgId);
+        Assert.Equal([HallMessageIds.ScDiceJoin, HallMessageIds.PushDiceRoundResult, HallMessageIds.PushDiceRoundState], heard);
+        Assert.True(timerWaited, "the timer never came to wait for the hall's lock");
     }
 }

@@ -70,14 +70,17 @@ public sealed class HttpBridgeTests
         LuaCallCS.RequestHttpOtherGameServer("user_info", "{}");
         rig.Pump(() => rig.Client.HasLine("Handle Http error! code:404"), "the bridge's answer to an API it does not have");
 
-        LuaCallCS.RequestHttpOtherVoiceServer("send_voice", """{"uid":"9","voice_bytes":"H4sIAAAAAAAA","frequency":16000}""");
+        // The voice server takes a message with a ticket of the hall's voice rooms (here given to player 9 directly).
+        string ticket = rig.Server.Hall.Voice.Join(9, 1).Ticket;
+        string voice = VoiceText([1, 0, 2, 0]);
+        LuaCallCS.RequestHttpOtherVoiceServer("send_voice", $$"""{"uid":"9","ticket":"{{ticket}}","voice_bytes":"{{voice}}","frequency":16000}""");
         rig.Pump(() => VoiceCalls(rig).Count == 1, "the receipt of the stored message");
         var receipt = VoiceCalls(rig)[0];
         Assert.Equal(new object?[] { "9", receipt[1], "", 16000 }, receipt);
 
         LuaCallCS.RequestHttpOtherVoiceServer(HttpApi.request_voice, $$"""{"voice_id":{{receipt[1]}}}""");
         rig.Pump(() => VoiceCalls(rig).Count == 2, "the stored message");
-        Assert.Equal(new object?[] { "9", receipt[1], "H4sIAAAAAAAA", 16000 }, VoiceCalls(rig)[1]);
+        Assert.Equal(new object?[] { "9", receipt[1], voice, 16000 }, VoiceCalls(rig)[1]);
     }
 
     [Theory]
@@ -113,10 +116,13 @@ public sealed class HttpBridgeTests
         rig.Pump(() => rig.Scripts.ScriptMessages().Any(m => m.TransId == transId), "the echo over HTTPS");
         Assert.Equal(1, rig.Server.HttpSessionOf("42")!.PacketsHandled);
 
-        LuaCallCS.RequestHttpOtherVoiceServer("send_voice", """{"uid":"9","voice_bytes":"H4sI","frequency":8000}""");
+        string ticket = rig.Server.Hall.Voice.Join(9, 1).Ticket;
+        LuaCallCS.RequestHttpOtherVoiceServer("send_voice", $$"""{"uid":"9","ticket":"{{ticket}}","voice_bytes":"{{VoiceText([1, 0])}}","frequency":8000}""");
         rig.Pump(() => VoiceCalls(rig).Count == 1, "the voice receipt over HTTPS");
         Assert.Contains($"RequestHttpOtherVoiceServer,url:https://localhost:{rig.Server.SecureVoicePort}/send_voice", rig.Client.Messages);
     }
+
+    private static string VoiceText(byte[] pcm) => Convert.ToBase64String(ByteUtil.CompressBytes(pcm));
 
     /// <summary>The stepped clock runs far ahead of the wall clock while a test waits for a socket; requests must not time out on it.</summary>
     private static void PatientRequests() => GameEntry.WebRequest!.Timeout = 100_000f;

@@ -84,15 +84,28 @@ public sealed class MainChannelRig : IAsyncDisposable
         ServiceType serviceType = ServiceType.Tcp,
         Action<BootConfiguration>? configure = null,
         Func<DevServerOptions, DevServerOptions>? serverOptions = null,
-        bool recordScripts = true)
+        bool recordScripts = true,
+        string? dataPath = null,
+        bool rebindable = false)
     {
         var options = DevServerOptions.Ephemeral() with { EchoMessageId = EchoId };
+        if (rebindable)
+        {
+            // The test brings a server back on these ports later.
+            int[] ports = RebindablePorts.Take(6);
+            options = options with
+            {
+                TcpPort = ports[0], TlsPort = ports[1], WebSocketPort = ports[2],
+                SecureWebSocketPort = ports[3], HttpBridgePort = ports[4], VoicePort = ports[5],
+            };
+        }
         var server = new DevGameServer(serverOptions?.Invoke(options) ?? options);
         await server.StartAsync();
         string caFile = Path.Combine(Path.GetTempPath(), "gamehall-ca-" + Guid.NewGuid().ToString("N") + ".pem");
         await File.WriteAllTextAsync(caFile, server.CertificateAuthority!.CaCertificatePem);
         return await BootAsync(server, caFile, serviceType, server.TcpPort, server.TlsPort, server.WebSocketPort, server.SecureWebSocketPort,
-            server.HttpBridgePort, server.VoicePort, configure, recordScripts, secureBridgePort: server.SecureHttpBridgePort, secureVoicePort: server.SecureVoicePort);
+            server.HttpBridgePort, server.VoicePort, configure, recordScripts, secureBridgePort: server.SecureHttpBridgePort, secureVoicePort: server.SecureVoicePort,
+            dataPath: dataPath);
     }
 
     /// <summary>
@@ -103,7 +116,7 @@ public sealed class MainChannelRig : IAsyncDisposable
     {
         string caDirectory = Path.Combine(Path.GetTempPath(), "gamehall-ca-" + Guid.NewGuid().ToString("N"));
         var ca = GameHall.DevServer.Certificates.LocalCertificateAuthority.LoadOrCreate(caDirectory);
-        int[] ports = FreePorts(6);
+        int[] ports = RebindablePorts.Take(6);
         var server = new DevGameServer(new DevServerOptions
         {
             TcpPort = ports[0],
@@ -124,7 +137,8 @@ public sealed class MainChannelRig : IAsyncDisposable
 
     private static async Task<MainChannelRig> BootAsync(DevGameServer server, string caFile, ServiceType serviceType,
         int tcpPort, int tlsPort, int webSocketPort, int secureWebSocketPort, int httpBridgePort, int voicePort,
-        Action<BootConfiguration>? configure, bool recordScripts, string? caDirectory = null, int secureBridgePort = 0, int secureVoicePort = 0)
+        Action<BootConfiguration>? configure, bool recordScripts, string? caDirectory = null, int secureBridgePort = 0, int secureVoicePort = 0,
+        string? dataPath = null)
     {
         try
         {
@@ -145,7 +159,7 @@ public sealed class MainChannelRig : IAsyncDisposable
                 if (secureBridgePort != 0) config.Http.Protobuf.SecurePort = config.Http.GameServer.SecurePort = secureBridgePort;
                 if (secureVoicePort != 0) config.Http.VoiceServer.SecurePort = secureVoicePort;
                 configure?.Invoke(config);
-            }, frameSeconds: FrameSeconds);
+            }, frameSeconds: FrameSeconds, dataPath: dataPath);
             return new MainChannelRig(server, client, caFile, recordScripts) { m_CaDirectory = caDirectory };
         }
         catch
@@ -157,20 +171,6 @@ public sealed class MainChannelRig : IAsyncDisposable
     }
 
     /// <summary>Loopback ports that were free a moment ago (held together, so they differ).</summary>
-    private static int[] FreePorts(int count)
-    {
-        var listeners = Enumerable.Range(0, count).Select(_ => new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0)).ToArray();
-        try
-        {
-            foreach (var listener in listeners) listener.Start();
-            return listeners.Select(l => ((System.Net.IPEndPoint)l.LocalEndpoint).Port).ToArray();
-        }
-        finally
-        {
-            foreach (var listener in listeners) listener.Stop();
-        }
-    }
-
     private static void DeleteCa(string caFile, string? caDirectory)
     {
         if (caDirectory != null) Directory.Delete(caDirectory, recursive: true);

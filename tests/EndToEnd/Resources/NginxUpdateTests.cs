@@ -47,8 +47,9 @@ public sealed class NginxUpdateTests : IAsyncLifetime
         {
             Assert.Fail("nginx is not installed (Debian package nginx, listed in .ci/packages)");
         }
-        // An incompressible file makes one bundle big enough to be cut off in the middle at 64 KiB/s.
-        var random = new byte[320 * 1024];
+        // An incompressible file makes one bundle big enough to be cut off in the middle at 64 KiB/s, and too big to
+        // come whole while the first run waits out the missing file (the base group's sounds share the rate).
+        var random = new byte[960 * 1024];
         new Random(7).NextBytes(random);
         File.WriteAllBytes(Path.Combine(m_Rig.Content, "Assets/GameResources/LuaTxts/Common/blob.bytes"), random);
         var build = m_Rig.BuildContent();
@@ -64,8 +65,14 @@ public sealed class NginxUpdateTests : IAsyncLifetime
         string aside = Path.Combine(m_Rig.Root, "aside.dat");
         File.Move(smallRemote, aside);
 
+        // Files fetched whole by runs 1 and 2 wait in the staging folder; what they had not finished comes in run 3.
+        var fetchedBefore = new HashSet<string>();
+        void Track() => FrameworkModules.Get<GameHall.Framework.Download.DownloadManager>().DownloadSuccess +=
+            (_, e) => fetchedBefore.Add(e.DownloadUri[(e.DownloadUri.LastIndexOf('/') + 1)..]);
+
         // Run 1: one file answers 404 every time; the group is never ready and nothing is placed.
         m_Rig.StartClient();
+        Track();
         m_Rig.Pump(() => m_Rig.Client!.Messages.Count(m => m.StartsWith($"Update resource '{small.FullName}' failure from", StringComparison.Ordinal)) >= 3, "three failures of the missing file");
         Assert.Contains(m_Rig.Client!.Messages, m => m.StartsWith($"Update resource '{small.FullName}' failure from", StringComparison.Ordinal) && m.Contains("404"));
         Assert.IsType<ProcedureUpdateResources>(m_Rig.Client.CurrentProcedure);
@@ -75,6 +82,7 @@ public sealed class NginxUpdateTests : IAsyncLifetime
 
         // Run 2: the server goes away while the big file is on its way.
         m_Rig.StartClient();
+        Track();
         var manager = FrameworkModules.Get<ResourceManager>();
         long seen = 0;
         manager.ResourceUpdateChanged += (_, e) => { if (e.Name == big.FullName) seen = e.CurrentLength; };
@@ -91,10 +99,16 @@ public sealed class NginxUpdateTests : IAsyncLifetime
         var fetched = new List<string>();
         FrameworkModules.Get<GameHall.Framework.Download.DownloadManager>().DownloadSuccess += (_, e) => fetched.Add(e.DownloadUri[(e.DownloadUri.LastIndexOf('/') + 1)..]);
         m_Rig.PumpToPreload();
-        // What earlier runs had fetched and verified waited in the staging folder: only the cut file comes again.
-        Assert.Equal(new[] { Convert.ToHexStringLower(big.Sha256) + ".dat" }, fetched);
-        // The cut file, and the games' groups, which no game has asked for yet.
-        int expected = 1 + build.Resources.Count(r => !r.Groups.Contains(0));
+        // What earlier runs had fetched and verified waited in the staging folder: only the cut file comes again, with
+        // any base file that was still on its way when the server went.
+        string bigRemote = Convert.ToHexStringLower(big.Sha256) + ".dat";
+        Assert.DoesNotContain(bigRemote, fetchedBefore);
+        var unfinished = build.Resources.Where(r => r.Groups.Contains(0)).Select(r => Convert.ToHexStringLower(r.Sha256) + ".dat")
+            .Where(n => !fetchedBefore.Contains(n)).Order(StringComparer.Ordinal).ToArray();
+        Assert.Contains(bigRemote, unfinished);
+        Assert.Equal(unfinished, fetched.Order(StringComparer.Ordinal).ToArray());
+        // The unfinished files, and the games' groups, which no game has asked for yet.
+        int expected = unfinished.Length + build.Resources.Count(r => !r.Groups.Contains(0));
         Assert.Contains(m_Rig.Client!.Messages, m => m.StartsWith($"Check resources complete, '{expected}' resources need to update", StringComparison.Ordinal));
         m_Rig.AssertPlacedFilesMatchTheList();
         AssertNoUnverifiedFileInPlace();

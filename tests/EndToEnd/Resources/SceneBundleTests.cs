@@ -4,11 +4,14 @@ using GameHall.Engine;
 namespace GameHall.Tests.Resources;
 
 /// <summary>The hall's content built, served by the dev server and read from bundles: the hall, a game downloaded on entering it, and back.</summary>
-public sealed class SceneBundleTests : IAsyncDisposable
+public sealed class SceneBundleTests : IAsyncLifetime
 {
     private readonly UpdateRig m_Rig = new();
 
-    public ValueTask DisposeAsync() => m_Rig.DisposeAsync();
+    // IAsyncLifetime: the test framework disposes a test class through it, not through IAsyncDisposable.
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync() => await m_Rig.DisposeAsync();
 
     private string[] Hints() => m_Rig.Notifications.Where(n => n.Name == Constant.ViewMessage.LAUNCH_SET_HINT).Select(n => (string)n.Body!).ToArray();
 
@@ -37,7 +40,9 @@ public sealed class SceneBundleTests : IAsyncDisposable
         Assert.False(gamePlay.IsGameResourceDownloading(1, 1));
         Assert.Equal("骰子", World.Scene.Find("DiceScene/Felt/Table/Title")!.GetComponent<GameHall.Engine.UI.Label>()!.Text);
         m_Rig.RunFrames(3);
-        Assert.Equal(new object?[] { "Dice", true, 3L }, LuaComponent.LuaGlobalEnv.DoStringWithResults("return GameCSFuncManager.GameStarted, GameFsmManager.Game.Running, GameFsmManager.Game.Rounds"));
+        // The game's scripts, tables and play form came with its group.
+        m_Rig.Pump(() => LuaComponent.LuaGlobalEnv.DoStringWithResults("return LuaFormManager.Find('UIDiceForm') ~= nil")![0] is true, "the dice play form");
+        Assert.Equal(new object?[] { "Dice", true, 14L }, LuaComponent.LuaGlobalEnv.DoStringWithResults("return GameCSFuncManager.GameStarted, GameFsmManager.Game.Running, GameFsmManager.Game.Rules.flips"));
 
         // Back in the hall, and in again: now downloaded, so no update hint.
         GameEntry.Event.Fire(this, Lua2GFEventArgs.Create((int)Lua2GFEventType.change_2_scene_menu, "2"));

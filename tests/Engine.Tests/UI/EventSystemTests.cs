@@ -23,6 +23,62 @@ public class EventSystemTests : UiFixture
     }
 
     [Fact]
+    public void A_press_released_within_one_frame_is_a_press_in_that_frame_a_release_in_the_next_and_one_click()
+    {
+        var canvas = NewCanvas();
+        var button = Box("Button", canvas.Transform, 100, 100).SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Host.Step();
+        var input = World.Input;
+
+        // One long frame: the press, the release and a key after them all reach a single poll.
+        var at = new Vector2(150, 150);
+        Host.Backend.Enqueue(InputEvent.PointerMove(at));
+        Host.Backend.Enqueue(InputEvent.PointerDown(at));
+        Host.Backend.Enqueue(InputEvent.PointerUp(at));
+        Host.Backend.Enqueue(InputEvent.KeyDown(Key.A));
+        Host.Step();
+        Assert.Equal((true, true, false, false), (input.WasButtonPressed(PointerButton.Left), input.IsButtonHeld(PointerButton.Left), input.WasButtonReleased(PointerButton.Left), input.WasKeyPressed(Key.A)));
+        Assert.Equal(0, clicks);
+
+        // The release, and what came after it in its order, arrive in the next frame.
+        Host.Step();
+        Assert.Equal((false, false, true, true), (input.WasButtonPressed(PointerButton.Left), input.IsButtonHeld(PointerButton.Left), input.WasButtonReleased(PointerButton.Left), input.WasKeyPressed(Key.A)));
+        Assert.Equal(1, clicks);
+
+        Host.RunFrames(3);
+        Assert.Equal((1, 0), (clicks, input.HeldBackCount));
+    }
+
+    [Fact]
+    public void Two_clicks_within_one_frame_are_two_clicks_and_a_touch_within_one_frame_is_seen_down_for_a_frame()
+    {
+        var canvas = NewCanvas();
+        var probe = ProbeBox("Button", canvas.Transform, 100, 100);
+        Host.Step();
+        var input = World.Input;
+
+        var at = new Vector2(150, 150);
+        Host.Backend.Enqueue(InputEvent.PointerMove(at));
+        for (int i = 0; i < 2; i++)
+        {
+            Host.Backend.Enqueue(InputEvent.PointerDown(at));
+            Host.Backend.Enqueue(InputEvent.PointerUp(at));
+        }
+        Host.Backend.Enqueue(InputEvent.PointerDown(at, PointerButton.Left, pointer: 1));
+        Host.Backend.Enqueue(InputEvent.PointerUp(at, PointerButton.Left, pointer: 1));
+        Host.RunFrames(3);
+        Assert.Equal("enter down up click:1:-1 down up click:2:-1", probe.Journal);
+
+        // The touch came after the second release; its own release waits one frame more.
+        Assert.True(input.Touches.ContainsKey(1));
+        Host.Step();
+        Assert.False(input.Touches.ContainsKey(1));
+        Assert.Equal(0, input.HeldBackCount);
+    }
+
+    [Fact]
     public void Further_touch_points_do_not_drive_the_ui_pointer()
     {
         var canvas = NewCanvas();

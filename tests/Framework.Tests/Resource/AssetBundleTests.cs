@@ -43,6 +43,27 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void ASoundInABundleLoadsAsAClipAsTheEditorLoaderMakesItAndABrokenOneFailsAsInvalidData()
+    {
+        byte[] wave = GameHall.ContentBuilder.Audio.WaveFile.Write(new[] { 0f, 0.5f, -0.5f, 1f }, 22050);
+        using var b = AssetBundle.LoadFromMemory(BundleWriter.Write(new[]
+        {
+            new BundleEntry("Assets/GameResources/UISounds/Click.wav", false, wave),
+            new BundleEntry("Assets/GameResources/UISounds/Broken.wav", false, "RIFF...."u8.ToArray()),
+        }));
+        var clip = Assert.IsType<AudioClip>(b.LoadAsset("Assets/GameResources/UISounds/Click.wav"));
+        Assert.Equal((1, 22050, 4), (clip.Channels, clip.Frequency, clip.Samples));
+        var samples = new float[4];
+        clip.GetData(samples, 0);
+        Assert.Equal(new[] { 0f, 16384 / 32768f, -16384 / 32768f, 32767 / 32768f }, samples);
+        Assert.IsType<AudioClip>(b.LoadAsset("Assets/GameResources/UISounds/Click.wav", typeof(AudioClip)));
+        // Asked for as text or bytes, it is what was asked for.
+        Assert.Equal(wave, Assert.IsType<TextAsset>(b.LoadAsset("Assets/GameResources/UISounds/Click.wav", typeof(TextAsset))).Bytes);
+        Assert.Equal(wave, b.LoadAsset("Assets/GameResources/UISounds/Click.wav", typeof(byte[])));
+        Assert.Throws<InvalidDataException>(() => b.LoadAsset("Assets/GameResources/UISounds/Broken.wav"));
+    }
+
+    [Fact]
     public void EveryTruncationFailsAsInvalidDataOnOpeningOrReading()
     {
         byte[] bundle = Sample();

@@ -67,6 +67,18 @@ public static class DataTableExtension
         return columns;
     }
 
+    /// <summary>
+    /// A row's columns as <see cref="SplitDataRow(string)"/> gives them; throws <see cref="FormatException"/> when the
+    /// line has fewer than <paramref name="columnCount"/>, the columns its row type reads.
+    /// </summary>
+    public static string[] SplitDataRow(string dataRowString, int columnCount)
+    {
+        string[] columns = SplitDataRow(dataRowString);
+        if (columns.Length < columnCount)
+            throw new FormatException("Data row has " + columns.Length + " columns; its table reads " + columnCount + ".");
+        return columns;
+    }
+
     public static int ParseInt32(string value) => int.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture);
 
     public static float ParseSingle(string value) => float.Parse(value, NumberStyles.Float, CultureInfo.InvariantCulture);

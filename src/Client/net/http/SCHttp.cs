@@ -34,15 +34,23 @@ public sealed class SCHttp
     public static SCHttp FromAnswerBody(byte[] body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        string base64 = s_StrictUtf8.GetString(body);
-        byte[] json = Convert.FromBase64String(base64);
-        s_StrictUtf8.GetCharCount(json); // a JSON text that is not UTF-8 fails here with the decoder's reason
-        return Parse(json);
+        CheckUtf8(body, "answer body");
+        return Parse(Convert.FromBase64String(s_StrictUtf8.GetString(body)));
+    }
+
+    // The decoder's own error is an ArgumentException; callers expect the format errors named above.
+    private static void CheckUtf8(ReadOnlySpan<byte> bytes, string what)
+    {
+        try { s_StrictUtf8.GetCharCount(bytes); }
+        catch (DecoderFallbackException e) { throw new FormatException($"the {what} is not UTF-8: {e.Message}", e); }
     }
 
     /// <summary>Reads the envelope's JSON text (see <see cref="FromAnswerBody"/> for its shape).</summary>
     public static SCHttp Parse(ReadOnlyMemory<byte> json)
     {
+        // Checked whole first: the JSON reader leaves strings undecoded until they are read, and then fails with
+        // an InvalidOperationException, even in the text of an error message.
+        CheckUtf8(json.Span, "answer's JSON text");
         using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxDepth });
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"the answer is a JSON {root.ValueKind}, not an object");

@@ -33,41 +33,51 @@ public sealed class CCResourceInfo : GameMessage<CCResourceInfo, CCResourceInfo.
 
     private protected override CCResourceInfo NewInstance() => new();
 
-    // Tags and presence bits follow the schema: field number and wire type, the field's index in number order.
-    private protected override bool ReadField(uint tag, ref ParseContext input)
+    // The read loop lives in each message, as in generated code: the switch on the tag is inlined rather than
+    // called per field. Tags and presence bits follow the schema: field number and wire type, the field's
+    // index in number order. A later scalar replaces an earlier one; a later embedded message merges over it.
+    internal override void MergeFieldsFrom(ref ParseContext input)
     {
-        switch (tag)
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
         {
-            case 8:
-                m_InternalResourceVersion = input.ReadInt32();
-                PresenceBits |= 1;
-                return true;
-            case 18:
-                m_UpdatePrefixUri = input.ReadString();
-                PresenceBits |= 2;
-                return true;
-            case 24:
-                m_VersionListLength = input.ReadInt32();
-                PresenceBits |= 4;
-                return true;
-            case 32:
-                m_VersionListHashCode = input.ReadInt32();
-                PresenceBits |= 8;
-                return true;
-            case 40:
-                m_VersionListZipLength = input.ReadInt32();
-                PresenceBits |= 16;
-                return true;
-            case 48:
-                m_VersionListZipHashCode = input.ReadInt32();
-                PresenceBits |= 32;
-                return true;
-            default:
-                return false;
+            switch (tag)
+            {
+                case 8:
+                    m_InternalResourceVersion = input.ReadInt32();
+                    PresenceBits |= 1;
+                    break;
+                case 18:
+                    m_UpdatePrefixUri = input.ReadString();
+                    PresenceBits |= 2;
+                    break;
+                case 24:
+                    m_VersionListLength = input.ReadInt32();
+                    PresenceBits |= 4;
+                    break;
+                case 32:
+                    m_VersionListHashCode = input.ReadInt32();
+                    PresenceBits |= 8;
+                    break;
+                case 40:
+                    m_VersionListZipLength = input.ReadInt32();
+                    PresenceBits |= 16;
+                    break;
+                case 48:
+                    m_VersionListZipHashCode = input.ReadInt32();
+                    PresenceBits |= 32;
+                    break;
+                default:
+                    if (!SkipField(tag, ref input)) return;
+                    break;
+            }
         }
     }
 
     internal override MessageSchema<CCResourceInfo> Schema => s_Schema;
+
+    // The schema's check spelled out: all six fields are required, and none is a message.
+    public override bool IsInitialized => (PresenceBits & 63) == 63;
 
     public bool HasInternalResourceVersion => Has(s_InternalResourceVersion);
     public int InternalResourceVersion => m_InternalResourceVersion;

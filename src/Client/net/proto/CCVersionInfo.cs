@@ -23,25 +23,32 @@ public sealed class CCVersionInfo : GameMessage<CCVersionInfo, CCVersionInfo.Bui
 
     private protected override CCVersionInfo NewInstance() => new();
 
-    // Tags and presence bits follow the schema: field number and wire type, the field's index in number order.
-    private protected override bool ReadField(uint tag, ref ParseContext input)
+    // The read loop lives in each message, as in generated code: the switch on the tag is inlined rather than
+    // called per field. Tags and presence bits follow the schema: field number and wire type, the field's
+    // index in number order. A later scalar replaces an earlier one; a later embedded message merges over it.
+    internal override void MergeFieldsFrom(ref ParseContext input)
     {
-        switch (tag)
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
         {
-            case 10:
-                m_ServerVersion = input.ReadString();
-                PresenceBits |= 1;
-                return true;
-            case 16:
-                m_ClientUpgradeState = input.ReadInt32();
-                PresenceBits |= 2;
-                return true;
-            case 26:
-                m_AppDownloadUrl = input.ReadString();
-                PresenceBits |= 4;
-                return true;
-            default:
-                return false;
+            switch (tag)
+            {
+                case 10:
+                    m_ServerVersion = input.ReadString();
+                    PresenceBits |= 1;
+                    break;
+                case 16:
+                    m_ClientUpgradeState = input.ReadInt32();
+                    PresenceBits |= 2;
+                    break;
+                case 26:
+                    m_AppDownloadUrl = input.ReadString();
+                    PresenceBits |= 4;
+                    break;
+                default:
+                    if (!SkipField(tag, ref input)) return;
+                    break;
+            }
         }
     }
 

@@ -20,21 +20,28 @@ public sealed class CSVersionResourceCheck : GameMessage<CSVersionResourceCheck,
 
     private protected override CSVersionResourceCheck NewInstance() => new();
 
-    // Tags and presence bits follow the schema: field number and wire type, the field's index in number order.
-    private protected override bool ReadField(uint tag, ref ParseContext input)
+    // The read loop lives in each message, as in generated code: the switch on the tag is inlined rather than
+    // called per field. Tags and presence bits follow the schema: field number and wire type, the field's
+    // index in number order. A later scalar replaces an earlier one; a later embedded message merges over it.
+    internal override void MergeFieldsFrom(ref ParseContext input)
     {
-        switch (tag)
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
         {
-            case 8:
-                m_DeviceType = input.ReadInt32();
-                PresenceBits |= 1;
-                return true;
-            case 18:
-                m_ClientVersion = input.ReadString();
-                PresenceBits |= 2;
-                return true;
-            default:
-                return false;
+            switch (tag)
+            {
+                case 8:
+                    m_DeviceType = input.ReadInt32();
+                    PresenceBits |= 1;
+                    break;
+                case 18:
+                    m_ClientVersion = input.ReadString();
+                    PresenceBits |= 2;
+                    break;
+                default:
+                    if (!SkipField(tag, ref input)) return;
+                    break;
+            }
         }
     }
 

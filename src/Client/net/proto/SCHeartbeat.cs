@@ -16,17 +16,24 @@ public sealed class SCHeartbeat : GameMessage<SCHeartbeat, SCHeartbeat.Builder>
 
     private protected override SCHeartbeat NewInstance() => new();
 
-    // Tags and presence bits follow the schema: field number and wire type, the field's index in number order.
-    private protected override bool ReadField(uint tag, ref ParseContext input)
+    // The read loop lives in each message, as in generated code: the switch on the tag is inlined rather than
+    // called per field. Tags and presence bits follow the schema: field number and wire type, the field's
+    // index in number order. A later scalar replaces an earlier one; a later embedded message merges over it.
+    internal override void MergeFieldsFrom(ref ParseContext input)
     {
-        switch (tag)
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
         {
-            case 8:
-                m_RequestTime = input.ReadInt64();
-                PresenceBits |= 1;
-                return true;
-            default:
-                return false;
+            switch (tag)
+            {
+                case 8:
+                    m_RequestTime = input.ReadInt64();
+                    PresenceBits |= 1;
+                    break;
+                default:
+                    if (!SkipField(tag, ref input)) return;
+                    break;
+            }
         }
     }
 

@@ -20,25 +20,36 @@ public sealed class SCVersionResourceCheck : GameMessage<SCVersionResourceCheck,
 
     private protected override SCVersionResourceCheck NewInstance() => new();
 
-    // Tags and presence bits follow the schema: field number and wire type, the field's index in number order.
-    private protected override bool ReadField(uint tag, ref ParseContext input)
+    // The read loop lives in each message, as in generated code: the switch on the tag is inlined rather than
+    // called per field. Tags and presence bits follow the schema: field number and wire type, the field's
+    // index in number order. A later scalar replaces an earlier one; a later embedded message merges over it.
+    internal override void MergeFieldsFrom(ref ParseContext input)
     {
-        switch (tag)
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
         {
-            case 10:
-                m_VersionInfo = ReadEmbedded(ref input, m_VersionInfo?.CloneForWrite() ?? new CCVersionInfo());
-                PresenceBits |= 1;
-                return true;
-            case 18:
-                m_ResourceInfo = ReadEmbedded(ref input, m_ResourceInfo?.CloneForWrite() ?? new CCResourceInfo());
-                PresenceBits |= 2;
-                return true;
-            default:
-                return false;
+            switch (tag)
+            {
+                case 10:
+                    m_VersionInfo = ReadEmbedded(ref input, m_VersionInfo?.CloneForWrite() ?? new CCVersionInfo());
+                    PresenceBits |= 1;
+                    break;
+                case 18:
+                    m_ResourceInfo = ReadEmbedded(ref input, m_ResourceInfo?.CloneForWrite() ?? new CCResourceInfo());
+                    PresenceBits |= 2;
+                    break;
+                default:
+                    if (!SkipField(tag, ref input)) return;
+                    break;
+            }
         }
     }
 
     internal override MessageSchema<SCVersionResourceCheck> Schema => s_Schema;
+
+    // The schema's check spelled out, since every answer is checked once parsed: the version info has no
+    // required field, the resource info has only required ones.
+    public override bool IsInitialized => (PresenceBits & 2) == 0 || m_ResourceInfo!.IsInitialized;
 
     public bool HasVersionInfo => Has(s_VersionInfo);
     /// <summary>The version info, or its default instance when absent.</summary>

@@ -6,7 +6,8 @@ namespace GameHall.DevServer.Hall.Dice;
 /// <summary>
 /// The dice rooms. A room plays rounds while somebody sits in it: a betting window, then the server's
 /// roll and the settlement, a pause showing the result, then the next round. Stakes leave the balance
-/// when placed; winnings come back at the settlement. Everything runs under the hall's lock.
+/// when placed; winnings come back at the settlement. Everything runs under the hall's lock, pushes and
+/// the join answer included, so a player hears them in the order they happened.
 /// </summary>
 public sealed class DiceHall : IDisposable
 {
@@ -37,6 +38,12 @@ public sealed class DiceHall : IDisposable
         get { lock (m_Gate) return m_RoomOf.Count; }
     }
 
+    /// <summary>The dice room the player sits in, or null.</summary>
+    public int? RoomIdOf(long playerId)
+    {
+        lock (m_Gate) return m_RoomOf.TryGetValue(playerId, out var room) ? room.Options.RoomId : null;
+    }
+
     public SCDiceRoomList RoomList()
     {
         var answer = new SCDiceRoomList { Result = (int)ResultCode.ResultOk };
@@ -44,24 +51,34 @@ public sealed class DiceHall : IDisposable
         return answer;
     }
 
-    public SCDiceJoin Join(PlayerAccount player, int roomId)
+    /// <summary>
+    /// Seats the player and hands the join answer to <paramref name="answer"/> while the hall's lock is still
+    /// held. Every push of a room is sent under that lock too, so the answer is on its way before any round
+    /// push the seat brings; sent after the lock, a phase change in between would reach the player first and
+    /// the joiner would show a stale phase, or miss the roll of the round it just joined.
+    /// </summary>
+    public void Join(PlayerAccount player, int roomId, Action<SCDiceJoin> answer)
     {
         lock (m_Gate)
         {
-            if (!m_Rooms.TryGetValue(roomId, out var room)) return new SCDiceJoin { Result = (int)ResultCode.ResultRoomNotFound };
+            if (!m_Rooms.TryGetValue(roomId, out var room))
+            {
+                answer(new SCDiceJoin { Result = (int)ResultCode.ResultRoomNotFound });
+                return;
+            }
             if (m_RoomOf.TryGetValue(player.PlayerId, out var current) && current != room) LeaveLocked(player.PlayerId, current);
             // The joiner reads the round from the answer, not from a push of its own.
             if (room.Timer == null) StartRound(room);
             room.Players.Add(player.PlayerId);
             m_RoomOf[player.PlayerId] = room;
             Log.Info("[devserver] hall: player {0} sits in dice room {1}", player.PlayerId, roomId);
-            return new SCDiceJoin
+            answer(new SCDiceJoin
             {
                 Result = (int)ResultCode.ResultOk,
                 Room = room.Describe(),
                 State = StateFor(room, player.PlayerId),
                 Coins = player.Coins,
-            };
+            });
         }
     }
 

@@ -97,7 +97,7 @@ public sealed class ScriptApiContractTests : IDisposable
                 PrintFatal ApplicationQuit GameExit LoadAsset LoadAssetSuccess LoadAssetFailure UnloadAsset SetMusicMute SetMusicVolume
                 SetSoundMute SetSoundVolume PlayMusic StopMusic PlaySound PlaySound2 PlaySound3 StopSound
                 PlayUISound DoLuaFile GetLuaString GetDatatableTxt ShowEntity ShowEntity2 HideEntity HideAllEntity OnLoadEntitySuccess
-                DetachEntity DetachChildEntities
+                DetachEntity DetachChildEntities ApplyInterpolation
                 """.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries))
                 data.Add(name, 1);
             data.Add("Instantiate", 2);
@@ -141,6 +141,8 @@ public sealed class ScriptApiContractTests : IDisposable
         { "LuaCallCS.DoLuaFile(nil)", "DoLuaFile needs a Lua name" },
         { "LuaCallCS.SetParent(T, T)", "below itself" },
         { "LuaCallCS.LoadAsset('a', 'NotAType', nil, 0)", "'NotAType' is not an asset type" },
+        { "LuaCallCS.ApplyInterpolation('bounceOutt', 0.5)", "no curve named 'bounceOutt'" },
+        { "LuaCallCS.ApplyInterpolation(nil, 0.5)", "no curve named ''" },
         { "LuaCallCS.NoSuchFunction(1)", "NoSuchFunction" },
     };
 

@@ -41,6 +41,27 @@ public sealed class ServiceApiTests : IDisposable
         Assert.Equal(expected, m_Api.Run(script));
     }
 
+    public static TheoryData<string, double, double> CurveCases => new()
+    {
+        { "pow2", 0.75, 0.875 },
+        { "power3Out", 0.5, 0.875 },
+        { "bounceOut", 1, 1 },
+        { "bounceOut", 0, 0 },
+        { "sineIn", 1, 1 },
+        // A tween's last frame overshoots its length: the progress is held to 0..1.
+        { "linear", 1.5, 1 },
+        { "power2In", -0.25, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CurveCases))]
+    public void ACurveIsAppliedByTheNameOfItsSharedInstance(string curve, double progress, double expected)
+    {
+        var value = (double)m_Api.Eval($"LuaCallCS.ApplyInterpolation('{curve}', {progress.ToString(System.Globalization.CultureInfo.InvariantCulture)})")!;
+        Assert.Equal(expected, value, 5);
+        Assert.Equal((float)expected, LuaCallCS.ApplyInterpolation(curve, (float)progress), 5);
+    }
+
     [Fact]
     public void ASetIsSavedBeforeItReturnsARemovalWaitsForTheNextSave()
     {

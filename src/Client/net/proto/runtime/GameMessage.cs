@@ -84,6 +84,17 @@ public abstract class GameMessage
     private protected void EndParse() => m_MemoizedSize = -1;
 
     /// <summary>
+    /// Past a field the message does not know: unknown fields are read past, not kept. False for an end-group
+    /// tag, which ends the message (what follows it is not read).
+    /// </summary>
+    private protected static bool SkipField(uint tag, ref ParseContext input)
+    {
+        if (WireFormat.GetTagWireType(tag) == WireFormat.WireType.EndGroup) return false;
+        UnknownFieldSet.MergeFieldFrom(null, ref input);
+        return true;
+    }
+
+    /// <summary>
     /// Reads one embedded message into a fresh instance (or a private copy of the earlier occurrence, which
     /// it merges over), through the runtime's length prefix, limit and recursion depth.
     /// </summary>
@@ -176,27 +187,12 @@ public abstract class GameMessage<TMessage, TBuilder> : GameMessage, IEquatable<
     private protected abstract TMessage NewInstance();
 
     /// <summary>
-    /// Reads the value of one field whose tag was just read into this message and marks it present; false
-    /// for a tag the message does not know (the caller reads past it). A later scalar replaces an earlier one;
-    /// a later embedded message merges over the earlier one.
+    /// The merge loop of binary input over the runtime's parse context: each message reads its fields' values
+    /// in its own switch on the tag and marks them present, and hands tags it does not know to
+    /// <see cref="GameMessage.SkipField"/>. The runtime answers tag 0 at the end of the input or of an embedded
+    /// message's limit, and throws its invalid-tag error for a tag that names field 0.
     /// </summary>
-    private protected abstract bool ReadField(uint tag, ref ParseContext input);
-
-    /// <summary>The merge loop of binary input, over the runtime's parse context.</summary>
-    internal void MergeFieldsFrom(ref ParseContext input)
-    {
-        uint tag;
-        // The runtime answers 0 at the end of the input or of an embedded message's limit, and throws its
-        // invalid-tag error for a tag that names field 0.
-        while ((tag = input.ReadTag()) != 0)
-        {
-            if (ReadField(tag, ref input)) continue;
-            // An end-group tag ends the message; what follows it is not read.
-            if (WireFormat.GetTagWireType(tag) == WireFormat.WireType.EndGroup) break;
-            // Unknown fields are read past, not kept.
-            UnknownFieldSet.MergeFieldFrom(null, ref input);
-        }
-    }
+    internal abstract void MergeFieldsFrom(ref ParseContext input);
 
     void IBufferMessage.InternalMergeFrom(ref ParseContext input)
     {
@@ -226,7 +222,10 @@ public abstract class GameMessage<TMessage, TBuilder> : GameMessage, IEquatable<
 
     private protected bool Has(MessageField<TMessage> field) => field.Has(Self);
 
-    public override bool IsInitialized
+    public override bool IsInitialized => SchemaSaysInitialized;
+
+    /// <summary>The check walked over the schema; a message that spells its own check out must agree with it.</summary>
+    internal bool SchemaSaysInitialized
     {
         get
         {

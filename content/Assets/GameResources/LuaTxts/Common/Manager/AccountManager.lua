@@ -1,13 +1,16 @@
--- The player's account: the login request and its answer, the player's nickname and coins. The login form asks,
--- this manager talks to the server through LuaProtoManager and tells the screens what came back.
+-- The player's account: the login requests (phone and password, or phone and a verification code the server sends
+-- to the phone) and their answers, the player's nickname and coins. The login form asks, this manager talks to the
+-- server through LuaProtoManager and tells the screens what came back.
 require "Util.AccountText"
 
 AccountManager = AccountManager or {}
 local M = AccountManager
 
 M.MsgLogin, M.MsgLoginAnswer = 3, 203
+M.MsgGetVerifyCode, M.MsgGetVerifyCodeAnswer = 4, 204
 M.MsgPlayerInfo, M.MsgPlayerInfoAnswer = 20, 220
 M.LoginTypePhonePassword = 1
+M.LoginTypePhoneCode = 2
 M.ResultOk = 0
 M.SceneStateMenu = 1
 M.LoginStateLoggedIn = 2
@@ -20,8 +23,11 @@ M.Player = M.Player
 -- fn(player) hears every change of the player's info, in the order added.
 M.PlayerListeners = M.PlayerListeners or {}
 
+local Name = "Account"
+
+-- Checked and guarded: a request the scripts got wrong is logged and not sent.
 local function send(msgId, message)
-    LuaCallCS.SendProto(msgId, LuaProtoManager.Encode(msgId, message))
+    return (LuaProtoManager.Send(msgId, message, Name))
 end
 
 local function openForm(name)
@@ -32,17 +38,27 @@ function M.IsLoggedIn()
     return LuaCallCS.GetLoginState() == M.LoginStateLoggedIn
 end
 
--- The account stored by the last login (or by the host's test account), or nil.
+-- The account stored by the last password login (or by the host's test account), or nil.
 function M.StoredAccount()
     if LuaCallCS.GetSettingInt(M.Setting.LastLoginType, 0) ~= M.LoginTypePhonePassword then return nil end
     return LuaCallCS.GetSettingString(M.Setting.PhoneNo, ""), LuaCallCS.GetSettingString(M.Setting.Password, "")
+end
+
+-- How the last login was made (a LoginType number, 0 before any) and with which phone number.
+function M.LastLogin()
+    return LuaCallCS.GetSettingInt(M.Setting.LastLoginType, 0), LuaCallCS.GetSettingString(M.Setting.PhoneNo, "")
+end
+
+-- A login that did not go out keeps nothing of it (the password least of all).
+function M.SendLogin(message)
+    if not send(M.MsgLogin, message) then M.Pending = nil end
 end
 
 -- Sends the login request; the texts must have passed AccountText's checks. The password is kept in memory only
 -- until the answer comes, then stored through the settings (which seal it) when the login succeeded.
 function M.Login(phone, password)
     M.Pending = { phone = phone, password = password }
-    send(M.MsgLogin, {
+    M.SendLogin({
         login_type = "phone_password",
         phone_no = phone,
         credential = password,
@@ -51,10 +67,40 @@ function M.Login(phone, password)
     })
 end
 
--- Connected again while logged in: the same account logs in again, without a screen.
+-- Sends a login with the code the server sent to the phone; the texts must have passed AccountText's checks.
+-- A code logs in once, so nothing of it is kept.
+function M.LoginWithCode(phone, code)
+    M.Pending = { phone = phone, loginType = M.LoginTypePhoneCode }
+    M.SendLogin({
+        login_type = "phone_verify_code",
+        phone_no = phone,
+        credential = code,
+        device_type = LuaCallCS.GetDeviceType(),
+        client_version = LuaCallCS.GetVersionName(),
+    })
+end
+
+-- Asks the server to send a verification code to the phone; fn(message) hears the answer (SCGetVerifyCode).
+function M.AskVerifyCode(phone, fn)
+    M.CodeListener = fn
+    if not send(M.MsgGetVerifyCode, { phone_no = phone }) then M.CodeListener = nil end
+end
+
+function M.OnVerifyCodeAnswer(message)
+    local fn = M.CodeListener
+    M.CodeListener = nil
+    if fn ~= nil then fn(message) end
+end
+
+-- Connected again while logged in: the same account logs in again, without a screen. A code is spent by its login,
+-- so after a code login the player is asked for a new one.
 function M.Relogin()
     local phone, password = M.StoredAccount()
-    if phone ~= nil and phone ~= "" then M.Login(phone, password) end
+    if phone ~= nil and phone ~= "" then
+        M.Login(phone, password)
+    elseif M.IsLoggedIn() and M.LastLogin() == M.LoginTypePhoneCode then
+        M.OnReloginRefused(LuaCallCS.GetLocalizationString("Login.CodeRelogin"))
+    end
 end
 
 function M.AskPlayerInfo()
@@ -93,11 +139,17 @@ function M.OnLoginAnswer(message)
         return
     end
     LuaCallCS.LoginSuccess()
-    if pending.phone ~= nil then
+    if pending.loginType == M.LoginTypePhoneCode then
+        -- Another account's password must not log in on the next start.
+        LuaCallCS.SetSettingInt(M.Setting.LastLoginType, M.LoginTypePhoneCode)
+        LuaCallCS.SetSettingString(M.Setting.PhoneNo, pending.phone)
+        LuaCallCS.RemoveSetting(M.Setting.Password)
+    elseif pending.phone ~= nil then
         LuaCallCS.SetSettingInt(M.Setting.LastLoginType, M.LoginTypePhonePassword)
         LuaCallCS.SetSettingString(M.Setting.PhoneNo, pending.phone)
         LuaCallCS.SetSettingString(M.Setting.Password, pending.password)
     end
+    NoticeManager.OnLogin()
     local player = message.player or {}
     setPlayer({ player_id = player.player_id, nickname = player.nickname or "", coins = player.coins or 0 })
     if loginForm ~= nil then LuaCallCS.LuaCloseForm(loginForm.transform) end
@@ -125,7 +177,8 @@ function M.OnPlayerInfoAnswer(message)
     setPlayer({ player_id = message.player_id, nickname = message.nickname or "", coins = message.coins or 0 })
 end
 
-LuaProtoManager.RegisterHandler(M.MsgLoginAnswer, function(message) M.OnLoginAnswer(message) end)
-LuaProtoManager.RegisterHandler(M.MsgPlayerInfoAnswer, function(message) M.OnPlayerInfoAnswer(message) end)
+LuaProtoManager.Listen(M.MsgLoginAnswer, function(message) M.OnLoginAnswer(message) end, Name)
+LuaProtoManager.Listen(M.MsgGetVerifyCodeAnswer, function(message) M.OnVerifyCodeAnswer(message) end, Name)
+LuaProtoManager.Listen(M.MsgPlayerInfoAnswer, function(message) M.OnPlayerInfoAnswer(message) end, Name)
 
 return M

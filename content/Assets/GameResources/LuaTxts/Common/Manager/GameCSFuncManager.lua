@@ -56,6 +56,8 @@ end
 
 function M.OnApplicationQuit()
     M.IsQuitting = true
+    -- A volume dragged just before quitting is kept too.
+    SettingsManager.Flush()
 end
 
 -- The menu scene was entered; the reason is the host's menu entry type. The hall is ready: the launch form
@@ -75,6 +77,8 @@ end
 -- Asks the host for the game scene of a row of the hall's game table; it answers GetGameASubType with the row's game.
 function M.EnterGame(row)
     M.SetGameASubType(row.game_type, row.sub_type)
+    -- From here until the hall opens again the player is on the way into a game (its download, its scene).
+    M.LeftHall = true
     fire(M.EventType.change_2_scene_fighting, string.format("%d", row.scene_id))
 end
 
@@ -125,19 +129,28 @@ function M.OnLuaReloaded(luaName, module)
     GameFsmManager.Reloaded(luaName, module)
 end
 
--- The connection to the game server was lost; the host reconnects by itself.
+-- The connection to the game server was lost; the host reconnects by itself, and the reconnect form covers the
+-- screen meanwhile (the host asks again at every failed attempt: the form opens once).
 function M.ShowReconnectForm()
     M.ReconnectFormShown = true
+    if M.IsQuitting then return end
+    openForm("UIReconnectForm")
+end
+
+-- Closes the reconnect form; one still loading closes itself when it opens (UIReconnectForm.OnOpen).
+local function hideReconnectForm()
+    M.ReconnectFormShown = false
+    closeForm("UIReconnectForm")
 end
 
 -- Connected again, and nobody was logged in.
 function M.HideReconnectForm()
-    M.ReconnectFormShown = false
+    hideReconnectForm()
 end
 
 -- Connected again while logged in: the login is made again with the stored account.
 function M.Relogin()
-    M.ReconnectFormShown = false
+    hideReconnectForm()
     M.ReloginCount = M.ReloginCount + 1
     AccountManager.Relogin()
 end

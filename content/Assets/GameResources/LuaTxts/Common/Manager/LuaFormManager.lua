@@ -10,6 +10,21 @@ local M = LuaFormManager
 M.Forms = M.Forms or {}
 M.Classes = M.Classes or {}
 
+-- UI sounds of the UISound table: every button's click, and the opening of a form whose script sets
+-- `OpenSound = true` (a popup) or names another UI sound id there.
+M.ClickSound = 1
+M.PopupSound = 2
+
+-- Binds fn(obj) to the button's click with the click sound in front of it: the one way forms bind their buttons,
+-- so every button of the hall sounds the same. uiSoundId picks another UI sound; false plays none.
+function M.BindButton(obj, fn, uiSoundId)
+    local sound = uiSoundId == nil and M.ClickSound or uiSoundId
+    LuaCallCS.BindMyClickEvent(obj, function(...)
+        if sound then LuaCallCS.PlayUISound(sound) end
+        fn(...)
+    end)
+end
+
 function M.Register(name, class)
     M.Classes[name] = class
 end
@@ -55,6 +70,8 @@ function M.OnOpen(name, luaId, transform, userData)
     end
     form.transform = transform
     form.isOpen = true
+    local sound = form.class and form.class.OpenSound
+    if sound then LuaCallCS.PlayUISound(sound == true and M.PopupSound or sound) end
     dispatch(luaId, "OnOpen", userData)
 end
 

@@ -94,6 +94,100 @@ function M.Decode(msgId, content)
     return pb.decode(M.Package .. typeName, content)
 end
 
+-- The first required field missing in a message (a table) of the full type name, as a path from the type
+-- ("CSGomokuMove.point.x", "SCDiceRoundState.my_bets[2].kind"), or nil. pb.encode leaves a missing required
+-- field out without a word and pb.decode gives a table without it, so both directions are checked here.
+function M.MissingField(fullType, message, path)
+    if path == nil then
+        local _, shortName = pb.type(fullType)
+        path = tostring(shortName)
+    end
+    for name, _, fieldType, _, label in pb.fields(fullType) do
+        local value = message[name]
+        if label == "required" and value == nil then
+            return path .. "." .. name
+        end
+        if type(value) == "table" and select(3, pb.type(fieldType)) == "message" then
+            if label == "repeated" or label == "packed" then
+                for i, entry in ipairs(value) do
+                    local missing = type(entry) == "table" and M.MissingField(fieldType, entry, string.format("%s.%s[%d]", path, name, i)) or nil
+                    if missing ~= nil then return missing end
+                end
+            else
+                local missing = M.MissingField(fieldType, value, path .. "." .. name)
+                if missing ~= nil then return missing end
+            end
+        end
+    end
+    return nil
+end
+
+-- Logs a script's protocol mistake under the caller's name ("Dice", "Gomoku", "Account", ...) and answers it.
+local function logError(name, text)
+    text = tostring(name or "Proto") .. ": " .. text
+    LuaCallCS.PrintError(text)
+    return text
+end
+
+-- Checks, encodes and sends a client message. Answers true when it went out; otherwise false and the error
+-- line, which is logged: nothing half-made reaches the server.
+function M.Send(msgId, message, name)
+    local typeName = M.CSMsgTypes[msgId]
+    if typeName == nil then
+        return false, logError(name, string.format("message %s is not a known request; nothing sent", tostring(msgId)))
+    end
+    if type(message) ~= "table" then
+        return false, logError(name, string.format("%s (%d) must be a table, not %s; nothing sent", typeName, msgId, type(message)))
+    end
+    local checked, missing = pcall(M.MissingField, M.Package .. typeName, message)
+    if not checked then
+        return false, logError(name, string.format("%s (%d) can not be checked: %s; nothing sent", typeName, msgId, tostring(missing)))
+    end
+    if missing ~= nil then
+        return false, logError(name, string.format("%s (%d) lacks the required field %s; nothing sent", typeName, msgId, missing))
+    end
+    local ok, bytes = pcall(M.Encode, msgId, message)
+    if not ok then
+        return false, logError(name, string.format("%s (%d) does not encode: %s; nothing sent", typeName, msgId, tostring(bytes)))
+    end
+    LuaCallCS.SendProto(msgId, bytes)
+    return true
+end
+
+-- Runs fn(message, transId, msgId) for a server message that passed its check. A handler that fails is logged
+-- and answered false with the error line; the other handlers and the hall go on.
+function M.Handle(msgId, fn, message, transId, name)
+    local ok, err = pcall(fn, message, transId, msgId)
+    if ok then return true end
+    local typeName = M.SCMsgTypes[msgId] or tostring(msgId)
+    return false, logError(name, string.format("handling %s (%d) failed: %s", typeName, msgId, tostring(err)))
+end
+
+-- Sets fn(message, transId, msgId) for a server message id, guarded: a message that lacks a required field is
+-- logged and dropped, a handler that fails is logged. onError(line), when given, hears either. nil fn removes it.
+function M.Listen(msgId, fn, name, onError)
+    if fn == nil then
+        M.RegisterHandler(msgId, nil)
+        return
+    end
+    local typeName = M.SCMsgTypes[msgId]
+    if typeName == nil then
+        error(string.format("no server message type for id %s", tostring(msgId)), 2)
+    end
+    M.RegisterHandler(msgId, function(message, transId)
+        local checked, missing = pcall(M.MissingField, M.Package .. typeName, message)
+        local ok, line
+        if not checked then
+            ok, line = false, logError(name, string.format("%s (%d) from the server can not be checked: %s; dropped", typeName, msgId, tostring(missing)))
+        elseif missing ~= nil then
+            ok, line = false, logError(name, string.format("%s (%d) from the server lacks the required field %s; dropped", typeName, msgId, tostring(missing)))
+        else
+            ok, line = M.Handle(msgId, fn, message, transId, name)
+        end
+        if not ok and onError ~= nil then onError(line) end
+    end)
+end
+
 -- Every server message the host does not handle itself arrives here.
 function M.SCHandler(msgId, transId, content)
     local message = M.Decode(msgId, content)

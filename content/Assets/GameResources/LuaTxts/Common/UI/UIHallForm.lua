@@ -2,19 +2,18 @@
 -- button per enabled game of the hall's game table, in table order, made from the form's hidden
 -- "Games/GameTemplate" and named after the game's folder ("Games/Dice"). Each button shows its game's download
 -- state: downloaded, or a bar with the percentage while the game's resource group downloads. A click enters it.
+-- The top bar opens the notice board (a red dot while a notice is unread) and the settings.
+--
+-- Object paths (clicked by tests and bots):
+--   UIHallForm/Games/<lua_dir> (UIHallForm/Games/Dice ...)   enter a game; State, Progress/Fill show its download
+--   UIHallForm/TopBar/Player/Nickname, UIHallForm/TopBar/Player/Coins
+--   UIHallForm/TopBar/Notices (Unread: the red dot), UIHallForm/TopBar/Settings
 local UIHallForm = {}
 
 local ButtonSpacing = 360
 
-local function child(transform, path)
-    local found = transform:Find(path)
-    if found == nil then error("UIHallForm: the form has no '" .. path .. "'", 0) end
-    return found
-end
-
-local function setText(transform, path, text)
-    child(transform, path).SceneObject:GetComponent("Label").Text = text
-end
+local Kit = FormKit.For("UIHallForm")
+local child, setText, text = Kit.Child, Kit.SetText, FormKit.Text
 
 -- A button for the game row at position i of n, under the games' container.
 local function makeButton(form, row, i, n)
@@ -30,7 +29,6 @@ local function makeButton(form, row, i, n)
     return button
 end
 
-local function text(key) return LuaCallCS.GetLocalizationString(key) end
 
 function UIHallForm.ShowPlayer(form, player)
     setText(form.transform, "TopBar/Player/Nickname", player and player.nickname or "")
@@ -85,7 +83,25 @@ function UIHallForm.OnUpdate(form, elapse, realElapse)
     for i = 1, #(form.buttons or {}) do showDownload(form, i) end
 end
 
+-- The notice button's red dot: shown while the board holds a notice the player has not seen.
+function UIHallForm.ShowUnread(form)
+    child(form.transform, "TopBar/Notices/Unread").SceneObject:SetActive(NoticeManager.HasUnread())
+end
+
+local function bindTopBar(form)
+    if form.topBarBound then return end
+    form.topBarBound = true
+    Kit.Bind(form, "TopBar/Settings", function()
+        if not LuaCallCS.IsLoadingOrOpenedUIFormGlobal("UISettingForm") then LuaCallCS.LuaOpenFormGlobal("UISettingForm", nil) end
+    end, true)
+    Kit.Bind(form, "TopBar/Notices", function()
+        if not LuaCallCS.IsLoadingOrOpenedUIFormGlobal("UINoticeForm") then LuaCallCS.LuaOpenFormGlobal("UINoticeForm", nil) end
+    end, true)
+end
+
 function UIHallForm.OnOpen(form, userData)
+    GameCSFuncManager.LeftHall = false
+    bindTopBar(form)
     form.games = {}
     local games = DataTableLoader.GetTable("HallGame")
     for _, row in ipairs(games and games.list or {}) do
@@ -110,13 +126,21 @@ function UIHallForm.OnOpen(form, userData)
     form.playerListener = form.playerListener or function(player) UIHallForm.ShowPlayer(form, player) end
     AccountManager.RemovePlayerListener(form.playerListener)
     AccountManager.AddPlayerListener(form.playerListener)
-    -- Coins change in the games: every visit to the hall asks for the balance again.
-    if AccountManager.IsLoggedIn() then AccountManager.AskPlayerInfo() end
+    form.noticeListener = form.noticeListener or function() if form.isOpen then UIHallForm.ShowUnread(form) end end
+    NoticeManager.RemoveListener(form.noticeListener)
+    NoticeManager.AddListener(form.noticeListener)
+    UIHallForm.ShowUnread(form)
+    -- Coins change in the games and notices come out: every visit to the hall asks for both again.
+    if AccountManager.IsLoggedIn() then
+        AccountManager.AskPlayerInfo()
+        NoticeManager.Ask()
+    end
 end
 
 function UIHallForm.OnClose(form)
     form.chosen = nil
     if form.playerListener ~= nil then AccountManager.RemovePlayerListener(form.playerListener) end
+    if form.noticeListener ~= nil then NoticeManager.RemoveListener(form.noticeListener) end
 end
 
 -- The names of the listed games, in order.
