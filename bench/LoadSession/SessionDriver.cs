@@ -144,7 +144,9 @@ public static class SessionDriver
             if (!Until(() => Lua<bool>("LoadSession.DiceDone()"), "the dice rounds")) return false;
 
             Begin(SessionSteps.Voice);
-            Do($"LoadSession.StartVoice({Quote(s.Phone)})");
+            Do($"LoadSession.EnterVoice({DiceGameType})");
+            if (!Until(() => Lua<bool>("LoadSession.VoiceReady()"), "the voice room's ticket")) return false;
+            Do("LoadSession.StartVoice()");
             double until = m_Host.Backend.RealSeconds + VoiceSeconds + 2 * s.FrameSeconds;
             if (!Until(() => m_Host.Backend.RealSeconds >= until, "the recording")) return false;
             Do("LoadSession.SendVoice()");

@@ -1,6 +1,6 @@
 -- Plays one session through the hall's own managers (AccountManager, LuaProtoManager, LuaHttpManager) and the
--- script API: log in, play dice rounds, send a voice message and fetch it back. Each answer of the server is
--- checked; the host reads LoadSession.Failure and the flags below and steps the frames.
+-- script API: log in, play dice rounds, enter the game's voice room (VoiceManager), send a voice message and fetch
+-- it back. Each answer of the server is checked; the host reads LoadSession.Failure and the flags below and steps the frames.
 local json = require "rapidjson"
 
 LoadSession = { Failure = nil }
@@ -126,8 +126,22 @@ end
 
 -- Voice --------------------------------------------------------------------------------------------------
 
-function S.StartVoice(uid)
-    local v = { uid = uid }
+-- Enters the game's voice room through the hall's voice manager, which asks the server for a ticket.
+function S.EnterVoice(gameType)
+    -- The game form loads it when it opens; the session opens no form.
+    if VoiceManager == nil then
+        local ok, err = pcall(require, "Manager.VoiceManager")
+        if not ok or VoiceManager == nil then return fail("the hall has no voice manager: " .. tostring(err)) end
+    end
+    VoiceManager.Enter(gameType)
+end
+
+function S.VoiceReady()
+    return VoiceManager ~= nil and VoiceManager.Ticket ~= nil
+end
+
+function S.StartVoice()
+    local v = { uid = tostring(S.PlayerId), ticket = VoiceManager.Ticket }
     S.Voice = v
     -- Beside the hall's own voice handler (its manager plays and lists messages), never in its place.
     local previous = LuaHttpManager.VoiceHandler
@@ -136,7 +150,7 @@ function S.StartVoice(uid)
             local ok, err = pcall(previous, fromUid, voiceId, text, frequency)
             if not ok then LuaCallCS.PrintWarning("load session: the hall's voice handler failed: " .. tostring(err)) end
         end
-        if fromUid ~= v.uid then return fail("a voice answer for " .. tostring(fromUid)) end
+        if fromUid ~= v.uid then return fail("a voice answer for " .. tostring(fromUid) .. ", not " .. v.uid) end
         if text == "" then
             -- The receipt of the stored message: now fetch it back.
             if v.id ~= nil then return fail("a second receipt") end
@@ -158,9 +172,11 @@ function S.SendVoice()
     if stopped ~= 0 then return fail("recording stopped with " .. tostring(stopped)) end
     if v.recorded == nil or v.recorded == "" then return fail("nothing was recorded") end
     v.frequency = LuaCallCS.GetRecordFrequency()
-    LuaCallCS.RequestHttpOtherVoiceServer("send_voice", json.encode({ uid = v.uid, voice_bytes = v.recorded, frequency = v.frequency }))
+    LuaCallCS.RequestHttpOtherVoiceServer("send_voice", json.encode({ uid = v.uid, ticket = v.ticket, voice_bytes = v.recorded, frequency = v.frequency }))
 end
 
 function S.VoiceDone()
-    return S.Voice ~= nil and S.Voice.fetched == true
+    if S.Voice == nil or S.Voice.fetched ~= true then return false end
+    VoiceManager.Leave()
+    return true
 end
