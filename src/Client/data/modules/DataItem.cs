@@ -60,7 +60,7 @@ public static class DataItems
         if (string.IsNullOrEmpty(typeName)) return null;
         Type? type = typeof(Data).Assembly.GetType(typeName, throwOnError: false);
         if (type != null) return type;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var assembly in GameHall.Framework.TypeResolver.VisibleAssemblies(typeof(Data).Assembly))
         {
             type = assembly.GetType(typeName, throwOnError: false);
             if (type != null) return type;
