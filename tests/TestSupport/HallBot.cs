@@ -76,9 +76,6 @@ public sealed class HallBot
         for (int i = 0; i < frames; i++) Step();
     }
 
-    /// <summary>Runs frames for <paramref name="seconds"/> of the client's stepped clock.</summary>
-    public void RunSeconds(double seconds) => Run((int)Math.Ceiling(seconds / Backend.FrameSeconds - 1e-9));
-
     /// <summary>
     /// Runs frames until <paramref name="condition"/> holds (checked before the first frame and after each).
     /// The servers work in wall time, so between frames the sockets get a moment; the wait ends with a
@@ -121,14 +118,25 @@ public sealed class HallBot
     private static SceneObject? Search(Transform t, string[] parts)
     {
         if (!t.SceneObject.ActiveInHierarchy) return null;
-        if (t.SceneObject.Name == parts[0])
-        {
-            var rest = parts.Length == 1 ? t : t.Find(string.Join('/', parts, 1, parts.Length - 1));
-            if (rest is { SceneObject.ActiveInHierarchy: true }) return rest.SceneObject;
-        }
+        if (t.SceneObject.Name == parts[0] && Below(t, parts, 1) is { } here) return here;
         foreach (var child in t.Children)
         {
             if (Search(child, parts) is { } hit) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The active object below <paramref name="t"/> along the names from <paramref name="index"/> on. A hidden object
+    /// of the same name (a button made again, the old one going at the end of the frame) is passed over.
+    /// </summary>
+    private static SceneObject? Below(Transform t, string[] parts, int index)
+    {
+        if (index == parts.Length) return t.SceneObject;
+        foreach (var child in t.Children)
+        {
+            if (child.SceneObject.Name != parts[index] || !child.SceneObject.ActiveInHierarchy) continue;
+            if (Below(child, parts, index + 1) is { } hit) return hit;
         }
         return null;
     }

@@ -104,6 +104,19 @@ public sealed class HallBotTests : UiWorld
     }
 
     [Fact]
+    public void A_path_names_the_shown_object_past_a_hidden_one_of_the_same_name()
+    {
+        // As when a form makes its buttons again: the old one hidden first, the new one beside it.
+        var list = Rect("List", m_Form, 640, 600, 400, 100);
+        var old = Rect("Item", list, 100, 50, 100, 40);
+        Rect("Text", old, 50, 20, 100, 40).AddComponent<Label>().Text = "旧";
+        old.SetActive(false);
+        Rect("Text", Rect("Item", list, 300, 50, 100, 40), 50, 20, 100, 40).AddComponent<Label>().Text = "新";
+        Assert.Equal("新", m_Bot.Text("UITestForm/List/Item/Text"));
+        Assert.Equal("新", m_Bot.Text("List/Item"));
+    }
+
+    [Fact]
     public void A_toggle_is_clicked_only_when_it_is_not_already_as_asked()
     {
         m_Bot.SetToggle("Mute", true);
