@@ -397,5 +397,5 @@ public sealed class EntityManager : FrameworkModule
         public List<Entity> Children { get; } = new();
     }
 
-    private sealed record ShowRequest(int EntityId, Type LogicType, EntityGroup Group, object? UserData);
+    private sealed record ShowRequest(int EntityId, [property: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)][param: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type LogicType, EntityGroup Group, object? UserData);
 }
