@@ -119,6 +119,15 @@ public sealed class DevGameServer : IAsyncDisposable
     /// <summary>The next accepted connection (any transport) takes this plan; plans queue up in order.</summary>
     public void EnqueueFaultPlan(FaultPlan plan) => m_FaultPlans.Enqueue(plan.Validate());
 
+    private volatile ResourceFaultPlan? m_ResourceFault;
+
+    /// <summary>The fault the resource host applies to every file it serves from now on; null serves normally.</summary>
+    public ResourceFaultPlan? ResourceFault
+    {
+        get => m_ResourceFault;
+        set => m_ResourceFault = value?.Validate();
+    }
+
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
         if (Interlocked.CompareExchange(ref m_State, 1, 0) != 0) throw new InvalidOperationException("the server was started before");
@@ -182,7 +191,7 @@ public sealed class DevGameServer : IAsyncDisposable
         string? versionCheckFile = o.VersionCheckFile ?? VersionCheckFile.DefaultPath(directory);
         // Without a named file and without one beside the folder, the configured answer stays.
         var loaded = o.VersionCheckFile != null || File.Exists(versionCheckFile) ? VersionCheckFile.Load(versionCheckFile) : null;
-        m_Resources = new ResourceHost(directory, o.BindAddress, o.ResourcePort!.Value, ServerCertificate!, message => Log.Info(message));
+        m_Resources = new ResourceHost(directory, o.BindAddress, o.ResourcePort!.Value, ServerCertificate!, message => Log.Info(message), () => m_ResourceFault);
         await m_Resources.StartAsync(cancellationToken);
         ResourcePort = m_Resources.Port;
         ResourceBaseUri = $"https://{HostText(o.BindAddress)}:{ResourcePort}/";

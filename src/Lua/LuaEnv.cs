@@ -30,9 +30,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         ErrorSink = errorSink ?? (_ => { });
         Limits = limits ?? LuaLimits.Default;
-        s_ReporterSet ??= SetReporter();
         IntPtr L = gh_newstate();
         if (L == IntPtr.Zero) throw new InvalidOperationException("cannot create a Lua state: out of memory");
+        gh_setreporter(L, &ReportTop);
         MainState = L;
         CurrentState = L;
         lock (s_EnvLock)
@@ -62,14 +62,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>The time and memory limits of this environment's scripts.</summary>
     public LuaLimits Limits { get; }
-
-    private static bool? s_ReporterSet;
-
-    private static bool SetReporter()
-    {
-        gh_setreporter(&ReportTop);
-        return true;
-    }
 
     // Errors of collection steps that the shim runs before a call (finalizers of scripts); never raises.
     [UnmanagedCallersOnly]

@@ -13,13 +13,16 @@ namespace GameHall.Tests;
 /// board points, the server's reply stones, a refused move, a win along a known line against the server's
 /// deterministic opponent, rematch, resign, and protocol mistakes in the scripts that leave everything usable.
 /// </summary>
-public sealed class GomokuPlayTests : IAsyncDisposable
+public sealed class GomokuPlayTests : IAsyncLifetime
 {
     private const string Form = "UIGomokuForm";
 
     private readonly UpdateRig m_Rig = new();
 
-    public ValueTask DisposeAsync() => m_Rig.DisposeAsync();
+    // IAsyncLifetime: the test framework disposes a test class through it, not through IAsyncDisposable.
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync() => await m_Rig.DisposeAsync();
 
     private static string PointPath(int x, int y) => $"{Form}/Board/Points/P_{x}_{y}";
 

@@ -40,7 +40,11 @@ public class PreferenceStoreTests : WorldFixture
     public static TheoryData<string, string, string> BrokenFiles => new()
     {
         // case, file text ("" with a special case name), keys the store starts with
-        { "not JSON", "{\"a\": {\"type\": \"int\", \"value\": 1}, \"b\": ", "" },
+        { "cut short after a whole entry", "{\"a\": {\"type\": \"int\", \"value\": 1}, \"b\": ", "a" },
+        { "cut short inside a value", "{\"a\": {\"type\": \"int\", \"value\": 1}, \"s\": {\"type\": \"string\", \"value\": \"hal", "a" },
+        { "cut short inside the first entry", "{\"a\": {\"type\": \"in", "" },
+        { "broken part way", "{\"a\": {\"type\": \"int\", \"value\": 1}, \"b\" 7, \"c\": {\"type\": \"int\", \"value\": 3}}", "a" },
+        { "not JSON", "type=int value=1", "" },
         { "empty file", "", "" },
         { "top level not an object", "[1, 2]", "" },
         { "invalid UTF-8", "\u00ff\u00fe{}", "" },

@@ -70,13 +70,16 @@ public sealed class MicrophoneComponent : FrameworkComponent
         position = Math.Clamp(position, 1, frequency * lengthSec);
         Log.Error("position:{0}", position);
         Log.Error("结束录音 长度：{0}！", clip != null ? clip.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) : "null");
+        // The recording clip holds the whole maximum length (60 s of samples, almost 4 MB); once ended it is not kept.
+        var recorded = clip;
+        clip = null;
         if (frequency * 0.5f >= position)
         {
             Log.Error("clip.length <= 0.5f");
             return 3;
         }
-        if (clip == null) return 3;
-        var bytes = AudioTo16BitPCM(clip, position);
+        if (recorded == null) return 3;
+        var bytes = AudioTo16BitPCM(recorded, position);
         var callback = OnRecordFinish;
         if (callback != null)
         {

@@ -255,12 +255,14 @@ public sealed class DownloadResourceComponent : FrameworkComponent
 
     internal void OnResourceUpdateFailure(string name, string downloadUri, int retryCount, int totalRetryCount, string errorMessage)
     {
-        if (Idle) return;
+        // The last retry's event is dispatched a frame after the resource manager has already ended the group
+        // (and this scheduler gone idle); its line is the one error that says why, so it is logged regardless.
         if (retryCount >= totalRetryCount)
         {
             Log.Error("Update resource '{0}' failure from '{1}' with error message '{2}', retry count '{3}'.", name, downloadUri, errorMessage, retryCount);
             return;
         }
+        if (Idle) return;
         Log.Info("Update resource '{0}' failure from '{1}' with error message '{2}', retry count '{3}'.", name, downloadUri, errorMessage, retryCount);
         foreach (var batch in AllBatches()) SetProgress(batch, name, 0f, false);
     }

@@ -19,6 +19,8 @@ public enum FaultKind
     Drip = 6,
     /// <summary>Send every answer well framed, with content that no protocol-buffers reader accepts.</summary>
     CorruptContent = 7,
+    /// <summary>Write the first half of the next answer, then nothing more (pushes included); the socket stays open.</summary>
+    StallMidPacket = 8,
 }
 
 /// <summary>
@@ -59,6 +61,7 @@ public sealed record FaultPlan
     public static FaultPlan ShortLengthHeader(int length = 4, int afterPackets = 0) => new() { Kind = FaultKind.ShortLength, ShortLength = length, AfterPackets = afterPackets };
     public static FaultPlan GarbageBytes(int length = 32, int afterPackets = 0) => new() { Kind = FaultKind.Garbage, GarbageLength = length, AfterPackets = afterPackets };
     public static FaultPlan CorruptEach(int afterPackets = 0) => new() { Kind = FaultKind.CorruptContent, AfterPackets = afterPackets };
+    public static FaultPlan StallMidPacketAfter(int packets) => new() { Kind = FaultKind.StallMidPacket, AfterPackets = packets };
     public static FaultPlan DripBytes(TimeSpan interval = default, int afterPackets = 0) => new() { Kind = FaultKind.Drip, DripInterval = interval, AfterPackets = afterPackets };
 
     /// <summary>Rejects plans that could hang a test or write out of range.</summary>

@@ -108,6 +108,13 @@ public sealed record DevServerOptions
     /// <summary>Longest time a TLS handshake may take before the connection is dropped.</summary>
     public TimeSpan TlsHandshakeTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// Longest pause a client may make inside a packet (TCP, TLS) or a WebSocket message before the server
+    /// drops the connection; null never gives up. Between packets there is no bound: a live client sends its
+    /// heartbeat every few seconds, and a silent one costs only its socket.
+    /// </summary>
+    public TimeSpan? PartialPacketTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Longest time stopping waits for connections and listeners to finish.</summary>
     public TimeSpan StopTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
@@ -144,6 +151,8 @@ public sealed record DevServerOptions
         if (MaxVoiceMessages < 1) throw new ArgumentOutOfRangeException(nameof(MaxVoiceMessages), MaxVoiceMessages, "must be positive");
         if (MaxVoiceStoreChars < 1) throw new ArgumentOutOfRangeException(nameof(MaxVoiceStoreChars), MaxVoiceStoreChars, "must be positive");
         if (TlsHandshakeTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(TlsHandshakeTimeout));
+        if (PartialPacketTimeout is { } stall && stall <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(PartialPacketTimeout), stall, "must be positive (null for no bound)");
         if (StopTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(StopTimeout));
         return this;
     }

@@ -10,6 +10,7 @@ internal sealed class DetachedLink : PacketLink
     public override ValueTask<ClientPacket?> ReceiveAsync(CancellationToken cancellationToken) => ValueTask.FromResult<ClientPacket?>(null);
     public override ValueTask WriteAsync(ReadOnlyMemory<byte> packet, CancellationToken cancellationToken) => ValueTask.CompletedTask;
     public override ValueTask FlushAsync(CancellationToken cancellationToken) => ValueTask.CompletedTask;
+    public override ValueTask WriteUnfinishedAsync(ReadOnlyMemory<byte> start, CancellationToken cancellationToken) => ValueTask.CompletedTask;
     public override ValueTask DripAsync(ReadOnlyMemory<byte> packet, TimeSpan interval, TimeProvider time, CancellationToken cancellationToken) => ValueTask.CompletedTask;
     public override ValueTask ShutdownOutputAsync(CloseReason reason, string description, CancellationToken cancellationToken) => ValueTask.CompletedTask;
     public override ValueTask CloseAsync(CloseReason reason, string description, CancellationToken cancellationToken) => ValueTask.CompletedTask;

@@ -28,6 +28,9 @@ public sealed class DevConnection
     private readonly CancellationTokenSource m_Cancel = new();
     private readonly TaskCompletionSource m_Closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool m_FaultActive;
+    private volatile FaultPlan? m_Fault;
+    private volatile string? m_CloseDescription;
+    private int m_StallWritten;
     private volatile Task? m_Sender;
     private volatile string? m_PlayerId;
     private int m_CloseReason;
@@ -46,8 +49,10 @@ public sealed class DevConnection
         Id = id;
         Transport = transport;
         RemoteEndPoint = remote;
-        Fault = fault is { Kind: not FaultKind.None } ? fault : null;
+        m_Fault = fault is { Kind: not FaultKind.None } ? fault : null;
         OpenedAt = server.Time.GetUtcNow();
+        link.StallTimeout = server.Options.PartialPacketTimeout;
+        link.Time = server.Time;
     }
 
     /// <summary>A player's session of the HTTP bridge: no link and no loops; answers go to <paramref name="answerSink"/>.</summary>
@@ -66,7 +71,25 @@ public sealed class DevConnection
     public DateTimeOffset OpenedAt { get; }
 
     /// <summary>The fault plan of this connection, or null when it is served normally.</summary>
-    public FaultPlan? Fault { get; }
+    public FaultPlan? Fault => m_Fault;
+
+    /// <summary>What the close line said (why the connection ended); null while it is open.</summary>
+    public string? CloseDescription => m_CloseDescription;
+
+    /// <summary>
+    /// Makes <paramref name="plan"/> this connection's fault from now on, whatever was served before (a fault
+    /// striking in the middle of a game). <see cref="FaultKind.Close"/> closes at once, after what is queued.
+    /// </summary>
+    public void BeginFault(FaultPlan plan)
+    {
+        plan.Validate();
+        m_Fault = plan with { AfterPackets = 0 };
+        m_FaultActive = plan.Kind != FaultKind.None;
+        Log.Info("[devserver] {0} fault plan {1} begins", this, plan.Kind);
+        if (plan.Kind != FaultKind.Close) return;
+        SetReason(CloseReason.FaultPlan);
+        Close();
+    }
 
     /// <summary>Set by the login handler once the player is known.</summary>
     public string? PlayerId { get => m_PlayerId; set => m_PlayerId = value; }
@@ -131,8 +154,10 @@ public sealed class DevConnection
             return false;
         }
         bool faulted = m_FaultActive;
-        // A server that stopped answering sends nothing at all, pushes included.
+        // A server that stopped answering sends nothing at all, pushes included; one stalled inside a
+        // packet can send nothing after it either.
         if (faulted && Fault!.Kind == FaultKind.StopAnswering) return false;
+        if (faulted && Fault!.Kind == FaultKind.StallMidPacket && Volatile.Read(ref m_StallWritten) != 0) return false;
         var due = faulted && Fault!.Kind == FaultKind.Delay ? m_Server.Time.GetUtcNow() + Fault.Delay : default;
         return m_Outbound.Writer.TryWrite(new Outgoing(packet, transId, msgId, faulted, due));
     }
@@ -197,6 +222,12 @@ public sealed class DevConnection
             {
                 closeText = await ReceiveLoopAsync(token);
             }
+        }
+        catch (PacketStalledException e)
+        {
+            SetReason(CloseReason.Stalled);
+            closeText = e.Message;
+            Log.Warning("[devserver] {0} timed out inside a packet, dropping it: {1}", this, e.Message);
         }
         catch (BadPacketException e)
         {
@@ -283,6 +314,7 @@ public sealed class DevConnection
         {
             m_Link.Abort();
         }
+        m_CloseDescription = closeText;
         Log.Info("[devserver] {0} closed ({1}: {2}); packets in {3}, out {4}", this, reason, closeText, PacketsReceived, PacketsSent);
         m_Closed.TrySetResult();
         m_Cancel.Cancel();
@@ -343,6 +375,11 @@ public sealed class DevConnection
                 break;
             case FaultKind.CorruptContent:
                 await m_Link.WriteAsync(CorruptContent(item), token);
+                break;
+            case FaultKind.StallMidPacket:
+                // Half of one packet (at least its first byte, never all of it); later answers were dropped by Send.
+                if (Interlocked.Exchange(ref m_StallWritten, 1) == 0)
+                    await m_Link.WriteUnfinishedAsync(item.Packet.AsMemory(0, Math.Max(1, item.Packet.Length / 2)), token);
                 break;
             default:
                 await m_Link.WriteAsync(item.Packet, token);

@@ -8,6 +8,15 @@ namespace GameHall.DevServer.Net;
 /// </summary>
 internal abstract class PacketLink
 {
+    /// <summary>
+    /// How long the client may stop sending inside a packet before <see cref="ReceiveAsync"/> gives up with
+    /// <see cref="PacketStalledException"/>; null waits for ever. Between packets there is no bound.
+    /// </summary>
+    public TimeSpan? StallTimeout { get; set; }
+
+    /// <summary>The clock of <see cref="StallTimeout"/>.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     /// <summary>The next client packet; null when the client closed cleanly between packets.</summary>
     public abstract ValueTask<ClientPacket?> ReceiveAsync(CancellationToken cancellationToken);
 
@@ -15,6 +24,9 @@ internal abstract class PacketLink
     public abstract ValueTask WriteAsync(ReadOnlyMemory<byte> packet, CancellationToken cancellationToken);
 
     public abstract ValueTask FlushAsync(CancellationToken cancellationToken);
+
+    /// <summary>Writes the first bytes of a packet and leaves it unfinished (a WebSocket message without its end).</summary>
+    public abstract ValueTask WriteUnfinishedAsync(ReadOnlyMemory<byte> start, CancellationToken cancellationToken);
 
     /// <summary>Sends one packet a byte at a time, each byte pushed out on its own.</summary>
     public abstract ValueTask DripAsync(ReadOnlyMemory<byte> packet, TimeSpan interval, TimeProvider time, CancellationToken cancellationToken);

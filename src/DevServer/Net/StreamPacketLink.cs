@@ -30,7 +30,7 @@ internal sealed class StreamPacketLink : PacketLink
 
     public override long BytesSent => Interlocked.Read(ref m_BytesSent);
 
-    public override ValueTask<ClientPacket?> ReceiveAsync(CancellationToken cancellationToken) => m_Reader.ReadAsync(cancellationToken);
+    public override ValueTask<ClientPacket?> ReceiveAsync(CancellationToken cancellationToken) => m_Reader.ReadAsync(cancellationToken, StallTimeout, Time);
 
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> packet, CancellationToken cancellationToken)
     {
@@ -45,6 +45,14 @@ internal sealed class StreamPacketLink : PacketLink
         await m_Stream.FlushAsync(cancellationToken);
         Interlocked.Add(ref m_BytesSent, m_Pending.WrittenCount);
         m_Pending.ResetWrittenCount();
+    }
+
+    public override async ValueTask WriteUnfinishedAsync(ReadOnlyMemory<byte> start, CancellationToken cancellationToken)
+    {
+        await FlushAsync(cancellationToken);
+        await m_Stream.WriteAsync(start, cancellationToken);
+        await m_Stream.FlushAsync(cancellationToken);
+        Interlocked.Add(ref m_BytesSent, start.Length);
     }
 
     public override async ValueTask DripAsync(ReadOnlyMemory<byte> packet, TimeSpan interval, TimeProvider time, CancellationToken cancellationToken)

@@ -28,4 +28,6 @@ public enum CloseReason
     ClosedByServer = 5,
     /// <summary>The server is stopping.</summary>
     ServerStopping = 6,
+    /// <summary>The client stopped sending in the middle of a packet for longer than the server waits.</summary>
+    Stalled = 7,
 }

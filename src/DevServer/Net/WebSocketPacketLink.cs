@@ -25,18 +25,43 @@ internal sealed class WebSocketPacketLink : PacketLink
         {
             int length = 0;
             ValueWebSocketReceiveResult result;
-            do
+            CancellationTokenSource? stall = null;
+            CancellationTokenSource? linked = null;
+            try
             {
-                if (length == m_Buffer.Length)
-                    throw new BadPacketException($"WebSocket message longer than the largest packet ({m_Buffer.Length} bytes)");
-                result = await m_Socket.ReceiveAsync(m_Buffer.AsMemory(length), cancellationToken);
-                if (result.MessageType == WebSocketMessageType.Close) return null;
-                if (result.MessageType != WebSocketMessageType.Binary)
-                    throw new BadPacketException("text WebSocket message; packets travel as binary messages");
-                length += result.Count;
-                Interlocked.Add(ref m_BytesReceived, result.Count);
+                do
+                {
+                    if (length == m_Buffer.Length)
+                        throw new BadPacketException($"WebSocket message longer than the largest packet ({m_Buffer.Length} bytes)");
+                    // Once a message has begun, the rest of it must come within the stall bound.
+                    if (length > 0 && StallTimeout is { } bound && stall == null)
+                    {
+                        stall = new CancellationTokenSource(bound, Time);
+                        linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, stall.Token);
+                    }
+                    try
+                    {
+                        result = await m_Socket.ReceiveAsync(m_Buffer.AsMemory(length), linked?.Token ?? cancellationToken);
+                    }
+                    catch (Exception e) when (e is OperationCanceledException or WebSocketException
+                        && stall is { IsCancellationRequested: true } && !cancellationToken.IsCancellationRequested)
+                    {
+                        throw new PacketStalledException(
+                            $"stalled inside a WebSocket message: {length} bytes, nothing more for {StallTimeout!.Value.TotalSeconds:0.###} s");
+                    }
+                    if (result.MessageType == WebSocketMessageType.Close) return null;
+                    if (result.MessageType != WebSocketMessageType.Binary)
+                        throw new BadPacketException("text WebSocket message; packets travel as binary messages");
+                    length += result.Count;
+                    Interlocked.Add(ref m_BytesReceived, result.Count);
+                }
+                while (!result.EndOfMessage);
             }
-            while (!result.EndOfMessage);
+            finally
+            {
+                linked?.Dispose();
+                stall?.Dispose();
+            }
 
             // An empty message carries no packet; skip it as the client does.
             if (length == 0) continue;
@@ -51,6 +76,12 @@ internal sealed class WebSocketPacketLink : PacketLink
     }
 
     public override ValueTask FlushAsync(CancellationToken cancellationToken) => ValueTask.CompletedTask;
+
+    public override async ValueTask WriteUnfinishedAsync(ReadOnlyMemory<byte> start, CancellationToken cancellationToken)
+    {
+        await m_Socket.SendAsync(start, WebSocketMessageType.Binary, endOfMessage: false, cancellationToken);
+        Interlocked.Add(ref m_BytesSent, start.Length);
+    }
 
     public override async ValueTask DripAsync(ReadOnlyMemory<byte> packet, TimeSpan interval, TimeProvider time, CancellationToken cancellationToken)
     {

@@ -26,14 +26,33 @@ public sealed class ClientPacketReader
     /// <summary>
     /// The next packet, or null when the peer closed the stream between packets. A stream that ends
     /// inside a packet, or a frame that breaks the format, throws <see cref="BadPacketException"/>.
+    /// Between packets the wait is unbounded (heartbeats keep a live client talking); once a packet's
+    /// first byte is in, the rest must follow within <paramref name="stallTimeout"/> (null: no bound),
+    /// else <see cref="PacketStalledException"/>.
     /// </summary>
-    public async ValueTask<ClientPacket?> ReadAsync(CancellationToken cancellationToken)
+    public async ValueTask<ClientPacket?> ReadAsync(CancellationToken cancellationToken, TimeSpan? stallTimeout = null, TimeProvider? time = null)
     {
-        if (!await FillAsync(2, cancellationToken))
+        if (m_End == m_Start && !await FillAsync(1, cancellationToken)) return null;
+        if (stallTimeout is not { } bound) return await ReadStartedAsync(cancellationToken);
+        using var stall = new CancellationTokenSource(bound, time ?? TimeProvider.System);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, stall.Token);
+        try
         {
-            if (m_End == m_Start) return null;
-            throw new BadPacketException("stream ended inside a frame length");
+            return await ReadStartedAsync(linked.Token);
         }
+        catch (OperationCanceledException) when (stall.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+        {
+            string expected = m_End - m_Start >= 2
+                ? (2 + BinaryPrimitives.ReadUInt16BigEndian(m_Buffer.AsSpan(m_Start))).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : "?";
+            throw new PacketStalledException(
+                $"stalled inside a packet: {m_End - m_Start} of {expected} bytes, nothing more for {bound.TotalSeconds:0.###} s");
+        }
+    }
+
+    private async ValueTask<ClientPacket?> ReadStartedAsync(CancellationToken cancellationToken)
+    {
+        if (!await FillAsync(2, cancellationToken)) throw new BadPacketException("stream ended inside a frame length");
         int frameLength = BinaryPrimitives.ReadUInt16BigEndian(m_Buffer.AsSpan(m_Start));
         if (frameLength < PacketFormat.MinClientFrameLength)
             throw new BadPacketException($"client frame length {frameLength} is below {PacketFormat.MinClientFrameLength}");

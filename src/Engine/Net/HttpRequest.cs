@@ -128,7 +128,7 @@ public sealed class HttpRequest : IDisposable
             m_Message.Dispose();
             return;
         }
-        m_Ring = new ReceiveRing(Math.Max(HttpTransport.SocketReadSize, HttpTransport.ReceiveBufferSize));
+        m_Ring = new ReceiveRing(Math.Max(HttpTransport.SocketReadSize, HttpTransport.ReceiveBufferSize), HttpTransport.SocketReadSize);
         m_Users = 2;
         m_Run = Task.Run(RunAsync);
     }
@@ -263,6 +263,7 @@ public sealed class HttpRequest : IDisposable
                 m_ReaderResult = HttpResult.ProtocolError;
                 return;
             }
+            ring.FitTo(response.Content.Headers.ContentLength ?? -1);
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             int readSize = HttpTransport.SocketReadSize;
             while (true)

@@ -10,19 +10,34 @@ namespace GameHall.Engine.Net;
 /// </summary>
 internal sealed class ReceiveRing : IDisposable
 {
-    private readonly byte[] m_Buffer;
-    private readonly int m_Capacity;
+    private byte[]? m_Buffer;
+    private readonly int m_MinimumCapacity;
+    private int m_Capacity;
     private readonly SemaphoreSlim m_SpaceFreed = new(0);
     private long m_Written;
     private long m_Read;
     private int m_WriterWaiting;
     private int m_Disposed;
 
-    public ReceiveRing(int capacity)
+    /// <param name="capacity">The most the ring holds.</param>
+    /// <param name="minimumCapacity">The least it holds once <see cref="FitTo"/> has made it smaller; the capacity when 0.</param>
+    public ReceiveRing(int capacity, int minimumCapacity = 0)
     {
         if (capacity <= 0) throw new ArgumentOutOfRangeException(nameof(capacity));
+        if (minimumCapacity < 0 || minimumCapacity > capacity) throw new ArgumentOutOfRangeException(nameof(minimumCapacity));
         m_Capacity = capacity;
-        m_Buffer = ArrayPool<byte>.Shared.Rent(capacity);
+        m_MinimumCapacity = minimumCapacity == 0 ? capacity : minimumCapacity;
+    }
+
+    /// <summary>
+    /// Writer, before its first write: the whole body is <paramref name="length"/> bytes, so the ring need hold no
+    /// more (and no less than its minimum). The array is taken from the pool at the first write, at that size: a
+    /// small answer does not hold a buffer meant for large downloads (which the shared pool would then keep).
+    /// </summary>
+    public void FitTo(long length)
+    {
+        if (m_Buffer != null || length < 0) return;
+        m_Capacity = (int)Math.Clamp(length, m_MinimumCapacity, m_Capacity);
     }
 
     public int Capacity => m_Capacity;
@@ -38,6 +53,7 @@ internal sealed class ReceiveRing : IDisposable
         long written = Volatile.Read(ref m_Written);
         int free = m_Capacity - (int)(written - Volatile.Read(ref m_Read));
         int start = (int)(written % m_Capacity);
+        m_Buffer ??= ArrayPool<byte>.Shared.Rent(m_Capacity);
         return m_Buffer.AsMemory(start, Math.Min(free, m_Capacity - start));
     }
 
@@ -68,7 +84,8 @@ internal sealed class ReceiveRing : IDisposable
         if (count == 0) return 0;
         int start = (int)(read % m_Capacity);
         int first = Math.Min(count, m_Capacity - start);
-        m_Buffer.AsSpan(start, first).CopyTo(destination);
+        // Bytes were written, so the writer has taken the array.
+        m_Buffer!.AsSpan(start, first).CopyTo(destination);
         if (first < count) m_Buffer.AsSpan(0, count - first).CopyTo(destination.Slice(first));
         Interlocked.Add(ref m_Read, count);
         if (Interlocked.Exchange(ref m_WriterWaiting, 0) == 1) m_SpaceFreed.Release();
@@ -79,7 +96,7 @@ internal sealed class ReceiveRing : IDisposable
     public void Dispose()
     {
         if (Interlocked.Exchange(ref m_Disposed, 1) != 0) return;
-        ArrayPool<byte>.Shared.Return(m_Buffer);
+        if (m_Buffer != null) ArrayPool<byte>.Shared.Return(m_Buffer);
         m_SpaceFreed.Dispose();
     }
 }

@@ -268,43 +268,13 @@ public sealed class PreferenceStore
         {
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
-            var secret = SecretKeys;
-            foreach (var property in doc.RootElement.EnumerateObject())
-            {
-                string? name = ReadName(property);
-                if (name == null)
-                {
-                    EngineLog.LogError($"A player preference in '{FilePath}' has a key the store can not hold and was skipped.");
-                    skipped++;
-                    continue;
-                }
-                if (!TryRead(name, property.Value, out var entry, out var why))
-                {
-                    EngineLog.LogError($"Player preference '{Printable(name)}' in '{FilePath}' is malformed and was skipped{why}.");
-                    skipped++;
-                    continue;
-                }
-                if (m_Entries.Remove(name, out var before)) m_TotalLength -= Length(name, before);
-                if (m_TotalLength + Length(name, entry) > MaxTotalLength)
-                {
-                    EngineLog.LogError($"Player preference '{Printable(name)}' in '{FilePath}' does not fit in the store and was skipped.");
-                    skipped++;
-                    continue;
-                }
-                m_Entries[name] = entry;
-                m_TotalLength += Length(name, entry);
-                if (entry.Kind == Kind.String && !entry.WasSealed && secret != null && secret(name))
-                {
-                    EngineLog.LogWarning($"Player preference '{Printable(name)}' was stored in the clear; it is stored encrypted from now on.");
-                    clearSecrets = true;
-                }
-            }
+            ReadEntries(doc.RootElement, ref skipped, ref clearSecrets);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             m_Entries.Clear();
             m_TotalLength = 0;
-            Unreadable(e.Message);
+            if (!ReadWholeEntriesBefore(bytes, e.Message)) Unreadable(e.Message);
             return;
         }
         if (skipped > 0)
@@ -316,6 +286,94 @@ public sealed class PreferenceStore
             m_IsDirty = true;
         }
         if (clearSecrets) m_IsDirty = true;
+    }
+
+    private void ReadEntries(JsonElement root, ref int skipped, ref bool clearSecrets)
+    {
+        var secret = SecretKeys;
+        foreach (var property in root.EnumerateObject())
+        {
+            string? name = ReadName(property);
+            if (name == null)
+            {
+                EngineLog.LogError($"A player preference in '{FilePath}' has a key the store can not hold and was skipped.");
+                skipped++;
+                continue;
+            }
+            if (!TryRead(name, property.Value, out var entry, out var why))
+            {
+                EngineLog.LogError($"Player preference '{Printable(name)}' in '{FilePath}' is malformed and was skipped{why}.");
+                skipped++;
+                continue;
+            }
+            if (m_Entries.Remove(name, out var before)) m_TotalLength -= Length(name, before);
+            if (m_TotalLength + Length(name, entry) > MaxTotalLength)
+            {
+                EngineLog.LogError($"Player preference '{Printable(name)}' in '{FilePath}' does not fit in the store and was skipped.");
+                skipped++;
+                continue;
+            }
+            m_Entries[name] = entry;
+            m_TotalLength += Length(name, entry);
+            if (entry.Kind == Kind.String && !entry.WasSealed && secret != null && secret(name))
+            {
+                EngineLog.LogWarning($"Player preference '{Printable(name)}' was stored in the clear; it is stored encrypted from now on.");
+                clearSecrets = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A file cut short (a crash or a full disk while something else wrote it) or broken part way: the entries
+    /// that stand whole before the break are read, the file is kept aside, and they are written again soon.
+    /// False when nothing before the break could be read.
+    /// </summary>
+    private bool ReadWholeEntriesBefore(byte[] bytes, string reason)
+    {
+        int first = -1, end = -1;
+        try
+        {
+            // Not the final block: data that ends inside a token stops the reader instead of failing it.
+            var reader = new Utf8JsonReader(bytes, isFinalBlock: false, state: default);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                int start = (int)reader.TokenStartIndex;
+                // On a property name this skips its whole value, or answers false when the value is cut off.
+                if (!reader.TrySkip()) break;
+                if (first < 0) first = start;
+                end = (int)reader.BytesConsumed;
+            }
+        }
+        catch (JsonException)
+        {
+            // The break itself; what stood whole before it is kept below.
+        }
+        if (first < 0) return false;
+        int skipped = 0;
+        bool clearSecrets = false;
+        try
+        {
+            var whole = new byte[end - first + 2];
+            whole[0] = (byte)'{';
+            bytes.AsSpan(first, end - first).CopyTo(whole.AsSpan(1));
+            whole[^1] = (byte)'}';
+            using var doc = JsonDocument.Parse(whole);
+            ReadEntries(doc.RootElement, ref skipped, ref clearSecrets);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            m_Entries.Clear();
+            m_TotalLength = 0;
+            return false;
+        }
+        if (m_Entries.Count == 0) return false;
+        var aside = KeepAside();
+        if (aside.Kept)
+            EngineLog.LogError($"Player preferences in '{FilePath}' are broken part way ({reason}); the {m_Entries.Count} whole entries before the break are kept, the file is kept as '{aside.Path}'.");
+        else BlockSaves(reason, aside.Error);
+        m_IsDirty = true;
+        return true;
     }
 
     /// <summary>The whole file is unusable: start empty, keep the file aside, and say which happened.</summary>

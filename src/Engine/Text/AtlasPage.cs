@@ -3,7 +3,9 @@ namespace GameHall.Engine.Text;
 /// <summary>
 /// One square page of 8-bit glyph coverage, filled shelf by shelf. Pages only grow: pixels once
 /// placed never move, so a GPU copy only needs the rectangles in <see cref="Changes"/> that it has
-/// not uploaded yet.
+/// not uploaded yet. The page's pixels are made when first read: until then each placed glyph keeps
+/// its own small bitmap, so a client that lays text out but never draws it (headless) holds a few
+/// kilobytes per size instead of a page of a megabyte or more.
 /// </summary>
 public sealed class AtlasPage
 {
@@ -11,12 +13,13 @@ public sealed class AtlasPage
     private readonly List<(int Y, int Height, int CursorX)> m_Shelves = new();
     private readonly List<AtlasRect> m_Changes = new();
     private int m_NextShelfY = Padding;
+    private byte[]? m_Coverage;
+    private List<(AtlasRect Rect, byte[] Pixels)>? m_Unwritten = new();
 
     internal AtlasPage(int index, int size)
     {
         Index = index;
         Size = size;
-        Coverage = new byte[size * size];
         // A fully covered 3×3 block first: its middle texel lets a GPU draw plain shapes from this page's
         // texture, so shapes between lines of text need no texture switch (and no extra draw call).
         var solid = new byte[9];
@@ -31,7 +34,22 @@ public sealed class AtlasPage
     public int Index { get; }
     public int Size { get; }
     /// <summary>Row-major coverage, <see cref="Size"/> × <see cref="Size"/> bytes.</summary>
-    public byte[] Coverage { get; }
+    public byte[] Coverage
+    {
+        get
+        {
+            if (m_Coverage == null)
+            {
+                m_Coverage = new byte[Size * Size];
+                foreach (var (rect, pixels) in m_Unwritten!) Write(rect, pixels);
+                m_Unwritten = null;
+            }
+            return m_Coverage;
+        }
+    }
+
+    /// <summary>Whether the page's pixels exist yet (they are made when <see cref="Coverage"/> is first read).</summary>
+    public bool HasCoverage => m_Coverage != null;
     /// <summary>Every rectangle written so far, in order; consumers remember how many they have seen.</summary>
     public IReadOnlyList<AtlasRect> Changes => m_Changes;
 
@@ -65,10 +83,16 @@ public sealed class AtlasPage
         }
         var (y, height, x) = m_Shelves[shelf];
         m_Shelves[shelf] = (y, height, x + w + Padding);
-        for (int row = 0; row < h; row++)
-            glyph.Coverage.AsSpan(row * w, w).CopyTo(Coverage.AsSpan((y + row) * Size + x, w));
         placed = new AtlasRect(x, y, w, h);
+        if (m_Coverage != null) Write(placed, glyph.Coverage);
+        else m_Unwritten!.Add((placed, glyph.Coverage));
         m_Changes.Add(placed);
         return true;
+    }
+
+    private void Write(AtlasRect rect, byte[] pixels)
+    {
+        for (int row = 0; row < rect.Height; row++)
+            pixels.AsSpan(row * rect.Width, rect.Width).CopyTo(m_Coverage!.AsSpan((rect.Y + row) * Size + rect.X, rect.Width));
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.Loader;
 
 namespace GameHall.Framework;
 
@@ -54,12 +55,25 @@ public static class TypeResolver
     {
         var type = Type.GetType(fullName, throwOnError: false);
         if (type != null) return type;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var assembly in VisibleAssemblies(typeof(TypeResolver).Assembly))
         {
             type = assembly.GetType(fullName, throwOnError: false);
             if (type != null) return type;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The assemblies whose types a name may mean: those of the caller's own load context, then the default context's.
+    /// Several clients may run in one process, each in a context of its own (load tests); a name must never find
+    /// another client's copy of a type.
+    /// </summary>
+    public static IEnumerable<Assembly> VisibleAssemblies(Assembly caller)
+    {
+        var own = AssemblyLoadContext.GetLoadContext(caller) ?? AssemblyLoadContext.Default;
+        foreach (var assembly in own.Assemblies) yield return assembly;
+        if (own == AssemblyLoadContext.Default) yield break;
+        foreach (var assembly in AssemblyLoadContext.Default.Assemblies) yield return assembly;
     }
 
     /// <summary>

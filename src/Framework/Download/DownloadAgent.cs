@@ -195,11 +195,20 @@ public sealed class DownloadAgent : IDisposable
             WriteBuffered();
             m_FileStream!.Flush();
             CloseFile();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // The last buffered bytes did not reach the disk (a full disk, most often): a write failure, not a move.
+            CloseFile();
+            Fail(deleteDownloading: true, "Can not write the downloaded bytes: " + ex.Message);
+            return;
+        }
+        try
+        {
             LocalFiles.MoveFile(temporaryPath, task.DownloadPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            CloseFile();
             Fail(deleteDownloading: true, $"Can not move the downloaded file into '{task.DownloadPath}': {ex.Message}");
             return;
         }

@@ -112,7 +112,7 @@ public static unsafe partial class LuaNative
     /// <summary>The libraries game scripts may use, the shim's collectgarbage and the count hook.</summary>
     [LibraryImport(ShimLib)] public static partial void gh_openlibs(IntPtr L);
     [LibraryImport(ShimLib)] public static partial int gh_loadtext(IntPtr L, byte* buff, nuint sz, byte* name);
-    [LibraryImport(ShimLib)] public static partial void gh_setreporter(delegate* unmanaged<IntPtr, void> report);
+    [LibraryImport(ShimLib)] public static partial void gh_setreporter(IntPtr L, delegate* unmanaged<IntPtr, void> report);
     [LibraryImport(ShimLib)] public static partial void gh_setlimits(IntPtr L, nuint bytes, double seconds);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial void gh_failalloc(IntPtr L, nint after);
     [LibraryImport(ShimLib), SuppressGCTransition] public static partial nuint gh_memory(IntPtr L);

@@ -35,6 +35,8 @@ typedef struct ghstate {
     unsigned long seen; /* the call the hook has timed */
     double started;     /* when the hook first saw that call */
     int expired;        /* that call is past its time limit */
+    void (*report)(void *L); /* reports (and pops) an error value on top of the stack; per state, since several
+                                host runtimes (one per load context) may share this library in one process */
 } ghstate;
 
 /* Lua code is the innermost runner: more host-made calls than callbacks in progress. */

@@ -55,10 +55,9 @@ int gh_msgh(lua_State *L) {
 
 /* ------------------------------------------------------------------ every host-made protected call */
 
-static gh_reporter s_report; /* reports (and pops) an error value on top of the stack */
-
-/* Receives the errors of collection steps that the host's calls run before they start. */
-void gh_setreporter(gh_reporter f) { s_report = f; }
+/* Receives the errors of collection steps that the host's calls run before they start. Kept in the state, not in
+ * the library: each load context of the host has its own copy of the reporting code. */
+void gh_setreporter(lua_State *L, gh_reporter f) { gh_state(L)->report = (void (*)(void *))f; }
 
 static int settle_fn(lua_State *L) {
     gh_uncredit(L, gh_state(L));
@@ -77,7 +76,7 @@ static int host_call(lua_State *L, int nargs, int nresults, int errfunc) {
     if (gh_owes(g)) {
         lua_pushcclosure(L, settle_fn, 0);
         if (lua_pcallk(L, 0, 0, 0, 0, NULL) != 0) {
-            if (s_report != NULL) s_report(L);
+            if (g->report != NULL) g->report(L);
             else lua_settop(L, -2);
         }
     }

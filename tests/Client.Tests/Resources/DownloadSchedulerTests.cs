@@ -122,6 +122,23 @@ public sealed class DownloadSchedulerTests : IDisposable
     }
 
     [Fact]
+    public void TheLastRetrysFailureIsLoggedAsAnErrorEvenWhenItArrivesAfterTheGroupHasFailed()
+    {
+        m_Groups.Group("g", ("r", 100));
+        Add(DownloadLevel.High, "g");
+        m_Scheduler.DownloadNextResourceGroup();
+        // The resource manager ends the group at once; the per-resource event comes through the event pool later.
+        m_Scheduler.OnUpdateResourceGroupComplete("g", false);
+        m_Scheduler.OnResourceUpdateFailure("r", "https://h/r", 3, 3, "HTTP/1.1 503 Service Unavailable");
+        Assert.Contains(m_Log.Lines, l => l.Level == GameHall.Framework.LogLevel.Error
+            && l.Message == "Update resource 'r' failure from 'https://h/r' with error message 'HTTP/1.1 503 Service Unavailable', retry count '3'.");
+        // An earlier retry's line while idle still changes and says nothing.
+        int before = m_Log.Lines.Count;
+        m_Scheduler.OnResourceUpdateFailure("r", "https://h/r", 1, 3, "late");
+        Assert.Equal(before, m_Log.Lines.Count);
+    }
+
+    [Fact]
     public void ARetriedResourceFallsBackToZeroInEveryBatchAndUsedUpRetriesChangeNothing()
     {
         m_Groups.Group("g", ("r", 100), ("s", 100)).Group("g2", ("r", 100));

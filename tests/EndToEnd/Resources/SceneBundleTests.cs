@@ -4,11 +4,14 @@ using GameHall.Engine;
 namespace GameHall.Tests.Resources;
 
 /// <summary>The hall's content built, served by the dev server and read from bundles: the hall, a game downloaded on entering it, and back.</summary>
-public sealed class SceneBundleTests : IAsyncDisposable
+public sealed class SceneBundleTests : IAsyncLifetime
 {
     private readonly UpdateRig m_Rig = new();
 
-    public ValueTask DisposeAsync() => m_Rig.DisposeAsync();
+    // IAsyncLifetime: the test framework disposes a test class through it, not through IAsyncDisposable.
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync() => await m_Rig.DisposeAsync();
 
     private string[] Hints() => m_Rig.Notifications.Where(n => n.Name == Constant.ViewMessage.LAUNCH_SET_HINT).Select(n => (string)n.Body!).ToArray();
 

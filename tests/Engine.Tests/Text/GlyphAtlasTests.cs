@@ -51,6 +51,35 @@ public class GlyphAtlasTests
     }
 
     [Fact]
+    public void A_pages_pixels_are_made_when_first_read_with_the_glyphs_placed_before_and_after()
+    {
+        var face = SystemFonts.Noto;
+        var atlas = new GlyphAtlas(face, 32, pageSize: 256);
+        atlas.AddText("欢迎来到");
+        var page = atlas.Pages[0];
+        // Laid out, not drawn: no page of pixels yet.
+        Assert.False(page.HasCoverage);
+
+        byte[] pixels = page.Coverage;
+        Assert.True(page.HasCoverage);
+        atlas.AddText("游戏大厅");
+        Assert.Same(pixels, page.Coverage);
+
+        var expected = GlyphRasterizer.Rasterize(face, 32, "欢迎来到游戏大厅".EnumerateRunes().Select(r => r.Value).ToArray()).ToDictionary(g => g.Codepoint);
+        foreach (var (codepoint, raster) in expected)
+        {
+            var glyph = atlas.GetGlyph(codepoint);
+            Assert.Equal(0, glyph.Page);
+            var r = glyph.Source;
+            for (int y = 0; y < r.Height; y++)
+                Assert.True(pixels.AsSpan((r.Y + y) * page.Size + r.X, r.Width).SequenceEqual(raster.Coverage.AsSpan(y * r.Width, r.Width)),
+                    $"row {y} of U+{codepoint:X4}");
+        }
+        // The solid block for plain shapes is there too.
+        Assert.Equal(255, pixels[page.SolidTexel.Y * page.Size + page.SolidTexel.X]);
+    }
+
+    [Fact]
     public void Codepoints_the_font_lacks_draw_the_replacement_glyph()
     {
         var atlas = new GlyphAtlas(SystemFonts.Noto, 24);

@@ -20,6 +20,6 @@ public sealed class SCHttpVoice
     public static SCHttpVoice Parse(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        return JsonSerializer.Deserialize(json, ClientJson.Default.SCHttpVoice) ?? throw new JsonException("the voice answer is null");
+        return JsonSerializer.Deserialize(json, SCHttpVoiceJson.Default.SCHttpVoice) ?? throw new JsonException("the voice answer is null");
     }
 }

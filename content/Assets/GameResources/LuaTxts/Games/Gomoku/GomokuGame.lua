@@ -270,6 +270,15 @@ function M.UnregisterHandlers()
     for _, msgId in ipairs(ServerMessages) do LuaProtoManager.Listen(msgId, nil) end
 end
 
+-- Logged in again after a reconnection: answers and pushes may have been lost with the old connection (a move the
+-- server took, its reply), so nothing held or awaited is trusted and the server's board is asked again.
+function M.Resume()
+    M.Held = {}
+    M.HoldUntil = 0
+    M.Pending = nil
+    return M.AskState()
+end
+
 -- Forgets the game on the client (the server keeps it; entering again resumes it).
 function M.Clear()
     M.GameId = nil

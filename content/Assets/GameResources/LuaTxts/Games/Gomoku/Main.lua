@@ -7,6 +7,16 @@ local Game = {}
 local TableAsset = "Assets/GameResources/Games/Gomoku/DataTables/GomokuRule.txt"
 local FormName = "UIGomokuForm"
 
+-- The player's info is set again by every login answer; one that follows a reconnection's login resumes the board
+-- from the server (the hall's own info requests leave the count of logins made again unchanged).
+local function onPlayer(player)
+    if not Game.Running or player == nil then return end
+    local relogins = GameCSFuncManager.ReloginCount or 0
+    if relogins == Game.Relogins then return end
+    Game.Relogins = relogins
+    GomokuGame.Resume()
+end
+
 function Game.Enter()
     local rules = DataTableLoader.parse("GomokuRule", LuaCallCS.GetDatatableTxt(TableAsset))
     Game.Rules = rules.rows[1]
@@ -19,6 +29,8 @@ function Game.Enter()
     LuaFormManager.Register(FormName, UIGomokuForm)
     UIGomokuForm.Rules = Game.Rules
     if not LuaCallCS.IsLoadingOrOpenedUIFormGlobal(FormName) then LuaCallCS.LuaOpenFormGlobal(FormName, nil) end
+    Game.Relogins = GameCSFuncManager.ReloginCount or 0
+    AccountManager.AddPlayerListener(onPlayer)
     Game.Running = true
 end
 
@@ -28,6 +40,7 @@ end
 
 function Game.Leave()
     Game.Running = false
+    AccountManager.RemovePlayerListener(onPlayer)
     GomokuGame.UnregisterHandlers()
     GomokuGame.Listener = nil
     local form = LuaFormManager.Find(FormName)
