@@ -305,7 +305,7 @@ public sealed partial class HallScreenshotTests : IAsyncLifetime
     }
 
     [InputDriverFact]
-    public async Task The_window_shows_the_loading_screen_while_a_game_downloads_on_its_first_visit()
+    public async Task The_window_shows_the_hall_with_the_game_downloading_on_its_first_visit()
     {
         var places = Probe((bot, place) =>
         {
@@ -320,15 +320,23 @@ public sealed partial class HallScreenshotTests : IAsyncLifetime
         {
             LogIn(run, display.Display, places);
             ClickAt(display.Display, places["UIHallForm/Games/Dice"].Center);
-            run.WaitFor("AddGameDownload:1,1");
+            // The hall asks for the game's progress only while it downloads, to draw the button's bar.
+            run.WaitFor("AddGameDownload:1,1", "GetDownloadInfo:1,1");
             Assert.False(run.Logged("ProcedureFight OnEnter!"), "the game was in before the shot");
             run.Interrupt();
         }
         var image = Screenshot.Load(Keep(shot, "game-download.png"));
-        // The launch form's night-blue gradient, and its hint line near the bottom.
-        Color top = image[640, 4], bottom = image[640, 715];
-        Assert.True(top.B > top.R && bottom.G > top.G + 10, $"no loading screen: top {top}, bottom {bottom}");
-        Assert.True(WhitePixels(image, 340, 568, 600, 48) > 100, "no hint on the loading screen");
+        // The bar across the top of the game's button: its dark track, filled green as the bytes come.
+        var button = places["UIHallForm/Games/Dice"];
+        int x = (int)button.Center.X - 110, y = (int)button.Y + 16, inBar = 0;
+        for (int py = y; py < y + 10; py++)
+        for (int px = x; px < x + 220; px++)
+        {
+            Color c = image[px, py];
+            bool track = c.R < 30 && c.G < 40 && c.B < 60, fill = c.G > 150 && c.R < 110 && c.B < 160;
+            if (track || fill) inBar++;
+        }
+        Assert.True(inBar > 220 * 10 / 2, $"no download bar on the dice button: {inBar} of {220 * 10} pixels");
     }
 
     [InputDriverFact]

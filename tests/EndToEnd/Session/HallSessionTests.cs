@@ -245,12 +245,11 @@ public sealed partial class HallSessionTests : IAsyncLifetime
         bot.WaitForText("UIHallForm/TopBar/Player/Coins", Coins(StartingCoins));
         Assert.Equal("进入时下载", bot.Text("UIHallForm/Games/Dice/State"));
 
-        // The dice game is not on the machine yet: the click fetches its group over HTTPS. The group comes in pieces:
-        // the client's progress record passes through values between none and all. The hall form closes at the click,
-        // though, so its bar never shows them (and the loading screen has no bar for a game).
+        // The dice game is not on the machine yet: the click fetches its group over HTTPS while the hall stays, and the
+        // game's button shows the bar passing through values between none and all, as the client's record does.
         var download = EnterGame(bot, "Dice", 1, "UIDiceForm/Rooms/List/Room1");
         Assert.Contains(download.Reported, p => p is > 0 and < 100);
-        Assert.Empty(download.Shown);
+        Assert.Contains(download.Shown, p => p is > 0 and < 100);
 
         // Three rounds, each balance exactly the server's settlement.
         long coins = PlayDice(bot);
