@@ -49,4 +49,25 @@ public sealed class NoticeContentTests
         Answer(rig, unread);
         Assert.Equal(true, rig.Lua(boardShown));
     }
+    [Fact]
+    public void The_notice_the_player_reads_stays_chosen_when_the_boards_own_question_is_answered()
+    {
+        const string notices = "{ result = 0, notices = { { id = 1, title = 'a', content = 'one', publish_time = 1000 }, "
+            + "{ id = 2, title = 'b', content = 'two', publish_time = 2000 }, { id = 3, title = 'c', content = 'three', publish_time = 3000 } } }";
+        const string board = "LuaFormManager.Find('UINoticeForm')";
+        using var rig = new SceneChainRig();
+        Assert.True(rig.RunUntil(() => rig.Lua("LuaFormManager.Find('UIHallForm') ~= nil") is true, 400), rig.Tail());
+        Answer(rig, notices);
+        Assert.True(rig.Env.DoString("LuaCallCS.LuaOpenFormGlobal('UINoticeForm', nil)"));
+        Assert.True(rig.RunUntil(() => rig.Lua(board + " ~= nil") is true, 400), rig.Tail());
+        Assert.Equal(1L, rig.Lua(board + ".chosen"));
+
+        // The player picks the oldest; then the answer to the board's own question comes in.
+        Assert.True(rig.Env.DoString(board + ".class.Choose(" + board + ", 3)"));
+        Answer(rig, notices);
+        Assert.Equal(3L, rig.Lua(board + ".chosen"));
+        // A list without it falls back to the newest.
+        Answer(rig, "{ result = 0, notices = { { id = 3, title = 'c', publish_time = 3000 } } }");
+        Assert.Equal(1L, rig.Lua(board + ".chosen"));
+    }
 }

@@ -20,6 +20,7 @@ function UINoticeForm.Choose(form, index)
     local notices = NoticeManager.Notices or {}
     local notice = notices[index]
     form.chosen = notice and index or nil
+    form.chosenId = notice and notice.id or nil
     find(form, "Panel/Detail"):SetActive(notice ~= nil)
     find(form, "Panel/Empty"):SetActive(notice == nil)
     if notice == nil then
@@ -63,14 +64,18 @@ local function turn(form, by)
     UINoticeForm.Choose(form, math.min(first, #(NoticeManager.Notices or {})))
 end
 
--- The list changed (an answer came): the newest is chosen, the marks of what was new stay for this visit.
+-- The list changed (an answer came): the notice the player chose stays chosen while it is still listed (the board's
+-- own question is answered while the player may already be reading), else the newest; the marks of what was new
+-- stay for this visit.
 function UINoticeForm.Refresh(form)
-    for _, notice in ipairs(NoticeManager.Notices or {}) do
+    local keep = 1
+    for i, notice in ipairs(NoticeManager.Notices or {}) do
         if NoticeManager.IsUnread(notice) then form.unread[notice.id] = true end
+        if notice.id == form.chosenId then keep = i end
     end
     NoticeManager.MarkAllSeen()
-    form.page = 1
-    UINoticeForm.Choose(form, 1)
+    form.page = math.floor((keep - 1) / UINoticeForm.PageSize) + 1
+    UINoticeForm.Choose(form, keep)
 end
 
 local function bind(form, path, fn) Kit.Bind(form, path, fn, true) end
@@ -78,6 +83,7 @@ local function bind(form, path, fn) Kit.Bind(form, path, fn, true) end
 function UINoticeForm.OnOpen(form, userData)
     LuaCallCS.PlayUISound(2)
     form.unread = {}
+    form.chosenId = nil
     form.listener = form.listener or function() if form.isOpen then UINoticeForm.Refresh(form) end end
     NoticeManager.RemoveListener(form.listener)
     NoticeManager.AddListener(form.listener)
