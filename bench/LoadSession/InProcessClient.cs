@@ -62,7 +62,15 @@ public sealed class InProcessClient
             if (m_BootGate != null)
             {
                 long waitStart = System.Diagnostics.Stopwatch.GetTimestamp();
-                m_BootGate.Wait();
+                // Until a place is free, or the host gives up on the step (it releases every client at its end).
+                while (!m_BootGate.Wait(100))
+                {
+                    if (m_Release.WaitOne(0))
+                    {
+                        Outcome = new SessionOutcome { Step = m_Step, Failure = "no place to boot before the step ended" };
+                        return;
+                    }
+                }
                 m_GateHeld = 1;
                 GateWaitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(waitStart).TotalSeconds;
             }

@@ -211,10 +211,21 @@ public sealed class LoadSuite : IBenchSuite, IReportedSuite
 
         // Until each session has completed (and holds) or ended, within the step's time.
         var deadline = TimeSpan.FromSeconds(stepSeconds);
+        var nextProgress = TimeSpan.FromSeconds(10);
         while (wall.Elapsed < deadline && !sessions.All(s => s.Outcome != null || s.Step == SessionSteps.Done))
         {
             Thread.Sleep(200);
-            peak = Math.Max(peak, ProcessMemory.Read().ResidentBytes);
+            if (wall.Elapsed >= nextProgress)
+            {
+                // Where the clients are, on the ramp's error stream: a long step shows its progress.
+                nextProgress += TimeSpan.FromSeconds(10);
+                process.Refresh();
+                var counts = sessions.GroupBy(s => s.Outcome is { Completed: false } ? "failed" : s.Step.Length == 0 ? "waiting" : s.Step)
+                    .Select(g => $"{g.Key} {g.Count()}");
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"load: {wall.Elapsed.TotalSeconds:F0} s, {(process.TotalProcessorTime - cpuStart).TotalSeconds:F0} CPU s: {string.Join(", ", counts)}"));
+            }
+            peak = Math.Max(peak, ProcessMemory.ReadResidentBytes());
         }
         double wallSeconds = wall.Elapsed.TotalSeconds;
         process.Refresh();
