@@ -53,7 +53,8 @@ public sealed class LoadSuite : IBenchSuite, IReportedSuite
 
     /// <summary>The report's run: a short ramp when quick, else up to 500 clients.</summary>
     public IReadOnlyList<string> ReportArguments(bool quick) =>
-        quick ? ["--clients", "20,50", "--step-seconds", "120"] : ["--clients", "50,100,200,500", "--step-seconds", "400"];
+        quick ? ["--clients", "20,50", "--step-seconds", "120", "--boot-concurrency", "16"]
+            : ["--clients", "50,100,200,500", "--step-seconds", "600", "--boot-concurrency", "16"];
 
     public TimeSpan ReportTimeout => TimeSpan.FromMinutes(40);
 
@@ -308,13 +309,14 @@ public sealed class LoadSuite : IBenchSuite, IReportedSuite
     public static string MarkdownTable(IReadOnlyList<LoadStepResult> results)
     {
         var b = new StringBuilder();
-        b.AppendLine("| Clients | Sessions completed | CPU per session | Private per client | Resident per client | Baseline (private / resident) | Peak resident | Session median / max | Contexts left after unload |");
-        b.AppendLine("|---|---|---|---|---|---|---|---|---|");
+        b.AppendLine("| Clients | Booting at once | Sessions completed | CPU per session | Server CPU | Private per client | Resident per client | Baseline (private / resident) | Peak resident | Wall | Session median / max | Contexts left after unload |");
+        b.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in results)
         {
             b.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Clients} | {r.Completed} / {r.Clients} | {r.CpuSecondsPerClient:F2} s | {Mb(r.PrivatePerClient)} | {Mb(r.ResidentPerClient)} | " +
-                $"{Mb(r.BaselinePrivateBytes)} / {Mb(r.BaselineResidentBytes)} | {Mb(r.PeakResidentBytes)} | {r.SessionSecondsMedian:F1} s / {r.SessionSecondsMax:F1} s | {r.ContextsAlive} |"));
+                $"| {r.Clients} | {(r.BootConcurrency > 0 ? Str(r.BootConcurrency) : "all")} | {r.Completed} / {r.Clients} | {r.CpuSecondsPerClient:F2} s | {r.ServerCpuSeconds:F1} s | " +
+                $"{Mb(r.PrivatePerClient)} | {Mb(r.ResidentPerClient)} | {Mb(r.BaselinePrivateBytes)} / {Mb(r.BaselineResidentBytes)} | {Mb(r.PeakResidentBytes)} | " +
+                $"{r.WallSeconds:F0} s | {r.SessionSecondsMedian:F1} s / {r.SessionSecondsMax:F1} s | {r.ContextsAlive} |"));
         }
         return b.ToString();
     }
