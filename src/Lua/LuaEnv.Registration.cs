@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using GameHall.Lua.Binding;
@@ -20,7 +21,7 @@ public sealed unsafe partial class LuaEnv
     /// <c>Patch(name, [signature,] fn)</c> and <c>Signatures(name)</c>; any other class is bound
     /// through compiled invokers of its public static methods.
     /// </summary>
-    public void RegisterStaticClass(Type type, string globalName)
+    public void RegisterStaticClass([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string globalName)
     {
         IntPtr L = CurrentState;
         int top = lua_gettop(L);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Game.Data;
 using GameHall.Framework;
 
@@ -36,7 +37,7 @@ public sealed class DataComponent : FrameworkComponent
     public bool HasData(string name) => Manager.HasData(name);
     public IData[] GetAllData() => Manager.GetAllData();
     public void GetAllData(List<IData> results) => Manager.GetAllData(results);
-    public void AddData<T>() where T : class, IData => Manager.AddData<T>();
+    public void AddData<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>() where T : class, IData => Manager.AddData<T>();
     public void AddData(IData data) => Manager.AddData(data);
     public void RemoveData<T>() where T : class, IData => Manager.RemoveData<T>();
     public void RemoveData(IData data) => Manager.RemoveData(data);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GameHall.Engine;
 using GameHall.Framework;
 
@@ -17,11 +18,11 @@ public static class EntityExtension
     /// <summary>The next serial id; the first of a run is 1.</summary>
     public static int GenerateSerialId(this EntityComponent entityComponent) => ++s_SerialId;
 
-    public static void ShowEntity<T>(this EntityComponent entityComponent, int serialId, int entityId, int priority, object? userData) where T : EntityLogic =>
+    public static void ShowEntity<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(this EntityComponent entityComponent, int serialId, int entityId, int priority, object? userData) where T : EntityLogic =>
         entityComponent.ShowEntity(serialId, entityId, typeof(T), priority, userData);
 
     /// <summary>Shows the entity row <paramref name="entityId"/>; a missing row logs an error and shows nothing.</summary>
-    public static void ShowEntity(this EntityComponent entityComponent, int serialId, int entityId, Type logicType, int priority, object? userData)
+    public static void ShowEntity(this EntityComponent entityComponent, int serialId, int entityId, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type logicType, int priority, object? userData)
     {
         var entityData = GameEntry.Data?.GetData<Game.Data.DataEntity>()?.GetEntityData(entityId);
         if (entityData == null)
@@ -39,7 +40,7 @@ public static class EntityExtension
     }
 
     /// <summary>Shows an asset given by path in the entity group row <paramref name="entityGroupId"/>.</summary>
-    public static void ShowEntity<T>(this EntityComponent entityComponent, int serialId, string assetPath, int entityGroupId, int priority, object? userData)
+    public static void ShowEntity<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(this EntityComponent entityComponent, int serialId, string assetPath, int entityGroupId, int priority, object? userData)
         where T : EntityLogic
     {
         var groupData = GameEntry.Data?.GetData<Game.Data.DataEntity>()?.GetEntityGroupData(entityGroupId);

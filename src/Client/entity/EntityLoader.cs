@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GameHall.Framework;
 using FrameworkEntity = GameHall.Framework.Entity;
 
@@ -39,7 +40,7 @@ public sealed class EntityLoader : IReference
         return loader;
     }
 
-    public int ShowEntity(int entityId, Type logicType, Action<FrameworkEntity>? onShowSuccess, int priority = DefaultPriority, object? userData = null)
+    public int ShowEntity(int entityId, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type logicType, Action<FrameworkEntity>? onShowSuccess, int priority = DefaultPriority, object? userData = null)
     {
         int serialId = Entities.GenerateSerialId();
         dicCallback[serialId] = onShowSuccess;
@@ -47,13 +48,13 @@ public sealed class EntityLoader : IReference
         return serialId;
     }
 
-    public int ShowEntity<T>(int entityId, Action<FrameworkEntity>? onShowSuccess, object? userData = null) where T : EntityLogic =>
+    public int ShowEntity<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(int entityId, Action<FrameworkEntity>? onShowSuccess, object? userData = null) where T : EntityLogic =>
         ShowEntity(entityId, typeof(T), onShowSuccess, DefaultPriority, userData);
 
-    public int ShowEntity<T>(int entityId, int priority, Action<FrameworkEntity>? onShowSuccess, object? userData = null) where T : EntityLogic =>
+    public int ShowEntity<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(int entityId, int priority, Action<FrameworkEntity>? onShowSuccess, object? userData = null) where T : EntityLogic =>
         ShowEntity(entityId, typeof(T), onShowSuccess, priority, userData);
 
-    public int ShowEntity<T>(string assetPath, int entityGroupId, int priority, Action<FrameworkEntity>? onShowSuccess, object? userData = null) where T : EntityLogic
+    public int ShowEntity<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(string assetPath, int entityGroupId, int priority, Action<FrameworkEntity>? onShowSuccess, object? userData = null) where T : EntityLogic
     {
         int serialId = Entities.GenerateSerialId();
         dicCallback[serialId] = onShowSuccess;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
@@ -32,7 +33,7 @@ public static class NetSerializeUtil
     /// Decodes content with the static "ParseFrom(byte[])" of the given message type. Parse failures
     /// propagate unchanged; a type without that operation is an <see cref="ArgumentException"/>.
     /// </summary>
-    public static object DeserializeSC(Type SCtype, byte[] content)
+    public static object DeserializeSC([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type SCtype, byte[] content)
     {
         ArgumentNullException.ThrowIfNull(SCtype);
         ArgumentNullException.ThrowIfNull(content);
@@ -49,11 +50,11 @@ public static class NetSerializeUtil
         }
     }
 
-    public static T DeserializeSC<T>(byte[] content) where T : class => (T)DeserializeSC(typeof(T), content);
+    public static T DeserializeSC<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] T>(byte[] content) where T : class => (T)DeserializeSC(typeof(T), content);
 
     private static readonly Dictionary<Type, MethodInfo> s_ParseMethods = new();
 
-    private static MethodInfo FindParseFrom(Type type)
+    private static MethodInfo FindParseFrom([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type)
     {
         lock (s_ParseMethods)
         {

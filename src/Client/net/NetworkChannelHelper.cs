@@ -12,11 +12,6 @@ namespace Game;
 /// </summary>
 public partial class NetworkChannelHelper : INetworkChannelHelper
 {
-    private static readonly Type[] s_HandlerTypes = typeof(PacketHandlerBase).Assembly.GetTypes()
-        .Where(t => t.BaseType == typeof(PacketHandlerBase) && !t.IsAbstract)
-        .OrderBy(t => t.FullName, StringComparer.Ordinal)
-        .ToArray();
-
     private readonly HandlerMap<GameEventArgs> m_EventHandlers = new();
     private INetworkChannel? m_NetworkChannel;
     private EventComponent? m_Events;
@@ -36,7 +31,7 @@ public partial class NetworkChannelHelper : INetworkChannelHelper
     {
         ArgumentNullException.ThrowIfNull(networkChannel);
         m_NetworkChannel = networkChannel;
-        foreach (var type in s_HandlerTypes) networkChannel.RegisterHandler((PacketHandlerBase)Activator.CreateInstance(type)!);
+        foreach (var handler in ClientTypes.CreatePacketHandlers()) networkChannel.RegisterHandler(handler);
         var defaultHandler = new SCDefaultHandler(this);
         networkChannel.SetDefaultHandler((sender, packet) =>
         {

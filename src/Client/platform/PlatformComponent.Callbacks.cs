@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using GameHall.Framework;
 
 namespace Game;
@@ -9,7 +10,7 @@ public partial class PlatformComponent
 {
     public void Callback_FacebookLink(string? json)
     {
-        var item = ReadJson<ThirdPlatformUserItem>(json, nameof(Callback_FacebookLink));
+        var item = ReadJson(json, ClientJson.Default.ThirdPlatformUserItem, nameof(Callback_FacebookLink));
         if (item == null)
         {
             Log.Debug("facebook link failed");
@@ -24,7 +25,7 @@ public partial class PlatformComponent
     public void Callback_FacebookLogout(string? json)
     {
         var callback = TakeOnce(ref _onFacebookLogout);
-        var item = ReadJson<ThirdPlatformUserItem>(json, nameof(Callback_FacebookLogout));
+        var item = ReadJson(json, ClientJson.Default.ThirdPlatformUserItem, nameof(Callback_FacebookLogout));
         if (item == null)
         {
             Log.Error("facebook logout failed");
@@ -37,7 +38,7 @@ public partial class PlatformComponent
 
     public void Callback_GoogleLink(string? json)
     {
-        var item = ReadJson<ThirdPlatformUserItem>(json, nameof(Callback_GoogleLink));
+        var item = ReadJson(json, ClientJson.Default.ThirdPlatformUserItem, nameof(Callback_GoogleLink));
         if (item == null)
         {
             Log.Debug("google link failed");
@@ -53,7 +54,7 @@ public partial class PlatformComponent
 
     public void Callback_AppleLink(string? json)
     {
-        var item = ReadJson<ThirdPlatformUserItem>(json, nameof(Callback_AppleLink));
+        var item = ReadJson(json, ClientJson.Default.ThirdPlatformUserItem, nameof(Callback_AppleLink));
         if (item == null)
         {
             Log.Debug("apple link failed");
@@ -76,7 +77,7 @@ public partial class PlatformComponent
         }
         else
         {
-            var friends = ReadJson<ThirdPlatformFriends>(json, nameof(Callback_GetFacebookFriends));
+            var friends = ReadJson(json, ClientJson.Default.ThirdPlatformFriends, nameof(Callback_GetFacebookFriends));
             if (friends != null)
             {
                 result = new List<ThirdPlatformUserItem>();
@@ -107,12 +108,12 @@ public partial class PlatformComponent
     }
 
     /// <summary>Reads a native answer; empty, "null" or unreadable text is null (the last logged, without its content).</summary>
-    private static T? ReadJson<T>(string? json, string where) where T : class
+    private static T? ReadJson<T>(string? json, JsonTypeInfo<T> type, string where) where T : class
     {
         if (string.IsNullOrEmpty(json)) return null;
         try
         {
-            return JsonSerializer.Deserialize<T>(json);
+            return JsonSerializer.Deserialize(json, type);
         }
         catch (JsonException e)
         {

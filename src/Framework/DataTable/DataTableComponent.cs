@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace GameHall.Framework.DataTable;
 
 /// <summary>
@@ -11,7 +12,7 @@ public sealed class DataTableComponent : FrameworkComponent, IDataTableComponent
 
     public int Count => Manager.Count;
 
-    public DataTableBase CreateDataTable(Type dataRowType, string? name) => Manager.CreateDataTable(dataRowType, name);
+    public DataTableBase CreateDataTable([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type dataRowType, string? name) => Manager.CreateDataTable(dataRowType, name);
 
     public IDataTable<T> CreateDataTable<T>(string? name = null) where T : class, IDataRow, new() => Manager.CreateDataTable<T>(name);
 

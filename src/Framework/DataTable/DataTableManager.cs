@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace GameHall.Framework.DataTable;
 
 /// <summary>
@@ -28,7 +29,7 @@ public sealed class DataTableManager
     /// <summary>Creates the empty table of that row type and name.</summary>
     /// <exception cref="ArgumentException">the type is not a row type with a public parameterless constructor</exception>
     /// <exception cref="InvalidOperationException">the table already exists</exception>
-    public DataTableBase CreateDataTable(Type dataRowType, string? name = null)
+    public DataTableBase CreateDataTable([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type dataRowType, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(dataRowType);
         if (!typeof(IDataRow).IsAssignableFrom(dataRowType) || dataRowType.IsAbstract || !dataRowType.IsClass

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace GameHall.Framework.DataTable;
 
 /// <summary>
@@ -7,7 +8,7 @@ namespace GameHall.Framework.DataTable;
 /// </summary>
 public interface IDataTableComponent
 {
-    DataTableBase CreateDataTable(Type dataRowType, string? name);
+    DataTableBase CreateDataTable([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type dataRowType, string? name);
 
     IDataTable<T>? GetDataTable<T>(string? name = null) where T : class, IDataRow, new();
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GameHall.Engine;
 
 namespace GameHall.Framework;
@@ -17,7 +18,7 @@ public sealed class Entity : Behaviour
     public EntityLogic? Logic { get; private set; }
 
     /// <summary>Takes the show's facts; makes the logic of the wanted type (replacing one of another type). False when it can not be made.</summary>
-    internal bool Init(EntityManager manager, int entityId, string assetName, EntityGroup group, Type logicType, object? userData)
+    internal bool Init(EntityManager manager, int entityId, string assetName, EntityGroup group, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type logicType, object? userData)
     {
         m_Manager = manager;
         Id = entityId;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GameHall.Engine;
 
 namespace GameHall.Framework;
@@ -78,7 +79,7 @@ public sealed class EntityComponent : FrameworkComponent
     public void ShowEntity<T>(int entityId, string entityAssetName, string entityGroupName, int priority = 0, object? userData = null) where T : EntityLogic =>
         ShowEntity(entityId, typeof(T), entityAssetName, entityGroupName, priority, userData);
 
-    public void ShowEntity(int entityId, Type entityLogicType, string entityAssetName, string entityGroupName, int priority, object? userData)
+    public void ShowEntity(int entityId, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type entityLogicType, string entityAssetName, string entityGroupName, int priority, object? userData)
     {
         _ = EntityHelper;
         // The resource component chooses its loader on first need (the content folder in editor resource mode).

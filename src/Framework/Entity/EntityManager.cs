@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GameHall.Engine;
 
 namespace GameHall.Framework;
@@ -105,7 +106,7 @@ public sealed class EntityManager : FrameworkModule
     /// <paramref name="entityLogicType"/> (added to the instance when it has none of that type).
     /// </summary>
     /// <exception cref="InvalidOperationException">No helper, no such group, or the id is shown or loading already.</exception>
-    public void ShowEntity(int entityId, Type entityLogicType, string entityAssetName, string entityGroupName, int priority, object? userData)
+    public void ShowEntity(int entityId, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type entityLogicType, string entityAssetName, string entityGroupName, int priority, object? userData)
     {
         ArgumentNullException.ThrowIfNull(entityLogicType);
         ArgumentException.ThrowIfNullOrEmpty(entityAssetName);
@@ -396,5 +397,5 @@ public sealed class EntityManager : FrameworkModule
         public List<Entity> Children { get; } = new();
     }
 
-    private sealed record ShowRequest(int EntityId, Type LogicType, EntityGroup Group, object? UserData);
+    private sealed record ShowRequest(int EntityId, [property: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)][param: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type LogicType, EntityGroup Group, object? UserData);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GameHall.Engine;
 
 namespace GameHall.Framework;
@@ -12,6 +13,7 @@ public sealed class SoundComponent : FrameworkComponent
     public const string DefaultInstanceRootName = "Sound Instances";
 
     private Transform? m_InstanceRoot;
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
     private Type m_SoundAgentHelperType = typeof(DefaultSoundAgentHelper);
 
     private static SoundManager Manager => FrameworkModules.Get<SoundManager>();
@@ -27,6 +29,7 @@ public sealed class SoundComponent : FrameworkComponent
     }
 
     /// <summary>The behaviour on each agent's object; a concrete behaviour implementing <see cref="ISoundAgentHelper"/>.</summary>
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
     public Type SoundAgentHelperType
     {
         get => m_SoundAgentHelperType;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GameHall.Engine;
 
 namespace GameHall.Framework.UI;
@@ -13,6 +14,7 @@ public sealed class UIComponent : FrameworkComponent
     public const string DefaultInstanceRootName = "UI Form Instances";
 
     private Transform? m_InstanceRoot;
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
     private Type m_UIGroupHelperType = typeof(DefaultUIGroupHelper);
 
     private static UIManager Manager => FrameworkModules.Get<UIManager>();
@@ -34,6 +36,7 @@ public sealed class UIComponent : FrameworkComponent
     }
 
     /// <summary>The behaviour added to each group's object; it must implement <see cref="IUIGroupHelper"/>.</summary>
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
     public Type UIGroupHelperType
     {
         get => m_UIGroupHelperType;

@@ -103,10 +103,12 @@ internal sealed class MethodGroup
                 Expression read = ExpressionConverters.Read(t, env, L, idx);
                 if (p.HasDefaultValue)
                 {
-                    object? dv = p.DefaultValue is DBNull or null ? (t.IsValueType ? Activator.CreateInstance(t) : null) : p.DefaultValue;
+                    object? dv = p.DefaultValue is DBNull ? null : p.DefaultValue;
                     if (dv != null && dv.GetType() != t && !t.IsEnum) dv = Convert.ChangeType(dv, Nullable.GetUnderlyingType(t) ?? t, System.Globalization.CultureInfo.InvariantCulture);
                     if (t.IsEnum && dv != null) dv = Enum.ToObject(t, dv);
-                    read = Expression.Condition(Expression.GreaterThan(idx, top), Expression.Constant(dv, t), read);
+                    // No value written (or default(T) of a struct) is the type's default.
+                    Expression fallback = dv == null ? Expression.Default(t) : Expression.Constant(dv, t);
+                    read = Expression.Condition(Expression.GreaterThan(idx, top), fallback, read);
                 }
                 body.Add(Expression.Assign(v, read));
             }

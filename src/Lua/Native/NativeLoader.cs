@@ -35,9 +35,8 @@ public static partial class NativeLoader
             IntPtr lua = dlopen(LuaSoName, RTLD_NOW | RTLD_GLOBAL);
             if (lua == IntPtr.Zero)
                 throw new DllNotFoundException($"cannot load {LuaSoName}: {Marshal.PtrToStringAnsi(dlerror())} (install liblua5.3-0)");
-            string dir = Path.GetDirectoryName(typeof(NativeLoader).Assembly.Location) ?? AppContext.BaseDirectory;
-            string shimPath = Path.Combine(dir, ShimFileName);
-            if (!File.Exists(shimPath)) shimPath = Path.Combine(AppContext.BaseDirectory, ShimFileName);
+            // Beside the executable: the build copies the shim there, and a native executable has no assembly files.
+            string shimPath = Path.Combine(AppContext.BaseDirectory, ShimFileName);
             IntPtr shim = dlopen(shimPath, RTLD_NOW | RTLD_GLOBAL);
             if (shim == IntPtr.Zero)
                 throw new DllNotFoundException($"cannot load {shimPath}: {Marshal.PtrToStringAnsi(dlerror())}");

@@ -1,6 +1,5 @@
 using System.Collections;
-using System.Reflection;
-using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Game.Data;
 using GameHall.Engine;
 using GameHall.Framework;
@@ -16,8 +15,6 @@ namespace Game;
 /// </summary>
 internal static class BootConfigurationCheck
 {
-    private static readonly NullabilityInfoContext s_Nullability = new();
-
     /// <summary>The first problem of the configuration, or null when it can be used.</summary>
     public static string? FindProblem(BootConfiguration config)
     {
@@ -82,21 +79,23 @@ internal static class BootConfigurationCheck
 
     /// <summary>
     /// Sections, lists, list items and text values written as null where the configuration needs a value:
-    /// every non-nullable member of the configuration's own types, found by reflection so that a new
-    /// section is covered without being listed here.
+    /// every non-nullable member of the configuration's own types, read from the reader's compile-time
+    /// description of them (the same members the file can set), so that a new section is covered without
+    /// being listed here.
     /// </summary>
     private static string? NullProblem(object section, string path)
     {
-        foreach (var property in section.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        var info = BootConfigurationJson.Default.GetTypeInfo(section.GetType());
+        if (info == null || info.Kind != JsonTypeInfoKind.Object) return null;
+        foreach (var property in info.Properties)
         {
-            if (property.GetIndexParameters().Length > 0 || !property.CanWrite) continue;
-            if (property.IsDefined(typeof(System.Text.Json.Serialization.JsonIgnoreAttribute))) continue;
+            if (property.Get == null || property.Set == null) continue;
             if (property.PropertyType.IsValueType) continue;
-            string key = path + JsonNamingPolicy.CamelCase.ConvertName(property.Name);
-            object? value = property.GetValue(section);
+            string key = path + property.Name;
+            object? value = property.Get(section);
             if (value == null)
             {
-                if (IsNullable(property)) continue;
+                if (property.IsSetNullable) continue;
                 return $"\"{key}\" is null; write the value or leave the key out.";
             }
             if (value is string) continue;
@@ -115,12 +114,6 @@ internal static class BootConfigurationCheck
             }
         }
         return null;
-    }
-
-    // The nullability reader caches without a lock, and configurations may be read on several threads (tests).
-    private static bool IsNullable(PropertyInfo property)
-    {
-        lock (s_Nullability) return s_Nullability.Create(property).WriteState == NullabilityState.Nullable;
     }
 
     private static bool IsOwnType(Type type)

@@ -43,7 +43,7 @@ public static class ClientBoot
         var boot = new SceneObject(BootObjectName);
         boot.SetActive(false);
         boot.AddComponent<GameEntry>();
-        foreach (var type in ClientComponents.All) boot.AddComponent(type);
+        foreach (var entry in ClientComponents.Entries) boot.AddComponent(entry.Type);
         AddCameras(boot);
         Configure(boot, config);
         boot.SetActive(true);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GameHall.Framework;
 using GameHall.Framework.DataTable;
 using GameHall.Framework.Download;
@@ -16,7 +17,7 @@ public static class ClientComponents
 {
     /// <summary>Framework components in slot order (DataNode, Debugger and FileSystem take their places as
     /// they land).</summary>
-    public static readonly Type[] Framework =
+    public static readonly ComponentType[] Framework =
     {
         typeof(BaseComponent),
         typeof(ConfigComponent),
@@ -38,7 +39,7 @@ public static class ClientComponents
     };
 
     /// <summary>Game components in slot order.</summary>
-    public static readonly Type[] Game =
+    public static readonly ComponentType[] Game =
     {
         typeof(BaseConfigComponent),
         typeof(DataComponent),
@@ -53,5 +54,19 @@ public static class ClientComponents
         typeof(InstantiateParentComponent),
     };
 
-    public static IEnumerable<Type> All => Framework.Concat(Game);
+    public static IEnumerable<Type> All => Entries.Select(c => c.Type);
+
+    /// <summary>The same list, each with what making it needs kept.</summary>
+    public static IEnumerable<ComponentType> Entries => Framework.Concat(Game);
+}
+
+/// <summary>A component type whose parameterless constructor the build keeps, so the boot object can make it.</summary>
+public readonly struct ComponentType
+{
+    private ComponentType([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type) => Type = type;
+
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
+    public Type Type { get; }
+
+    public static implicit operator ComponentType([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type) => new(type);
 }

@@ -19,7 +19,7 @@ public sealed class VersionInfo
     /// <summary>The file's content, or null when it is not a JSON object of these fields.</summary>
     public static VersionInfo? Parse(byte[] utf8)
     {
-        try { return JsonSerializer.Deserialize<VersionInfo>(utf8); }
+        try { return JsonSerializer.Deserialize(utf8, ClientJson.Default.VersionInfo); }
         catch (Exception e) when (e is JsonException or ArgumentException) { return null; }
     }
 

@@ -55,16 +55,6 @@ public static class DataItems
         return true;
     }
 
-    private static Type? FindType(string? typeName)
-    {
-        if (string.IsNullOrEmpty(typeName)) return null;
-        Type? type = typeof(Data).Assembly.GetType(typeName, throwOnError: false);
-        if (type != null) return type;
-        foreach (var assembly in GameHall.Framework.TypeResolver.VisibleAssemblies(typeof(Data).Assembly))
-        {
-            type = assembly.GetType(typeName, throwOnError: false);
-            if (type != null) return type;
-        }
-        return null;
-    }
+    [return: System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
+    private static Type? FindType(string? typeName) => string.IsNullOrEmpty(typeName) ? null : TypeResolver.Find(typeName);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GameHall.Framework;
 
 namespace Game.Data;
@@ -62,9 +63,9 @@ public sealed class DataManager : FrameworkModule, IDataManager
         foreach (var info in m_linkedListDataInfos) results.Add(info.m_Data);
     }
 
-    public void AddData<T>() where T : class, IData => AddData<T>(DefaultPriority);
+    public void AddData<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>() where T : class, IData => AddData<T>(DefaultPriority);
 
-    public void AddData<T>(int priority) where T : class, IData
+    public void AddData<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(int priority) where T : class, IData
     {
         if (m_dicDataInfos.ContainsKey(typeof(T)))
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Game.Data;
 
 /// <summary>Keeps the data modules in a priority-ordered list and drives them through their passes.</summary>
@@ -17,9 +18,9 @@ public interface IDataManager
 
     void GetAllData(List<IData> results);
 
-    void AddData<T>() where T : class, IData;
+    void AddData<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>() where T : class, IData;
 
-    void AddData<T>(int priority) where T : class, IData;
+    void AddData<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(int priority) where T : class, IData;
 
     void AddData(IData data);
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Drawing;
 using System.Globalization;
 using System.Numerics;
@@ -53,10 +54,11 @@ public static class DataTableExtension
     }
 
     /// <summary>The row type of that full class name in this client, or null when there is none.</summary>
+    [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
     public static Type? GetDataRowType(string dataRowClassName)
     {
-        Type? type = typeof(DataTableExtension).Assembly.GetType(dataRowClassName, throwOnError: false);
-        return type != null && typeof(IDataRow).IsAssignableFrom(type) && type.IsClass && !type.IsAbstract ? type : null;
+        Type? type = TypeResolver.Find(dataRowClassName);
+        return type != null && type.Assembly == typeof(DataTableExtension).Assembly && typeof(IDataRow).IsAssignableFrom(type) && type.IsClass && !type.IsAbstract ? type : null;
     }
 
     /// <summary>A text row's columns: split at every TAB (empty columns kept), each trimmed of double quotes.</summary>
