@@ -1,215 +1,40 @@
-using System.Diagnostics;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Game;
-using GameHall.DevServer;
-using GameHall.DevServer.Hosting;
-using GameHall.Framework;
+using System.Numerics;
+using GameHall.DevServer.Handlers;
+using GameHall.Engine;
 using GameHall.Tests.Desktop;
 using Raylib_cs;
 
 namespace GameHall.Tests;
 
 /// <summary>
-/// The hall and a game as the window shows them: <c>gamehall</c> under a private Xvfb against the dev server, the
-/// player clicking with the real pointer (xdotool), each scene read back from the screenshot saved when the client
-/// is interrupted. With GAMEHALL_SAVE_SCREENSHOTS=DIR the two pictures are kept there (docs/screenshots).
+/// The hall and its games as the window shows them: <c>gamehall</c> under a private Xvfb against the dev server, the
+/// player clicking with the real pointer (xdotool), each screen read back from the screenshot saved when the client
+/// is interrupted. With GAMEHALL_SAVE_SCREENSHOTS=DIR the pictures are kept there (docs/screenshots).
+/// Where to click comes from the same content and configuration booted headless at the window's size and played
+/// there by the test bot to the same screen: both backends lay out with the same font on a 1280x720 screen, so an
+/// object's rectangle is the same in both, and a moved button moves the click with it.
 /// </summary>
-public sealed class HallScreenshotTests : IAsyncLifetime
+public sealed partial class HallScreenshotTests : IAsyncLifetime
 {
-    // Where the hall form puts the gomoku game's button (the second of two, 360 px apart, around the centre of
-    // "Games" at 40 px below the middle) and the game form its back button, in the 1280x720 window.
-    private const int GomokuButtonX = 640 + 180, GomokuButtonY = 360 + 40;
-    // The gomoku board's centre point (7,7) and the spacing of its points.
-    private const int BoardCentreX = 640 - 150, BoardCentreY = 360 + 48, PointSpacing = 38;
-
-    private static int PointX(int x) => BoardCentreX + (x - 7) * PointSpacing;
-
-    private static int PointY(int y) => BoardCentreY + (y - 7) * PointSpacing;
-
     // The player's moves of a game the server's opponent loses (see GomokuPlayTests): five from (8,3) to (4,7).
     private static readonly (int X, int Y)[] s_WinningMoves =
         { (4, 4), (5, 4), (4, 6), (3, 5), (2, 6), (7, 5), (5, 6), (7, 6), (6, 5), (7, 4), (8, 3), (4, 7) };
-    private const int BackButtonX = 32 + 108, BackButtonY = 48;
-    // The login form's button: the centred 560 px panel starts at 80, the button spans 356..428 inside it.
-    private const int LoginButtonX = 640, LoginButtonY = 80 + 392;
-    // The notice board's close button: the 960 x 620 panel centred, the button 628 in and 536 down.
-    private const int NoticeCloseX = 160 + 628 + 150, NoticeCloseY = 50 + 536 + 32;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
-    private readonly ContentFolders.TempFolder m_Folder = ContentFolders.NewTemp();
-    private DevGameServer? m_Server;
-    private string m_Config = "";
+    private static string BoardPoint(int x, int y) => $"UIGomokuForm/Board/Points/P_{x}_{y}";
 
-    public async Task InitializeAsync()
-    {
-        if (new InputDriverFactAttribute().Skip != null) return;
-        string root = EditorContent.Prepare(Path.Combine(m_Folder.Path, "content"));
-        m_Server = new DevGameServer(DevServerOptions.Ephemeral());
-        await m_Server.StartAsync();
-        string ca = Path.Combine(m_Folder.Path, "ca.pem");
-        await File.WriteAllTextAsync(ca, m_Server.CertificateAuthority!.CaCertificatePem);
-
-        // The shipped configuration pointed at the local server, reading the hall in editor resource mode.
-        var config = BootConfiguration.Load(BootConfiguration.DefaultPath);
-        config.IsDebugMode = true;
-        config.Debug.ServerType = ServerType.LocalServer;
-        config.Debug.ServerIp = "127.0.0.1";
-        config.Framework.TrustAnchorFile = ca;
-        config.Framework.EditorResourceMode = true;
-        config.Framework.EditorContentRoot = root;
-        config.Channel.Port = m_Server.TcpPort;
-        config.Http.Protobuf.Port = config.Http.GameServer.Port = m_Server.HttpBridgePort;
-        config.Http.VoiceServer.Port = m_Server.VoicePort;
-        config.Builtin.BuildInfo = config.Resolve(config.Builtin.BuildInfo)!;
-        config.Builtin.DefaultDictionary = config.Resolve(config.Builtin.DefaultDictionary)!;
-        config.Builtin.LaunchForm = config.Resolve(config.Builtin.LaunchForm)!;
-        config.Builtin.DialogForm = config.Resolve(config.Builtin.DialogForm)!;
-        config.Resources.ReadOnlyPath = config.Resolve(config.Resources.ReadOnlyPath)!;
-        // The debug test account fills the login form, so one click on its button logs in (a new account here).
-        config.Debug.PlayerIdType = PlayerIdType.TestId;
-        config.TestAccount.Phno = "13900000061";
-        config.TestAccount.Token = "window-run";
-        m_Config = Path.Combine(m_Folder.Path, "boot.json");
-        await File.WriteAllTextAsync(m_Config, JsonSerializer.Serialize(config, new JsonSerializerOptions
-        {
-            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-            Converters = { new JsonStringEnumConverter() },
-            WriteIndented = true,
-        }));
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (m_Server != null) await m_Server.DisposeAsync();
-        m_Folder.Dispose();
-    }
-
-    /// <summary>The client in its window until the log has every line and the screen has settled; then interrupted (Ctrl+C), which saves the shot.</summary>
-    private sealed class WindowRun : IDisposable
-    {
-        private readonly Process m_Process;
-        private readonly Task<string> m_Output, m_Error;
-
-        public WindowRun(string display, string config, string data, string shot)
-        {
-            Log = Path.Combine(data, "current.log");
-            // Through env, which gives Ctrl+C back its default: a test run started in the background of a
-            // non-interactive shell ignores SIGINT, the child would inherit that, and the runtime would keep it.
-            var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, "gamehall.dll"), "--config", config, "--data-dir", data, "--screenshot", shot })
-                start.ArgumentList.Add(a);
-            start.Environment["DISPLAY"] = display;
-            start.Environment.Remove("WAYLAND_DISPLAY");
-            m_Process = Process.Start(start)!;
-            m_Output = m_Process.StandardOutput.ReadToEndAsync();
-            m_Error = m_Process.StandardError.ReadToEndAsync();
-        }
-
-        public string Log { get; }
-
-        private string LogText()
-        {
-            try
-            {
-                using var stream = new FileStream(Log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                return new StreamReader(stream).ReadToEnd();
-            }
-            catch (IOException) { return ""; }
-        }
-
-        /// <summary>Waits until the log holds each line after the ones already seen, then a little longer for the frames to draw.</summary>
-        public void WaitFor(params string[] lines)
-        {
-            var deadline = DateTime.UtcNow + Patience;
-            while (!lines.All(LogText().Contains))
-            {
-                if (m_Process.HasExited) throw new Xunit.Sdk.XunitException($"gamehall exited ({m_Process.ExitCode}) before '{string.Join("', '", lines)}'\n{m_Output.Result}\n{m_Error.Result}");
-                if (DateTime.UtcNow > deadline) throw new TimeoutException($"no '{string.Join("', '", lines)}' in the log within {Patience}; log:\n{LogText()}");
-                Thread.Sleep(100);
-            }
-            // A form opens over a frame or two and fades nothing in; a second of frames is plenty to show it.
-            Thread.Sleep(1000);
-        }
-
-        public void Interrupt()
-        {
-            Tool("kill", "-INT", m_Process.Id.ToString());
-            if (!m_Process.WaitForExit(TimeSpan.FromSeconds(60)))
-            {
-                m_Process.Kill(entireProcessTree: true);
-                m_Process.WaitForExit();
-                throw new TimeoutException($"gamehall did not stop on Ctrl+C\n{m_Output.Result}\n{m_Error.Result}\nlog tail:\n{string.Join('\n', LogText().Split('\n').TakeLast(30))}");
-            }
-            Assert.True(m_Process.ExitCode == 0, $"exit {m_Process.ExitCode}\n{m_Output.Result}\n{m_Error.Result}");
-        }
-
-        public void Dispose()
-        {
-            if (!m_Process.HasExited) m_Process.Kill(entireProcessTree: true);
-            m_Process.Dispose();
-        }
-    }
-
-    private static void Tool(string tool, params string[] args) => ToolOn(null, tool, args);
-
-    private static void ToolOn(string? display, string tool, params string[] args)
-    {
-        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (display != null) start.Environment["DISPLAY"] = display;
-        using var process = Process.Start(start)!;
-        string error = process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)) && process.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {error}");
-    }
-
-    /// <summary>A press and, a few frames later, a release at a point of the client's window.</summary>
-    private static void ClickAt(string display, int x, int y) =>
-        ToolOn(display, "xdotool", "search", "--sync", "--name", "GameHall", "mousemove", "--window", "%1", x.ToString(), y.ToString(),
-            "sleep", "0.3", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
-
-    private static bool Near(Color c, int r, int g, int b, int tolerance = 24) =>
-        Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
-
-    /// <summary>Pixels of a region that are near white: text.</summary>
-    private static int WhitePixels(Screenshot image, int x, int y, int width, int height)
-    {
-        int count = 0;
-        for (int py = y; py < y + height; py++)
-        for (int px = x; px < x + width; px++)
-        {
-            Color c = image[px, py];
-            if (c.R > 200 && c.G > 200 && c.B > 200) count++;
-        }
-        return count;
-    }
-
-    private string Keep(string shot, string name)
-    {
-        if (Environment.GetEnvironmentVariable("GAMEHALL_SAVE_SCREENSHOTS") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            File.Copy(shot, Path.Combine(folder, name), overwrite: true);
-        }
-        return shot;
-    }
-
-    /// <summary>The hall opens with the login form; its button logs in with the filled-in test account.</summary>
-    private static void LogIn(WindowRun run, string display)
-    {
-        run.WaitFor("ProcedureMenu OnEnter!", "LuaOpenForm:UILoginForm");
-        ClickAt(display, LoginButtonX, LoginButtonY);
-        run.WaitFor("LuaOpenForm:UIHallForm");
-        // A new player's first visit opens the notice board over the hall; its button closes it.
-        run.WaitFor("LuaOpenForm:UINoticeForm");
-        Thread.Sleep(1000);
-        ClickAt(display, NoticeCloseX, NoticeCloseY);
-        Thread.Sleep(1000);
-    }
+    /// <summary>The debug test account the window runs log in with (boot.json's testAccount).</summary>
+    private const string TestPhone = "13900000061";
 
     [InputDriverFact]
-    public void The_window_shows_the_hall_and_after_a_click_the_game_and_its_back_button()
+    public void The_window_shows_the_login_form_and_the_hall()
     {
+        var places = Probe((bot, place) =>
+        {
+            ProbeLogIn(bot, place);
+            place("UIHallForm/Games/Dice");
+            place("UIHallForm/Games/Gomoku");
+        });
+        Vector2 login = places["UILoginForm/Panel/Login"].Center, dice = places["UIHallForm/Games/Dice"].Center, gomoku = places["UIHallForm/Games/Gomoku"].Center;
         using var display = VirtualDisplay.Start();
 
         // The login form over the hall, filled with the test account.
@@ -219,40 +44,85 @@ public sealed class HallScreenshotTests : IAsyncLifetime
             run.WaitFor("ProcedureMenu OnEnter!", "LuaOpenForm:UILoginForm");
             run.Interrupt();
         }
-        var login = Screenshot.Load(Keep(loginShot, "login-form.png"));
+        var shot = Screenshot.Load(Keep(loginShot, "login-form.png"));
         // The green login button on the dark panel, and white text in the filled phone field (a row above it).
-        Assert.True(Near(login[LoginButtonX - 200, LoginButtonY], 0x3F, 0xBF, 0x7F), $"login button {login[LoginButtonX - 200, LoginButtonY]}");
-        Assert.True(WhitePixels(login, LoginButtonX - 240, 80 + 124, 300, 64) > 100, "no phone number in its field");
+        Assert.True(Near(shot[(int)login.X - 200, (int)login.Y], 0x3F, 0xBF, 0x7F), $"login button {shot[(int)login.X - 200, (int)login.Y]}");
+        Assert.True(WhitePixels(shot, (int)login.X - 240, (int)login.Y - 268, 300, 64) > 100, "no phone number in its field");
 
         // The hall, as the player sees it after the login.
         string menuShot = Path.Combine(m_Folder.Path, "menu-scene.png");
         using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-menu"), menuShot))
         {
-            LogIn(run, display.Display);
+            LogIn(run, display.Display, places);
             run.Interrupt();
         }
         var menu = Screenshot.Load(Keep(menuShot, "menu-scene.png"));
         Assert.Equal((1280, 720), (menu.Width, menu.Height));
-        // No launch form: the hall's backdrop (#1B3A4B) shows at the sides, the two game buttons (#22406E) over it.
+        // No launch form: the hall's backdrop (#1B3A4B) shows at the sides, the game buttons (#22406E) over it.
         Assert.True(Near(menu[20, 360], 0x1B, 0x3A, 0x4B), $"backdrop {menu[20, 360]}");
-        foreach (int x in new[] { GomokuButtonX - 360, GomokuButtonX })
-            Assert.True(Near(menu[x - 140, GomokuButtonY], 0x22, 0x40, 0x6E), $"no game button at x {x}: {menu[x - 140, GomokuButtonY]}");
+        foreach (var button in new[] { dice, gomoku })
+            Assert.True(Near(menu[(int)button.X - 140, (int)button.Y], 0x22, 0x40, 0x6E), $"no game button at x {button.X}: {menu[(int)button.X - 140, (int)button.Y]}");
         Assert.True(WhitePixels(menu, 100, 20, 500, 70) > 300, "no hall title in the top bar");
-        Assert.True(WhitePixels(menu, GomokuButtonX - 100, GomokuButtonY + 15, 200, 55) > 150, "no name on the gomoku game's button");
+        Assert.True(WhitePixels(menu, (int)gomoku.X - 100, (int)gomoku.Y + 15, 200, 55) > 150, "no name on the gomoku game's button");
+    }
+
+    [InputDriverFact]
+    public async Task The_window_shows_gomoku_in_the_middle_of_a_game_and_a_game_won_by_clicks()
+    {
+        var places = Probe((bot, place) =>
+        {
+            ProbeLogIn(bot, place);
+            place("UIHallForm/Games/Gomoku");
+            bot.Click("UIHallForm/Games/Gomoku");
+            bot.WaitForText("UIGomokuForm/Side/Turn", "轮到你落子");
+            place("UIGameForm/TopBar/Back");
+            foreach (var (x, y) in s_WinningMoves.Append((7, 7)).Append((8, 8))) place(BoardPoint(x, y));
+        });
+        Vector2 Point(int x, int y) => places[BoardPoint(x, y)].Center;
+        Vector2 gomoku = places["UIHallForm/Games/Gomoku"].Center, back = places["UIGameForm/TopBar/Back"].Center;
+        float spacing = Point(8, 8).X - Point(7, 7).X;
+        using var display = VirtualDisplay.Start();
+
+        // A game in its middle: the first four moves, each answered by the server's stone. A player of its own, so the
+        // game left unfinished is not the one the next run resumes.
+        string midShot = Path.Combine(m_Folder.Path, "gomoku-game.png");
+        string midConfig = await WriteConfig("boot-mid.json", m_Server!, m_Trust, c =>
+        {
+            c.Framework.EditorResourceMode = true;
+            c.Framework.EditorContentRoot = m_ContentRoot;
+            c.TestAccount.Phno = "13900000062";
+        });
+        using (var run = new WindowRun(display.Display, midConfig, Path.Combine(m_Folder.Path, "data-mid"), midShot))
+        {
+            LogIn(run, display.Display, places);
+            ClickAt(display.Display, gomoku);
+            run.WaitFor("ProcedureFight OnEnter!", "LuaOpenForm:UIGomokuForm", "GomokuGame: game ");
+            for (int i = 0; i < 4; i++)
+            {
+                var (x, y) = s_WinningMoves[i];
+                ClickAt(display.Display, Point(x, y));
+                run.WaitFor($"GomokuGame: move {2 * i + 1} at ({x},{y}), black", $"GomokuGame: move {2 * i + 2} at ");
+            }
+            run.Interrupt();
+        }
+        var mid = Screenshot.Load(Keep(midShot, "gomoku-game.png"));
+        foreach (var (x, y) in s_WinningMoves.Take(4))
+            Assert.True(Near(mid[(int)Point(x, y).X + 6, (int)Point(x, y).Y + 6], 0x26, 0x26, 0x2A), $"no black stone at ({x},{y}): {mid[(int)Point(x, y).X + 6, (int)Point(x, y).Y + 6]}");
+        Assert.True(Near(mid[(int)back.X - 90, (int)back.Y], 0xE8, 0x5D, 0x5D), $"back button {mid[(int)back.X - 90, (int)back.Y]}");
 
         // Into gomoku by the button, with the pointer, and the game form's back button on screen; then a whole game
         // by clicks on board points, each answered by the server's stone, to the winning line.
         string gameShot = Path.Combine(m_Folder.Path, "game-scene.png");
         using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-game"), gameShot))
         {
-            LogIn(run, display.Display);
-            ClickAt(display.Display, GomokuButtonX, GomokuButtonY);
+            LogIn(run, display.Display, places);
+            ClickAt(display.Display, gomoku);
             run.WaitFor("ProcedureFight OnEnter!", "LuaOpenForm:UIGameForm", "LuaOpenForm:UIGomokuForm", "GomokuGame: game ");
             // A game won against the server's (deterministic) opponent, one click per move.
             int move = 1;
             foreach (var (x, y) in s_WinningMoves)
             {
-                ClickAt(display.Display, PointX(x), PointY(y));
+                ClickAt(display.Display, Point(x, y));
                 run.WaitFor($"GomokuGame: move {move} at ({x},{y}), black");
                 move += 2;
             }
@@ -263,18 +133,235 @@ public sealed class HallScreenshotTests : IAsyncLifetime
         // first black stone and the server's white reply, the winning line's marks (a red core in a gold ring), the
         // side panel (#0B1626) with the gold rematch button.
         Assert.True(Near(game[20, 700], 0x14, 0x21, 0x3A), $"backdrop {game[20, 700]}");
-        int woodX = PointX(10) + PointSpacing / 2, woodY = PointY(10) + PointSpacing / 2;
+        int woodX = (int)(Point(7, 7).X + 3 * spacing + spacing / 2), woodY = (int)(Point(7, 7).Y + 3 * spacing + spacing / 2);
         Assert.True(Near(game[woodX, woodY], 0xDD, 0xB2, 0x74), $"board {game[woodX, woodY]}");
-        Assert.True(Near(game[PointX(4) + 6, PointY(4) + 6], 0x26, 0x26, 0x2A), $"black stone {game[PointX(4) + 6, PointY(4) + 6]}");
-        Assert.True(Near(game[PointX(5) + 6, PointY(5) + 6], 0xF7, 0xF3, 0xEB), $"white stone {game[PointX(5) + 6, PointY(5) + 6]}");
+        Assert.True(Near(game[(int)Point(4, 4).X + 6, (int)Point(4, 4).Y + 6], 0x26, 0x26, 0x2A), $"black stone {game[(int)Point(4, 4).X + 6, (int)Point(4, 4).Y + 6]}");
+        int whiteX = (int)(Point(4, 4).X + spacing) + 6, whiteY = (int)(Point(4, 4).Y + spacing) + 6;
+        Assert.True(Near(game[whiteX, whiteY], 0xF7, 0xF3, 0xEB), $"white stone {game[whiteX, whiteY]}");
         foreach (var (x, y) in new[] { (8, 3), (6, 5), (4, 7) })
         {
-            Assert.True(Near(game[PointX(x), PointY(y)], 0xE8, 0x5D, 0x5D), $"no mark's core at ({x},{y}): {game[PointX(x), PointY(y)]}");
-            Assert.True(Near(game[PointX(x) + 6, PointY(y)], 0xFF, 0xC8, 0x57), $"no mark's ring at ({x},{y}): {game[PointX(x) + 6, PointY(y)]}");
+            var p = Point(x, y);
+            Assert.True(Near(game[(int)p.X, (int)p.Y], 0xE8, 0x5D, 0x5D), $"no mark's core at ({x},{y}): {game[(int)p.X, (int)p.Y]}");
+            Assert.True(Near(game[(int)p.X + 6, (int)p.Y], 0xFF, 0xC8, 0x57), $"no mark's ring at ({x},{y}): {game[(int)p.X + 6, (int)p.Y]}");
         }
         Assert.True(Near(game[1200, 200], 0x0B, 0x16, 0x26), $"side panel {game[1200, 200]}");
         Assert.True(Near(game[900, 640], 0xFF, 0xC8, 0x57), $"rematch button {game[900, 640]}");
-        Assert.True(Near(game[BackButtonX - 90, BackButtonY], 0xE8, 0x5D, 0x5D), $"back button {game[BackButtonX - 90, BackButtonY]}");
-        Assert.True(WhitePixels(game, BackButtonX - 80, BackButtonY - 22, 160, 44) > 100, "no text on the back button");
+        Assert.True(Near(game[(int)back.X - 90, (int)back.Y], 0xE8, 0x5D, 0x5D), $"back button {game[(int)back.X - 90, (int)back.Y]}");
+        Assert.True(WhitePixels(game, (int)back.X - 80, (int)back.Y - 22, 160, 44) > 100, "no text on the back button");
+    }
+
+    [InputDriverFact]
+    public void The_window_shows_the_notice_board_and_the_settings_form()
+    {
+        var places = Probe((bot, place) =>
+        {
+            ProbeLogIn(bot, place);
+            place("UIHallForm/TopBar/Settings");
+            bot.Click("UIHallForm/TopBar/Settings");
+            place("UISettingForm/Music/Slider");
+            place("UISettingForm/Sound/Mute");
+        });
+        using var display = VirtualDisplay.Start();
+
+        // A first login brings the board up by itself: the newest notice chosen, its text beside the list.
+        string noticeShot = Path.Combine(m_Folder.Path, "notice-board.png");
+        using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-notices"), noticeShot))
+        {
+            LogIn(run, display.Display, places, keepNotices: true);
+            run.Interrupt();
+        }
+        var notices = Screenshot.Load(Keep(noticeShot, "notice-board.png"));
+        var close = places["UINoticeForm/Panel/Close"];
+        Assert.True(WhitePixels(notices, (int)close.X, (int)close.Y, (int)close.Width, (int)close.Height) > 100, "no text on the board's close button");
+        // The hall is under the board's shade, darker than it shows alone.
+        Assert.False(Near(notices[20, 360], 0x1B, 0x3A, 0x4B, tolerance: 6), $"no shade over the hall {notices[20, 360]}");
+
+        // The settings: the music slider dragged from full to 60 % by its handle, the sound muted.
+        string settingsShot = Path.Combine(m_Folder.Path, "settings-form.png");
+        var slider = places["UISettingForm/Music/Slider"];
+        using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-settings"), settingsShot))
+        {
+            LogIn(run, display.Display, places);
+            ClickAt(display.Display, places["UIHallForm/TopBar/Settings"].Center);
+            run.WaitFor("LuaOpenForm:UISettingForm");
+            // At 100 % the handle's centre is the slider's right edge: grabbed a few pixels inside, moved as far on.
+            var grab = new Vector2(slider.XMax - 4, slider.Center.Y);
+            // The log tells when the form was asked for, not when it has opened, and its opening sets the slider to the
+            // stored value: a drag that came first is undone. The settings are written half a second after a change,
+            // so the saved volume tells whether the drag took; it is made again (three times at most) until it has.
+            bool Saved() => run.SavedFloat("Setting.MusicVolume") is > 0.55f and < 0.65f;
+            for (int attempt = 0; attempt < 3 && !Saved(); attempt++)
+            {
+                DragAt(display.Display, grab, new Vector2(slider.X + slider.Width * 0.6f - 4, slider.Center.Y));
+                run.WaitUntil(() => Saved(), "the music volume near 60 % saved", TimeSpan.FromSeconds(5), throwOnTimeout: false);
+            }
+            Assert.True(Saved(), $"the music volume saved is {run.SavedFloat("Setting.MusicVolume")}, not about 0.6\n{run.LogTail()}");
+            ClickAt(display.Display, places["UISettingForm/Sound/Mute"].Center);
+            run.Settle();
+            run.Interrupt();
+        }
+        var settings = Screenshot.Load(Keep(settingsShot, "settings-form.png"));
+        // Past 60 % of the track the bar is its empty colour again, before it the fill's.
+        var filled = settings[(int)(slider.X + slider.Width * 0.3f), (int)slider.Center.Y];
+        var empty = settings[(int)(slider.X + slider.Width * 0.85f), (int)slider.Center.Y];
+        Assert.False(Near(filled, empty.R, empty.G, empty.B, tolerance: 12), $"the music bar is one colour: {filled} and {empty}");
+    }
+
+    [InputDriverFact]
+    public void The_window_shows_a_dice_round_in_its_betting_window_with_two_stakes()
+    {
+        var places = Probe((bot, place) =>
+        {
+            ProbeLogIn(bot, place);
+            place("UIHallForm/Games/Dice");
+            bot.Click("UIHallForm/Games/Dice");
+            place("UIDiceForm/Rooms/List/Room1");
+            place("UIDiceForm/Rooms/List/Room2");
+            // The probe sits in the first room; the window runs take the second, where nobody has started a round.
+            bot.Click("UIDiceForm/Rooms/List/Room1");
+            bot.WaitFor("UIDiceForm/Table/Chips/Chip1");
+            place("UIDiceForm/Table/Chips/Chip2");
+            place("UIDiceForm/Table/Chips/Chip3");
+            place("UIDiceForm/Table/Bets/Big");
+            place("UIDiceForm/Table/Bets/AnyTriple");
+        });
+        using var display = VirtualDisplay.Start();
+        var account = () => m_Server!.Hall.Accounts.FindByPhone(TestPhone);
+
+        // A round in its betting window: two stakes on the table, the timer running, the balance after them. The room
+        // is empty until the player sits down, so the round starts then, with the whole betting time ahead.
+        string diceShot = Path.Combine(m_Folder.Path, "dice-round.png");
+        using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-dice"), diceShot))
+        {
+            LogIn(run, display.Display, places);
+            ClickAt(display.Display, places["UIHallForm/Games/Dice"].Center);
+            run.WaitFor("ProcedureFight OnEnter!", "LuaOpenForm:UIDiceForm");
+            ClickAt(display.Display, places["UIDiceForm/Rooms/List/Room2"].Center);
+            run.WaitUntil(() => m_Server!.Hall.Dice.PlayerCount == 1, "the player seated in the room");
+            run.WaitFor("UIDiceForm: chip 1 (100) chosen");
+            // The table settles for a moment after it comes, and a click then can miss its chip; the form writes a line
+            // for each chip chosen, so a chip is clicked again (five times at most) until its line is there. In the
+            // second room (smallest bet 100) the third chip is 1000 and the second 500.
+            long coins = account()!.Coins;
+            foreach (var (chip, amount, area) in new[] { (3, 1_000L, "Big"), (2, 500L, "AnyTriple") })
+            {
+                string chosen = $"UIDiceForm: chip {chip} ({amount}) chosen";
+                for (int attempt = 0; attempt < 5 && !run.Logged(chosen); attempt++)
+                {
+                    ClickAt(display.Display, places[$"UIDiceForm/Table/Chips/Chip{chip}"].Center);
+                    run.WaitUntil(() => run.Logged(chosen), chosen, TimeSpan.FromSeconds(2), throwOnTimeout: false);
+                }
+                Assert.True(run.Logged(chosen), $"no '{chosen}' in the log\n{run.LogTail()}");
+                long after = coins - amount;
+                ClickAt(display.Display, places[$"UIDiceForm/Table/Bets/{area}"].Center);
+                run.WaitUntil(() => account()!.Coins == after, $"the stake of {amount} on {area}");
+                coins = after;
+            }
+            run.Interrupt();
+        }
+        var dice = Screenshot.Load(Keep(diceShot, "dice-round.png"));
+        foreach (var area in new[] { "Big", "AnyTriple" })
+        {
+            var r = places[$"UIDiceForm/Table/Bets/{area}"];
+            Assert.True(WhitePixels(dice, (int)r.X, (int)r.Y, (int)r.Width, (int)r.Height) > 100, $"no text on the {area} bet's area");
+            // The stake under the area's name, in gold (#FFC857 or so): the bottom quarter holds it.
+            Assert.True(GoldPixels(dice, (int)r.X, (int)(r.Y + r.Height * 0.75f), (int)r.Width, (int)(r.Height / 4)) > 40, $"no stake shown on the {area} bet's area");
+        }
+    }
+
+    [InputDriverFact]
+    public void The_window_shows_the_voice_bar_of_a_game_held_down()
+    {
+        var places = Probe((bot, place) =>
+        {
+            ProbeLogIn(bot, place);
+            place("UIHallForm/Games/Gomoku");
+            bot.Click("UIHallForm/Games/Gomoku");
+            bot.WaitForText("UIGomokuForm/Side/Turn", "轮到你落子");
+            place("UIGameForm/Voice/Open");
+            place("UIGameForm/Voice/Hold");
+        });
+        using var display = VirtualDisplay.Start();
+
+        // The room's messages opened (none yet), then the hold button pressed and kept down: recording, or why not.
+        string voiceShot = Path.Combine(m_Folder.Path, "voice-bar.png");
+        using (var run = new WindowRun(display.Display, m_Config, Path.Combine(m_Folder.Path, "data-voice"), voiceShot))
+        {
+            LogIn(run, display.Display, places);
+            ClickAt(display.Display, places["UIHallForm/Games/Gomoku"].Center);
+            run.WaitFor("ProcedureFight OnEnter!", "LuaOpenForm:UIGomokuForm", "GomokuGame: game ");
+            ClickAt(display.Display, places["UIGameForm/Voice/Open"].Center);
+            run.Settle();
+            HoldAt(display.Display, places["UIGameForm/Voice/Hold"].Center);
+            run.Settle();
+            run.Interrupt();
+        }
+        var voice = Screenshot.Load(Keep(voiceShot, "voice-bar.png"));
+        foreach (var button in new[] { "UIGameForm/Voice/Open", "UIGameForm/Voice/Hold" })
+        {
+            var r = places[button];
+            Assert.True(Brightish(voice, (int)r.X, (int)r.Y, (int)r.Width, (int)r.Height) > 60, $"no text on '{button}'");
+        }
+    }
+
+    [InputDriverFact]
+    public async Task The_window_shows_the_hall_with_the_game_downloading_on_its_first_visit()
+    {
+        var places = Probe((bot, place) =>
+        {
+            ProbeLogIn(bot, place);
+            place("UIHallForm/Games/Dice");
+        });
+        // A deployment behind a slow line: the dice game's group (its music the biggest part) takes seconds to come.
+        var (_, config) = await Deployment("download", bytesPerSecond: 128 * 1024);
+        using var display = VirtualDisplay.Start();
+        string shot = Path.Combine(m_Folder.Path, "game-download.png");
+        using (var run = new WindowRun(display.Display, config, Path.Combine(m_Folder.Path, "data-download"), shot))
+        {
+            LogIn(run, display.Display, places);
+            ClickAt(display.Display, places["UIHallForm/Games/Dice"].Center);
+            // The hall asks for the game's progress only while it downloads, to draw the button's bar.
+            run.WaitFor("AddGameDownload:1,1", "GetDownloadInfo:1,1");
+            Assert.False(run.Logged("ProcedureFight OnEnter!"), "the game was in before the shot");
+            run.Interrupt();
+        }
+        var image = Screenshot.Load(Keep(shot, "game-download.png"));
+        // The bar across the top of the game's button: its dark track, filled green as the bytes come.
+        var button = places["UIHallForm/Games/Dice"];
+        int x = (int)button.Center.X - 110, y = (int)button.Y + 16, inBar = 0;
+        for (int py = y; py < y + 10; py++)
+        for (int px = x; px < x + 220; px++)
+        {
+            Color c = image[px, py];
+            bool track = c.R < 30 && c.G < 40 && c.B < 60, fill = c.G > 150 && c.R < 110 && c.B < 160;
+            if (track || fill) inBar++;
+        }
+        Assert.True(inBar > 220 * 10 / 2, $"no download bar on the dice button: {inBar} of {220 * 10} pixels");
+    }
+
+    [InputDriverFact]
+    public async Task The_window_shows_the_forced_upgrade_dialog_over_the_launch_form()
+    {
+        var (server, config) = await Deployment("upgrade");
+        server.VersionCheck = server.VersionCheck with { UpgradeState = ClientUpgradeState.ForceUpdate, AppDownloadUrl = "https://example.invalid/app" };
+        using var display = VirtualDisplay.Start();
+        string shot = Path.Combine(m_Folder.Path, "dialog-upgrade.png");
+        using (var run = new WindowRun(display.Display, config, Path.Combine(m_Folder.Path, "data-upgrade"), shot))
+        {
+            run.WaitFor("ProcedureCheckVersion OnEnter!", "SCVersionResourceCheck");
+            run.Interrupt();
+        }
+        var image = Screenshot.Load(Keep(shot, "dialog-upgrade.png"));
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // The native dialog over the launch form: its blue header, pale panel, grey quit and blue update buttons.
+        foreach (var (x, y, r, g, b, what) in new[]
+        {
+            (340, 190, 0x3D, 0x6D, 0xF2, "header"), (640, 300, 0xF7, 0xF9, 0xFC, "panel"),
+            (500, 464, 0xE4, 0xE8, 0xF0, "quit button"), (780, 464, 0x3D, 0x6D, 0xF2, "update button"),
+        })
+            Assert.True(Near(image[x, y], r, g, b), $"{what} {image[x, y]}");
+        Assert.True(WhitePixels(image, 340, 190, 600, 40) > 150, "no title in the header");
+        // The title is a short word centred in the header: one as wide as its dictionary key is a text not found.
+        Assert.True(WhitePixels(image, 330, 190, 220, 40) < 10, "the header's title reaches far to the left: a missing text shown as its key?");
     }
 }

@@ -81,6 +81,7 @@ function UIHallForm.OnUpdate(form, elapse, realElapse)
     if form.sinceRefresh < RefreshSeconds then return end
     form.sinceRefresh = 0
     for i = 1, #(form.buttons or {}) do showDownload(form, i) end
+    UIHallForm.EnterWhenDownloaded(form)
 end
 
 -- The notice button's red dot: shown while the board holds a notice the player has not seen.
@@ -101,6 +102,7 @@ end
 
 function UIHallForm.OnOpen(form, userData)
     GameCSFuncManager.LeftHall = false
+    form.pending = nil
     bindTopBar(form)
     form.games = {}
     local games = DataTableLoader.GetTable("HallGame")
@@ -150,18 +152,49 @@ function UIHallForm.Names(form)
     return names
 end
 
+-- The hall's own pop-ups, which belong over the hall and not over a game.
+local HallPopups = { "UINoticeForm", "UISettingForm" }
+
+local function enter(form, row)
+    form.pending = nil
+    for _, name in ipairs(HallPopups) do
+        local popup = LuaFormManager.Find(name)
+        if popup ~= nil then LuaCallCS.LuaCloseForm(popup.transform) end
+    end
+    LuaCallCS.LuaCloseForm(form.transform)
+    GameCSFuncManager.EnterGame(row)
+end
+
 -- Chooses the listed game at that position and answers its scene id (nil for a position not listed). With
--- enter, the hall form closes and the host is asked for the game's scene.
-function UIHallForm.Choose(form, index, enter)
+-- enter, a downloaded game is entered at once: the hall form closes and the host is asked for the game's scene.
+-- A game not on the machine yet is downloaded first, in the hall, where its button shows the bar; it is entered
+-- when its group is in (the last game clicked wins).
+function UIHallForm.Choose(form, index, enter_)
     local row = form.games and form.games[index]
     if row == nil then return nil end
     form.chosen = row
     GameCSFuncManager.SetGameASubType(row.game_type, row.sub_type)
-    if enter then
-        LuaCallCS.LuaCloseForm(form.transform)
-        GameCSFuncManager.EnterGame(row)
+    if enter_ then
+        if LuaCallCS.IsGameResourceDownloaded(row.game_type, row.sub_type) then
+            enter(form, row)
+        else
+            form.pending = index
+            if not LuaCallCS.IsGameResourceDownloading(row.game_type, row.sub_type) then
+                LuaCallCS.DownloadGameResource(row.game_type, row.sub_type)
+            end
+            showDownload(form, index)
+        end
     end
     return row.scene_id
+end
+
+-- Enters the game the player chose once its download is in.
+function UIHallForm.EnterWhenDownloaded(form)
+    local row = form.pending and form.games[form.pending]
+    if row ~= nil and LuaCallCS.IsGameResourceDownloaded(row.game_type, row.sub_type) then
+        GameCSFuncManager.SetGameASubType(row.game_type, row.sub_type)
+        enter(form, row)
+    end
 end
 
 return UIHallForm
