@@ -17,11 +17,19 @@ public sealed class InProcessClient
     private readonly WaitHandle m_Release;
     private readonly string m_AssemblyDirectory;
     private readonly Thread m_Thread;
+    private readonly SemaphoreSlim? m_BootGate;
+    private int m_GateHeld;
     private volatile string m_Step = "";
 
-    public InProcessClient(string name, SessionSettings settings, WaitHandle release, string? assemblyDirectory = null, int stackBytes = 0)
+    /// <param name="bootGate">
+    /// When given, the client takes a place in it before making its context and gives it back once its boot has
+    /// reached the hall (or the session ended): so only as many clients boot at once as the gate has places.
+    /// </param>
+    public InProcessClient(string name, SessionSettings settings, WaitHandle release, string? assemblyDirectory = null, int stackBytes = 0,
+        SemaphoreSlim? bootGate = null)
     {
         Name = name;
+        m_BootGate = bootGate;
         m_Settings = settings;
         m_Release = release;
         m_AssemblyDirectory = assemblyDirectory ?? ClientLoadContext.DefaultDirectory;
@@ -32,6 +40,9 @@ public sealed class InProcessClient
 
     /// <summary>The step the session is in ("" before it starts).</summary>
     public string Step => m_Step;
+
+    /// <summary>Seconds from <see cref="Start"/> until the client got its place in the boot gate (0 without a gate).</summary>
+    public double GateWaitSeconds { get; private set; }
 
     /// <summary>How the session ended; null while it runs.</summary>
     public SessionOutcome? Outcome { get; private set; }
@@ -48,6 +59,21 @@ public sealed class InProcessClient
         SessionOutcome outcome;
         try
         {
+            if (m_BootGate != null)
+            {
+                long waitStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                // Until a place is free, or the host gives up on the step (it releases every client at its end).
+                while (!m_BootGate.Wait(100))
+                {
+                    if (m_Release.WaitOne(0))
+                    {
+                        Outcome = new SessionOutcome { Step = m_Step, Failure = "no place to boot before the step ended" };
+                        return;
+                    }
+                }
+                m_GateHeld = 1;
+                GateWaitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(waitStart).TotalSeconds;
+            }
             outcome = RunInContext();
         }
         catch (Exception e)
@@ -55,7 +81,22 @@ public sealed class InProcessClient
             var inner = e is TargetInvocationException { InnerException: { } i } ? i : e;
             outcome = new SessionOutcome { Step = m_Step, Failure = $"{inner.GetType().Name}: {inner.Message}" };
         }
+        finally
+        {
+            LeaveBootGate();
+        }
         Outcome = outcome;
+    }
+
+    private void OnStep(string step)
+    {
+        m_Step = step;
+        if (step != SessionSteps.Boot) LeaveBootGate();
+    }
+
+    private void LeaveBootGate()
+    {
+        if (m_BootGate != null && Interlocked.Exchange(ref m_GateHeld, 0) == 1) m_BootGate.Release();
     }
 
     // Not inlined: nothing of the context may stay on this frame's stack once it returns.
@@ -68,7 +109,7 @@ public sealed class InProcessClient
         {
             var assembly = context.LoadFromAssemblyName(new AssemblyName("GameHall.LoadSession"));
             var run = assembly.GetType(DriverType, throwOnError: true)!.GetMethod("Run", BindingFlags.Public | BindingFlags.Static)!;
-            var json = (string)run.Invoke(null, [JsonSerializer.Serialize(m_Settings), (Action<string>)(step => m_Step = step), m_Release])!;
+            var json = (string)run.Invoke(null, [JsonSerializer.Serialize(m_Settings), (Action<string>)OnStep, m_Release])!;
             return JsonSerializer.Deserialize<SessionOutcome>(json)!;
         }
         finally

@@ -37,11 +37,21 @@ public sealed record LoadStepResult
     /// <summary>The process's CPU time (user and system) from the first client's start to the last session's end.</summary>
     public double CpuSeconds { get; init; }
 
+    /// <summary>The dev server process's CPU time over the step (after its content build), read by the ramp.</summary>
+    public double ServerCpuSeconds { get; init; }
+
     /// <summary>Wall time from the first client's start to the last session's end.</summary>
     public double WallSeconds { get; init; }
 
     /// <summary>Median wall seconds each step took, over the completed sessions.</summary>
     public Dictionary<string, double> StepSecondsMedian { get; init; } = new();
+
+    /// <summary>How many clients could boot at once (0: all of them).</summary>
+    public int BootConcurrency { get; init; }
+
+    /// <summary>Median and longest wait of a client for its place among those booting (0 without a bound).</summary>
+    public double GateWaitSecondsMedian { get; init; }
+    public double GateWaitSecondsMax { get; init; }
 
     public double SessionSecondsMedian { get; init; }
     public double SessionSecondsMax { get; init; }

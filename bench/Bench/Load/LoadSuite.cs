@@ -26,6 +26,7 @@ public sealed class LoadSuite : IBenchSuite, IReportedSuite
     public static string Usage =>
         "usage: gamehall-bench load [--clients 50,100,200,500,1000] [--rounds 2] [--fps 10] [--transport tcp|ws]\n" +
         "                           [--step-seconds 120] [--stagger-ms 4] [--betting-seconds 2] [--result-seconds 1] [--tiered-pgo]\n" +
+        "                           [--boot-concurrency 0]\n" +
         "                           [--font-per-client]";
 
     public int Run(string[] args)
@@ -52,7 +53,8 @@ public sealed class LoadSuite : IBenchSuite, IReportedSuite
 
     /// <summary>The report's run: a short ramp when quick, else up to 500 clients.</summary>
     public IReadOnlyList<string> ReportArguments(bool quick) =>
-        quick ? ["--clients", "20,50", "--step-seconds", "120"] : ["--clients", "50,100,200,500", "--step-seconds", "400"];
+        quick ? ["--clients", "20,50", "--step-seconds", "120", "--boot-concurrency", "16"]
+            : ["--clients", "50,100,200,500", "--step-seconds", "600", "--boot-concurrency", "16"];
 
     public TimeSpan ReportTimeout => TimeSpan.FromMinutes(40);
 
@@ -79,10 +81,12 @@ public sealed class LoadSuite : IBenchSuite, IReportedSuite
             if (result == null) break;
             results.Add(result);
             log.WriteLine($"  {clients,5} clients: {result.Completed} completed, {Mb(result.PrivatePerClient)} private and {Mb(result.ResidentPerClient)} resident per client, " +
-                $"{result.CpuSecondsPerClient:F2} CPU s per session, wall {result.WallSeconds:F0} s, contexts left {result.ContextsAlive}");
+                $"{result.CpuSecondsPerClient:F2} CPU s per session (server {result.ServerCpuSeconds:F1} CPU s in all), wall {result.WallSeconds:F0} s, contexts left {result.ContextsAlive}");
             if (result.AliveClients > 0)
                 log.WriteLine($"        per client: managed heap {Mb((double)(result.AliveManagedBytes - result.BaselineManagedBytes) / result.AliveClients)}, " +
                     $"collector committed {Mb((double)result.AliveGcCommittedBytes / result.AliveClients)}, Lua {Mb(result.LuaBytesMedian)}");
+            if (result.BootConcurrency > 0)
+                log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"        {result.BootConcurrency} booting at once; wait for a place median {result.GateWaitSecondsMedian:F1} s, longest {result.GateWaitSecondsMax:F1} s"));
             log.WriteLine("        steps (median s): " + string.Join(", ", result.StepSecondsMedian.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key} {p.Value:F1}"))));
             foreach (var f in result.Failures) log.WriteLine("        " + f);
             // The step's row at once, so a ramp cut short still leaves its figures.
@@ -108,14 +112,19 @@ public sealed class LoadSuite : IBenchSuite, IReportedSuite
                 log.WriteLine($"  {clients} clients: the dev server did not start");
                 return null;
             }
+            // The server's own CPU over the step, less its content build: whether it, not the clients, sets the pace.
+            server.Refresh();
+            var serverCpuStart = server.TotalProcessorTime;
             string addressFile = Path.Combine(work, "server.json");
             File.WriteAllText(addressFile, address);
             using var step = Child(exe, ["load", "--step", Str(clients), "--address", addressFile, "--data", Path.Combine(work, "clients"),
-                .. Pass(args, "--rounds", "--fps", "--transport", "--step-seconds", "--stagger-ms", "--leak-wait", "--alive-wait", "--client-dir"), .. args.Where(a => a == "--font-per-client")],
+                .. Pass(args, "--rounds", "--fps", "--transport", "--step-seconds", "--stagger-ms", "--leak-wait", "--alive-wait", "--client-dir", "--boot-concurrency"), .. args.Where(a => a == "--font-per-client")],
                 // Each context compiles its own copy of the client's code; the profile-guided tier adds an instrumented
                 // copy of every hot method per context on top. Off by default for this process (--tiered-pgo keeps it).
                 args.Contains("--tiered-pgo") ? null : new Dictionary<string, string> { ["DOTNET_TieredPGO"] = "0" });
             string? line = ReadTagged(step, StepLinePrefix, TimeSpan.FromSeconds(stepSeconds + 120));
+            server.Refresh();
+            double serverCpu = (server.TotalProcessorTime - serverCpuStart).TotalSeconds;
             Stop(step);
             server.StandardInput.Close();
             if (!server.WaitForExit(10_000)) Stop(server);
@@ -124,7 +133,7 @@ public sealed class LoadSuite : IBenchSuite, IReportedSuite
                 log.WriteLine($"  {clients} clients: the step did not report (exit {(step.HasExited ? step.ExitCode : -1)})");
                 return new LoadStepResult { Clients = clients, Failures = ["the step's process did not report"] };
             }
-            return JsonSerializer.Deserialize<LoadStepResult>(line);
+            return JsonSerializer.Deserialize<LoadStepResult>(line)! with { ServerCpuSeconds = serverCpu };
         }
         finally
         {
@@ -179,9 +188,14 @@ public sealed class LoadSuite : IBenchSuite, IReportedSuite
             SharedFontFace.Prepare(fontFolder);
         }
 
+        // The clients' boots contend inside the runtime (each context compiles its own copy of the client's code under
+        // locks the whole process shares): a bound on how many boot at once, the rest waiting their turn, as an
+        // operator starting many clients would do. 0 starts every boot at once.
+        int bootConcurrency = (int)Number(args, "--boot-concurrency", 0);
+        using var bootGate = bootConcurrency > 0 ? new SemaphoreSlim(bootConcurrency, bootConcurrency) : null;
         var sessions = Enumerable.Range(0, clients).Select(i => new InProcessClient("client-" + Str(i),
             address.SettingsFor(i, dataRoot, serviceType, rounds, 1.0 / fps, stepSeconds, stepSeconds + 30, bootConfig, fontFolder), release,
-            Value(args, "--client-dir"))).ToList();
+            Value(args, "--client-dir"), bootGate: bootGate)).ToList();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
@@ -198,10 +212,21 @@ public sealed class LoadSuite : IBenchSuite, IReportedSuite
 
         // Until each session has completed (and holds) or ended, within the step's time.
         var deadline = TimeSpan.FromSeconds(stepSeconds);
+        var nextProgress = TimeSpan.FromSeconds(10);
         while (wall.Elapsed < deadline && !sessions.All(s => s.Outcome != null || s.Step == SessionSteps.Done))
         {
             Thread.Sleep(200);
-            peak = Math.Max(peak, ProcessMemory.Read().ResidentBytes);
+            if (wall.Elapsed >= nextProgress)
+            {
+                // Where the clients are, on the ramp's error stream: a long step shows its progress.
+                nextProgress += TimeSpan.FromSeconds(10);
+                process.Refresh();
+                var counts = sessions.GroupBy(s => s.Outcome is { Completed: false } ? "failed" : s.Step.Length == 0 ? "waiting" : s.Step)
+                    .Select(g => $"{g.Key} {g.Count()}");
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"load: {wall.Elapsed.TotalSeconds:F0} s, {(process.TotalProcessorTime - cpuStart).TotalSeconds:F0} CPU s: {string.Join(", ", counts)}"));
+            }
+            peak = Math.Max(peak, ProcessMemory.ReadResidentBytes());
         }
         double wallSeconds = wall.Elapsed.TotalSeconds;
         process.Refresh();
@@ -231,6 +256,7 @@ public sealed class LoadSuite : IBenchSuite, IReportedSuite
             Thread.Sleep(TimeSpan.FromSeconds(double.Parse(wait, CultureInfo.InvariantCulture)));
         }
 
+        var gateWaits = sessions.Select(s => s.GateWaitSeconds).Order().ToList();
         var outcomes = sessions.Select(s => (s.Name, Outcome: s.Outcome ?? new SessionOutcome { Step = s.Step, Failure = "did not end in time" })).ToList();
         var times = outcomes.Where(o => o.Outcome.Completed).Select(o => o.Outcome.Seconds).Order().ToList();
         var stepMedians = new Dictionary<string, double>();
@@ -263,6 +289,9 @@ public sealed class LoadSuite : IBenchSuite, IReportedSuite
             PeakResidentBytes = Math.Max(peak, aliveMemory.PeakResidentBytes),
             CpuSeconds = cpuSeconds,
             WallSeconds = wallSeconds,
+            BootConcurrency = bootConcurrency,
+            GateWaitSecondsMedian = gateWaits[gateWaits.Count / 2],
+            GateWaitSecondsMax = gateWaits[^1],
             SessionSecondsMedian = times.Count == 0 ? 0 : times[times.Count / 2],
             SessionSecondsMax = times.Count == 0 ? 0 : times[^1],
             AfterUnloadResidentBytes = after.ResidentBytes,
@@ -280,13 +309,14 @@ public sealed class LoadSuite : IBenchSuite, IReportedSuite
     public static string MarkdownTable(IReadOnlyList<LoadStepResult> results)
     {
         var b = new StringBuilder();
-        b.AppendLine("| Clients | Sessions completed | CPU per session | Private per client | Resident per client | Baseline (private / resident) | Peak resident | Session median / max | Contexts left after unload |");
-        b.AppendLine("|---|---|---|---|---|---|---|---|---|");
+        b.AppendLine("| Clients | Booting at once | Sessions completed | CPU per session | Server CPU | Private per client | Resident per client | Baseline (private / resident) | Peak resident | Wall | Session median / max | Contexts left after unload |");
+        b.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in results)
         {
             b.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Clients} | {r.Completed} / {r.Clients} | {r.CpuSecondsPerClient:F2} s | {Mb(r.PrivatePerClient)} | {Mb(r.ResidentPerClient)} | " +
-                $"{Mb(r.BaselinePrivateBytes)} / {Mb(r.BaselineResidentBytes)} | {Mb(r.PeakResidentBytes)} | {r.SessionSecondsMedian:F1} s / {r.SessionSecondsMax:F1} s | {r.ContextsAlive} |"));
+                $"| {r.Clients} | {(r.BootConcurrency > 0 ? Str(r.BootConcurrency) : "all")} | {r.Completed} / {r.Clients} | {r.CpuSecondsPerClient:F2} s | {r.ServerCpuSeconds:F1} s | " +
+                $"{Mb(r.PrivatePerClient)} | {Mb(r.ResidentPerClient)} | {Mb(r.BaselinePrivateBytes)} / {Mb(r.BaselineResidentBytes)} | {Mb(r.PeakResidentBytes)} | " +
+                $"{r.WallSeconds:F0} s | {r.SessionSecondsMedian:F1} s / {r.SessionSecondsMax:F1} s | {r.ContextsAlive} |"));
         }
         return b.ToString();
     }

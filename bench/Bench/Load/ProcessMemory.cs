@@ -21,6 +21,20 @@ public readonly record struct ProcessMemory(long ResidentBytes, long PrivateByte
         return new ProcessMemory(rss, privateBytes, hwm, GC.GetTotalMemory(forceFullCollection: false));
     }
 
+    /// <summary>
+    /// The resident set alone, from /proc/self/status: cheap enough to poll while clients run. The private figure
+    /// needs smaps_rollup, which walks every mapping under the process's memory-map lock: polled five times a second it
+    /// was 8% of the process's CPU samples while 200 clients booted.
+    /// </summary>
+    public static long ReadResidentBytes()
+    {
+        foreach (string line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) return Kb(line);
+        }
+        return 0;
+    }
+
     private static long Kb(string line)
     {
         var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
