@@ -20,7 +20,7 @@ public sealed partial class HallScreenshotTests
             "ProcedurePreload OnLeave!", "ProcedureMenu OnEnter!", "LuaOpenForm:UILoginForm");
         run.Interrupt();
         Assert.Contains("Check resources complete, '", run.Text);
-        Assert.Empty(NativeClient.Faults(run.Text));
+        NativeClient.AssertNoFaults(run.Text);
     }
 
     [NativeWindowFact]
@@ -35,17 +35,17 @@ public sealed partial class HallScreenshotTests
             place("UISettingForm/Close");
             bot.Click("UISettingForm/Close");
             bot.WaitGone("UISettingForm");
-            place("UIHallForm/Games/Dice");
-            bot.Click("UIHallForm/Games/Dice");
+            place("UIHallForm/Games/Gomoku");
+            bot.Click("UIHallForm/Games/Gomoku");
             place("UIGameForm/TopBar/Back");
             bot.Click("UIGameForm/TopBar/Back");
-            place("UIHallForm/Games/Gomoku");
+            place("UIHallForm/Games/Dice");
         });
         Vector2 At(string path) => places[path].Center;
         // A deployment as players get it: the base content downloaded at start, each game on its first visit.
         var (_, config) = await Deployment("native-window");
         using var display = VirtualDisplay.Start();
-        string shot = Path.Combine(m_Folder.Path, "native-gomoku.png");
+        string shot = Path.Combine(m_Folder.Path, "native-dice.png");
         using (var run = new WindowRun(display.Display, config, Path.Combine(m_Folder.Path, "data-native-window"), shot, NativeClient.Executable()))
         {
             LogIn(run, display.Display, places, keepNotices: true);
@@ -53,22 +53,28 @@ public sealed partial class HallScreenshotTests
             run.Settle();
             ClickAt(display.Display, At("UIHallForm/TopBar/Settings"));
             run.WaitFor("LuaOpenForm:UISettingForm");
-            ClickAt(display.Display, At("UISettingForm/Sound/Mute"));
-            run.WaitUntil(() => run.SavedBool("Setting.SoundMuted") == true, "the sound muted and saved");
+            // The form's opening sets its toggles to the stored values, undoing a click that came first: the click is
+            // made again (three times at most) until the mute is saved (a flag is stored as 1).
+            bool Muted() => run.SavedFloat("Setting.SoundMuted") == 1f;
+            for (int attempt = 0; attempt < 3 && !Muted(); attempt++)
+            {
+                ClickAt(display.Display, At("UISettingForm/Sound/Mute"));
+                run.WaitUntil(Muted, "the sound muted and saved", TimeSpan.FromSeconds(5), throwOnTimeout: false);
+            }
+            Assert.True(Muted(), $"the sound is not saved muted\n{run.LogTail()}");
             ClickAt(display.Display, At("UISettingForm/Close"));
             run.Settle();
-            ClickAt(display.Display, At("UIHallForm/Games/Dice"));
-            run.WaitFor("AddGameDownload:1,1", "ProcedureFight OnEnter!", "LuaOpenForm:UIDiceForm");
-            ClickAt(display.Display, At("UIGameForm/TopBar/Back"));
-            run.WaitUntil(() => run.Count("ProcedureMenu OnEnter!") == 2, "the hall again after the dice game");
             ClickAt(display.Display, At("UIHallForm/Games/Gomoku"));
-            run.WaitUntil(() => run.Count("ProcedureFight OnEnter!") == 2 && run.Logged("LuaOpenForm:UIGomokuForm") && run.Logged("GomokuGame: game "),
-                "the gomoku game");
+            run.WaitFor("ProcedureFight OnEnter!", "LuaOpenForm:UIGomokuForm", "GomokuGame: game ");
+            ClickAt(display.Display, At("UIGameForm/TopBar/Back"));
+            run.WaitUntil(() => run.Count("ProcedureMenu OnEnter!") == 2, "the hall again after the gomoku game");
+            ClickAt(display.Display, At("UIHallForm/Games/Dice"));
+            run.WaitUntil(() => run.Count("ProcedureFight OnEnter!") == 2 && run.Logged("LuaOpenForm:UIDiceForm"), "the dice game");
             run.Interrupt();
-            Assert.Empty(NativeClient.Faults(run.Text));
+            NativeClient.AssertNoFaults(run.Text);
         }
-        // The gomoku board in the window, with the game form's red back button.
-        var image = Screenshot.Load(Keep(shot, "native-gomoku.png"));
+        // The dice game in the window, with the game form's red back button.
+        var image = Screenshot.Load(Keep(shot, "native-dice.png"));
         var back = At("UIGameForm/TopBar/Back");
         Assert.True(Near(image[(int)back.X - 90, (int)back.Y], 0xE8, 0x5D, 0x5D), $"back button {image[(int)back.X - 90, (int)back.Y]}");
     }

@@ -179,18 +179,6 @@ public sealed partial class HallScreenshotTests
             catch (Exception e) when (e is IOException or JsonException) { return null; }
         }
 
-        /// <summary>A flag the client has saved in its preferences (read from the file as it stands), or null.</summary>
-        public bool? SavedBool(string key)
-        {
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(m_Data, GameHall.Engine.PreferenceStore.FileName)));
-                return doc.RootElement.TryGetProperty(key, out var entry) && entry.TryGetProperty("value", out var value) && value.ValueKind is JsonValueKind.True or JsonValueKind.False
-                    ? value.GetBoolean() : null;
-            }
-            catch (Exception e) when (e is IOException or JsonException) { return null; }
-        }
-
         /// <summary>Whether the log holds the line.</summary>
         public bool Logged(string line) => LogText().Contains(line, StringComparison.Ordinal);
 

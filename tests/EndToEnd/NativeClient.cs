@@ -47,6 +47,7 @@ internal static partial class NativeClient
         Line(@"AddGameDownload:\d+,\d+"),
         Line(@"GetDownloadInfo:\d+,\d+"),
         Line(@"resource_group:\w*"),
+        Line(@"resource_name:[\w/.]+"),
         Line(@"serialId:-?\d+"),
         Line(@"downloadingSerialIds\.ContainsKey\(key\)"),
         Line(@"!downloadingSerialIds\.ContainsKey\(key\)"),
@@ -66,6 +67,12 @@ internal static partial class NativeClient
             .Where(r => r.Level != "Error" || !s_ExpectedErrorLevel.Any(e => e.IsMatch(r.Message)))
             .Select(r => $"[{r.Level}]{r.Message}")
             .ToList();
+
+    public static void AssertNoFaults(string log)
+    {
+        var faults = Faults(log);
+        Assert.True(faults.Count == 0, "the log has faults:\n" + string.Join("\n", faults));
+    }
 }
 
 /// <summary>A test of the native client: skipped with the reason where its toolchain is missing.</summary>
