@@ -1,0 +1,270 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using static GameHall.Lua.Native.LuaNative;
+
+namespace GameHall.Lua.Binding;
+
+/// <summary>
+/// Members of a host type without a generated table, found by reflection on its runtime type. Where dynamic
+/// code runs, each getter, setter and invoker is compiled once from an expression tree; where it does not (a
+/// native image) the same conversions run through PropertyInfo / FieldInfo / MethodInfo calls. A trimmed
+/// build keeps the members only of types it roots.
+/// </summary>
+internal static class ReflectionBinding
+{
+    private const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance;
+    internal const string TrimMessage = "Binds members found by reflection on a runtime type; a trimmed build keeps them only for rooted types.";
+
+    /// <summary>Makes a run with dynamic code take the path of one without (tests of that path).</summary>
+    internal static bool ForceInvoke { get; set; }
+
+    private static bool Compiled => RuntimeFeature.IsDynamicCodeSupported && !ForceInvoke;
+
+    /// <summary>The member of type (with its bases, as reflection merges them) under key, or null.</summary>
+    [RequiresUnreferencedCode(TrimMessage)]
+    public static LuaTypeMember? Find(Type type, string key)
+    {
+        var methods = type.GetMethods(Flags).Where(x => x.Name == key && IsBindable(x)).ToArray();
+        if (methods.Length > 0) return LuaTypeMember.Methods(methods.Select(Overload).ToArray());
+        var prop = type.GetProperty(key, Flags);
+        if (prop != null && prop.GetIndexParameters().Length == 0 && IsBindable(prop))
+            return LuaTypeMember.Property(prop.PropertyType,
+                prop.GetMethod?.IsPublic == true ? Getter(type, prop) : null,
+                prop.SetMethod?.IsPublic == true ? Setter(type, prop) : null);
+        var field = type.GetField(key, Flags);
+        if (field != null && IsBindable(field))
+            return LuaTypeMember.Field(field.FieldType, Getter(type, field), field.IsInitOnly || field.IsLiteral ? null : Setter(type, field));
+        return null;
+    }
+
+    /// <summary>Every name <see cref="Find"/> can resolve on type.</summary>
+    [RequiresUnreferencedCode(TrimMessage)]
+    public static IEnumerable<string> Names(Type type) =>
+        type.GetMethods(Flags).Where(IsBindable).Select(m => m.Name)
+            .Concat(type.GetProperties(Flags).Where(p => p.GetIndexParameters().Length == 0 && IsBindable(p)).Select(p => p.Name))
+            .Concat(type.GetFields(Flags).Where(IsBindable).Select(f => f.Name))
+            .Distinct();
+
+    // What the binding can not express is left out (the name reads as nil): pointers, ref structs such as
+    // Span<T>, ref returns, generic method definitions, names C# can not spell (a record's <Clone>$), and
+    // members marked as needing unreferenced or dynamic code, which a native image may not have.
+    public static bool IsBindable(MethodInfo m) =>
+        !m.IsGenericMethodDefinition && !m.IsSpecialName && IsSpellable(m.Name) && !NeedsDynamicCode(m)
+        && (m.CallingConvention & CallingConventions.VarArgs) == 0
+        && (m.ReturnType == typeof(void) || IsBindable(m.ReturnType))
+        && m.GetParameters().All(p => IsBindable(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)
+                                      && !p.IsDefined(typeof(DynamicallyAccessedMembersAttribute)));
+
+    public static bool IsBindable(PropertyInfo p) =>
+        IsBindable(p.PropertyType) && IsSpellable(p.Name) && !NeedsDynamicCode(p)
+        && !(p.GetMethod is { } g && NeedsDynamicCode(g)) && !(p.SetMethod is { } s && NeedsDynamicCode(s));
+
+    public static bool IsBindable(FieldInfo f) => IsBindable(f.FieldType) && IsSpellable(f.Name) && !NeedsDynamicCode(f);
+
+    private static bool IsBindable(Type t) =>
+        !t.IsByRef && !t.IsPointer && !t.IsFunctionPointer && !t.IsByRefLike && !t.ContainsGenericParameters;
+
+    private static bool IsSpellable(string name) => name.Length > 0 && (char.IsLetter(name[0]) || name[0] == '_') && name.All(c => char.IsLetterOrDigit(c) || c == '_');
+
+    private static bool NeedsDynamicCode(MemberInfo m) =>
+        m.IsDefined(typeof(RequiresUnreferencedCodeAttribute), false) || m.IsDefined(typeof(RequiresDynamicCodeAttribute), false)
+        || m.IsDefined(typeof(RequiresAssemblyFilesAttribute), false) || m.GetCustomAttribute<ObsoleteAttribute>(false) is { IsError: true };
+
+    public static LuaParameter[] Parameters(MethodInfo m) =>
+        m.GetParameters().Select(p => new LuaParameter(
+            p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType,
+            p.IsOut ? LuaParameterMode.Out : p.ParameterType.IsByRef ? LuaParameterMode.Ref : LuaParameterMode.Value,
+            p.HasDefaultValue)).ToArray();
+
+    public static LuaOverload Overload(MethodInfo m)
+    {
+        LuaInvoker invoker;
+        if (RuntimeFeature.IsDynamicCodeSupported && !ForceInvoke) invoker = CompileInvoker(m);
+        else invoker = InvokeInvoker(m);
+        return new LuaOverload(invoker, Parameters(m));
+    }
+
+    // ------------------------------------------------------------------ values
+
+    /// <summary>A parameter's default as the invoker passes it when the argument is missing.</summary>
+    private static object? DefaultOf(ParameterInfo p, Type t)
+    {
+        object? dv = p.DefaultValue is DBNull ? null : p.DefaultValue;
+        if (dv != null && dv.GetType() != t && !t.IsEnum) dv = Convert.ChangeType(dv, Nullable.GetUnderlyingType(t) ?? t, System.Globalization.CultureInfo.InvariantCulture);
+        if (t.IsEnum && dv != null) dv = Enum.ToObject(t, dv);
+        return dv;
+    }
+
+    /// <summary>The Lua value at idx as type t, boxed: the conversions of <see cref="ExpressionConverters.Read"/> without compiled code.</summary>
+    private static object? Read(Type t, LuaEnv env, IntPtr L, int idx)
+    {
+        Type? n = Nullable.GetUnderlyingType(t);
+        if (n != null && lua_type(L, idx) <= LUA_TNIL) return null;
+        Type u = n ?? t;
+        if (u == typeof(int)) return LuaArgs.ToInt32(L, idx);
+        if (u == typeof(long)) return LuaArgs.ToInt64(L, idx);
+        if (u == typeof(double)) return LuaArgs.ToDouble(L, idx);
+        if (u == typeof(float)) return LuaArgs.ToSingle(L, idx);
+        if (u == typeof(bool)) return LuaArgs.ToBoolean(L, idx);
+        if (u == typeof(string)) return LuaArgs.ToStr(L, idx);
+        if (u == typeof(byte[])) return LuaArgs.ToBytes(L, idx);
+        if (u == typeof(LuaTable)) return LuaArgs.ToTable(L, idx);
+        if (u == typeof(LuaFunction)) return LuaArgs.ToFunction(L, idx);
+        if (u == typeof(object)) return LuaArgs.ToAny(L, idx);
+        if (u.IsEnum) return Enum.ToObject(u, LuaArgs.ToInt64(L, idx));
+        if (u.IsPrimitive && u != typeof(IntPtr) && u != typeof(UIntPtr))
+        {
+            long v = LuaArgs.ToInt64(L, idx);
+            return Type.GetTypeCode(u) switch
+            {
+                TypeCode.Int16 => unchecked((short)v),
+                TypeCode.UInt16 => unchecked((ushort)v),
+                TypeCode.UInt32 => unchecked((uint)v),
+                TypeCode.UInt64 => unchecked((ulong)v),
+                TypeCode.Byte => unchecked((byte)v),
+                TypeCode.SByte => unchecked((sbyte)v),
+                TypeCode.Char => unchecked((char)v),
+                _ => v,
+            };
+        }
+        if (u == typeof(decimal)) return (decimal)LuaArgs.ToDouble(L, idx);
+        if (typeof(Delegate).IsAssignableFrom(u)) return env.ToDelegate(L, idx, u);
+        object? o = env.ToHostObject(L, idx);
+        if (u.IsValueType) return o ?? throw new NullReferenceException();
+        return u.IsInstanceOfType(o) ? o : null;
+    }
+
+    private static LuaInvoker InvokeInvoker(MethodInfo m)
+    {
+        var ps = m.GetParameters();
+        var types = ps.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
+        var defaults = ps.Select((p, i) => p.HasDefaultValue ? DefaultOf(p, types[i]) : null).ToArray();
+        bool hasResult = m.ReturnType != typeof(void);
+        return (env, L, target, argBase) =>
+        {
+            int top = lua_gettop(L);
+            var args = new object?[ps.Length];
+            int input = 0;
+            for (int i = 0; i < ps.Length; i++)
+            {
+                if (ps[i].IsOut) continue;
+                int idx = argBase + input++;
+                args[i] = ps[i].HasDefaultValue && idx > top ? defaults[i] : Read(types[i], env, L, idx);
+            }
+            object? ret = m.Invoke(m.IsStatic ? null : target, BindingFlags.DoNotWrapExceptions, null, args, null);
+            int count = 0;
+            if (hasResult) { env.Push(L, ret); count++; }
+            for (int i = 0; i < ps.Length; i++)
+            {
+                if (!ps[i].ParameterType.IsByRef) continue;
+                env.Push(L, args[i]);
+                count++;
+            }
+            return count;
+        };
+    }
+
+    private static LuaGetter Getter(Type type, PropertyInfo prop)
+    {
+        if (Compiled) return CompileGetter(type, t => Expression.Property(t, prop));
+        return (env, L, o) => env.Push(L, prop.GetValue(o));
+    }
+
+    private static LuaGetter Getter(Type type, FieldInfo field)
+    {
+        if (Compiled) return CompileGetter(type, t => Expression.Field(t, field));
+        return (env, L, o) => env.Push(L, field.GetValue(o));
+    }
+
+    // A struct's property or field is written into the boxed struct the script holds; reflection's SetValue
+    // does that, a compiled assignment would write into a copy.
+    private static LuaSetter Setter(Type type, PropertyInfo prop)
+    {
+        if (Compiled && !type.IsValueType) return CompileSetter(type, prop.PropertyType, (t, v) => Expression.Assign(Expression.Property(t, prop), v));
+        return (env, L, o, i) => prop.SetValue(o, Read(prop.PropertyType, env, L, i));
+    }
+
+    private static LuaSetter Setter(Type type, FieldInfo field)
+    {
+        if (Compiled && !type.IsValueType) return CompileSetter(type, field.FieldType, (t, v) => Expression.Assign(Expression.Field(t, field), v));
+        return (env, L, o, i) => field.SetValue(o, Read(field.FieldType, env, L, i));
+    }
+
+    // ------------------------------------------------------------------ compiled
+
+    private static LuaGetter CompileGetter(Type type, Func<Expression, Expression> access)
+    {
+        var env = Expression.Parameter(typeof(LuaEnv));
+        var L = Expression.Parameter(typeof(IntPtr));
+        var target = Expression.Parameter(typeof(object));
+        var body = ExpressionConverters.Push(env, L, access(Expression.Convert(target, type)));
+        return Expression.Lambda<LuaGetter>(body, env, L, target).Compile();
+    }
+
+    private static LuaSetter CompileSetter(Type type, Type valueType, Func<Expression, Expression, Expression> assign)
+    {
+        var env = Expression.Parameter(typeof(LuaEnv));
+        var L = Expression.Parameter(typeof(IntPtr));
+        var target = Expression.Parameter(typeof(object));
+        var idx = Expression.Parameter(typeof(int));
+        var body = assign(Expression.Convert(target, type), ExpressionConverters.Read(valueType, env, L, idx));
+        return Expression.Lambda<LuaSetter>(Expression.Block(typeof(void), body), env, L, target, idx).Compile();
+    }
+
+    private static LuaInvoker CompileInvoker(MethodInfo m)
+    {
+        var env = Expression.Parameter(typeof(LuaEnv), "env");
+        var L = Expression.Parameter(typeof(IntPtr), "L");
+        var target = Expression.Parameter(typeof(object), "target");
+        var argBase = Expression.Parameter(typeof(int), "argBase");
+        var ps = m.GetParameters();
+        var locals = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        var callArgs = new Expression[ps.Length];
+        int input = 0;
+        var top = Expression.Variable(typeof(int), "top");
+        locals.Add(top);
+        body.Add(Expression.Assign(top, Expression.Call(typeof(Native.LuaNative).GetMethod(nameof(lua_gettop))!, L)));
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            Type t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            var v = Expression.Variable(t, p.Name ?? $"p{i}");
+            locals.Add(v);
+            callArgs[i] = v;
+            if (p.IsOut) continue;
+            var idx = Expression.Add(argBase, Expression.Constant(input++));
+            Expression read = ExpressionConverters.Read(t, env, L, idx);
+            if (p.HasDefaultValue)
+            {
+                object? dv = DefaultOf(p, t);
+                // No value written (or default(T) of a struct) is the type's default.
+                Expression fallback = dv == null ? Expression.Default(t) : Expression.Constant(dv, t);
+                read = Expression.Condition(Expression.GreaterThan(idx, top), fallback, read);
+            }
+            body.Add(Expression.Assign(v, read));
+        }
+        Expression? instance = m.IsStatic ? null : Expression.Convert(target, m.DeclaringType!);
+        Expression call = Expression.Call(instance, m, callArgs);
+        int count = 0;
+        if (m.ReturnType != typeof(void))
+        {
+            var ret = Expression.Variable(m.ReturnType, "ret");
+            locals.Add(ret);
+            body.Add(Expression.Assign(ret, call));
+            body.Add(ExpressionConverters.Push(env, L, ret));
+            count++;
+        }
+        else body.Add(call);
+        for (int i = 0; i < ps.Length; i++)
+        {
+            if (!ps[i].ParameterType.IsByRef) continue;
+            body.Add(ExpressionConverters.Push(env, L, callArgs[i]));
+            count++;
+        }
+        body.Add(Expression.Constant(count));
+        return Expression.Lambda<LuaInvoker>(Expression.Block(typeof(int), locals, body), env, L, target, argBase).Compile();
+    }
+}
