@@ -32,10 +32,10 @@ internal static class ReflectionBinding
         if (prop != null && prop.GetIndexParameters().Length == 0 && IsBindable(prop))
             return LuaTypeMember.Property(prop.PropertyType,
                 prop.GetMethod?.IsPublic == true ? Getter(type, prop) : null,
-                prop.SetMethod?.IsPublic == true ? Setter(type, prop) : null);
+                prop.SetMethod?.IsPublic == true && !CarriesAnnotation(prop) ? Setter(type, prop) : null);
         var field = type.GetField(key, Flags);
         if (field != null && IsBindable(field))
-            return LuaTypeMember.Field(field.FieldType, Getter(type, field), field.IsInitOnly || field.IsLiteral ? null : Setter(type, field));
+            return LuaTypeMember.Field(field.FieldType, Getter(type, field), field.IsInitOnly || field.IsLiteral || field.IsDefined(typeof(DynamicallyAccessedMembersAttribute)) ? null : Setter(type, field));
         return null;
     }
 
@@ -56,6 +56,10 @@ internal static class ReflectionBinding
         && (m.ReturnType == typeof(void) || IsBindable(m.ReturnType))
         && m.GetParameters().All(p => IsBindable(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)
                                       && !p.IsDefined(typeof(DynamicallyAccessedMembersAttribute)));
+
+    // A Type the trimmer must keep members of can not be written from a script's value (read-only to scripts).
+    private static bool CarriesAnnotation(PropertyInfo p) =>
+        p.IsDefined(typeof(DynamicallyAccessedMembersAttribute)) || p.SetMethod?.GetParameters()[0].IsDefined(typeof(DynamicallyAccessedMembersAttribute)) == true;
 
     public static bool IsBindable(PropertyInfo p) =>
         IsBindable(p.PropertyType) && IsSpellable(p.Name) && !NeedsDynamicCode(p)
