@@ -24,19 +24,80 @@ internal static class ReflectionBinding
 
     /// <summary>The member of type (with its bases, as reflection merges them) under key, or null.</summary>
     [RequiresUnreferencedCode(TrimMessage)]
-    public static LuaTypeMember? Find(Type type, string key)
+    public static LuaTypeMember? Find(Type type, string key) => Select(type, key) switch
     {
-        var methods = type.GetMethods(Flags).Where(x => x.Name == key && IsBindable(x)).ToArray();
-        if (methods.Length > 0) return LuaTypeMember.Methods(methods.Select(Overload).ToArray());
+        { Methods: { } methods } => LuaTypeMember.Methods(methods.Select(Overload).ToArray()),
+        { Property: { } prop } s => LuaTypeMember.Property(prop.PropertyType, s.Readable ? Getter(type, prop) : null, s.Writable ? Setter(type, prop) : null),
+        { Field: { } field } s => LuaTypeMember.Field(field.FieldType, Getter(type, field), s.Writable ? Setter(type, field) : null),
+        _ => null,
+    };
+
+    private readonly record struct Selected(MethodInfo[]? Methods, PropertyInfo? Property, FieldInfo? Field, bool Readable, bool Writable);
+
+    [RequiresUnreferencedCode(TrimMessage)]
+    private static Selected? Select(Type type, string key)
+    {
+        var methods = Unhidden(type.GetMethods(Flags).Where(x => x.Name == key && IsBindable(x))).ToArray();
+        if (methods.Length > 0) return new Selected(methods, null, null, false, false);
         var prop = type.GetProperty(key, Flags);
         if (prop != null && prop.GetIndexParameters().Length == 0 && IsBindable(prop))
-            return LuaTypeMember.Property(prop.PropertyType,
-                prop.GetMethod?.IsPublic == true ? Getter(type, prop) : null,
-                prop.SetMethod?.IsPublic == true && !CarriesAnnotation(prop) ? Setter(type, prop) : null);
+            return new Selected(null, prop, null, prop.GetMethod?.IsPublic == true, prop.SetMethod?.IsPublic == true && !CarriesAnnotation(prop));
         var field = type.GetField(key, Flags);
         if (field != null && IsBindable(field))
-            return LuaTypeMember.Field(field.FieldType, Getter(type, field), field.IsInitOnly || field.IsLiteral || field.IsDefined(typeof(DynamicallyAccessedMembersAttribute)) ? null : Setter(type, field));
+            return new Selected(null, null, field, true,
+                !(field.IsInitOnly || field.IsLiteral || field.IsDefined(typeof(DynamicallyAccessedMembersAttribute))));
         return null;
+    }
+
+    // Reflection lists a base method that a derived one hides with the same signature ('new') after it; it
+    // could never be chosen and would only repeat a signature in error texts.
+    private static IEnumerable<MethodInfo> Unhidden(IEnumerable<MethodInfo> methods)
+    {
+        var seen = new List<LuaParameter[]>();
+        foreach (var m in methods)
+        {
+            var ps = Parameters(m);
+            if (seen.Any(x => x.Length == ps.Length && x.Zip(ps).All(z => z.First.Type == z.Second.Type && z.First.Mode == z.Second.Mode))) continue;
+            seen.Add(ps);
+            yield return m;
+        }
+    }
+
+    /// <summary>What <see cref="Find"/> gives under key, as text (kind, overload signatures in order with their parameters, readable / writable), built without compiling anything.</summary>
+    [RequiresUnreferencedCode(TrimMessage)]
+    public static string? Describe(Type type, string key) => Select(type, key) switch
+    {
+        { Methods: { } methods } => Describe(LuaTypeMember.Methods(methods.Select(m => new LuaOverload((_, _, _, _) => 0, Parameters(m))).ToArray())),
+        { Property: { } prop } s => $"property {TypeNames.Short(prop.PropertyType)}{(s.Readable ? " get" : "")}{(s.Writable ? " set" : "")}",
+        { Field: { } field } s => $"field {TypeNames.Short(field.FieldType)} get{(s.Writable ? " set" : "")}",
+        _ => null,
+    };
+
+    /// <summary>The same text for a member however it was found.</summary>
+    public static string? Describe(LuaTypeMember? m)
+    {
+        if (m is null) return null;
+        if (m.Overloads != null)
+            return "methods " + string.Join(" | ", m.Overloads.Select(o => o.Signature + "["
+                + string.Join(",", o.Parameters.Select(p => p.Type.FullName + (p.HasDefault ? "=" : ""))) + "]"));
+        return $"{(m.IsField ? "field" : "property")} {TypeNames.Short(m.ValueType!)}{(m.Getter != null ? " get" : "")}{(m.Setter != null ? " set" : "")}";
+    }
+
+    /// <summary>Where a type's generated tables and the reflection path disagree, one line per name (none when they agree).</summary>
+    [RequiresUnreferencedCode(TrimMessage)]
+    public static IEnumerable<string> Differences(Type type)
+    {
+        var chain = LuaHostTypes.Chain(type);
+        if (chain is null)
+        {
+            yield return $"{type}: no complete chain of generated levels";
+            yield break;
+        }
+        foreach (var name in Names(type).Concat(chain.SelectMany(l => l.Names)).Distinct().Order(StringComparer.Ordinal))
+        {
+            string? generated = Describe(LuaTypeMembers.Merge(chain, name)), reflected = Describe(type, name);
+            if (generated != reflected) yield return $"{type}.{name}: generated {generated ?? "nothing"}, reflection {reflected ?? "nothing"}";
+        }
     }
 
     /// <summary>Every name <see cref="Find"/> can resolve on type.</summary>
