@@ -67,6 +67,10 @@ public sealed class LuaHostTypeGenerator : IIncrementalGenerator
         for (var x = t; x != null; x = x.ContainingType)
             if (x.Arity > 0 || x.IsFileLocal) return false;
         if (IsObsoleteError(t) || HasExperimental(t)) return false;
+        // A generator can not see what other generators add; the JSON source generator writes the members of
+        // these contexts, which scripts never meet (one handed to a script would be bound by reflection, and logged).
+        for (var b = t.BaseType; b != null; b = b.BaseType)
+            if (b.ToDisplayString() == "System.Text.Json.Serialization.JsonSerializerContext") return false;
         return c.IsSymbolAccessibleWithin(t, c.Assembly);
     }
 

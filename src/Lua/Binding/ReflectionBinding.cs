@@ -83,6 +83,12 @@ internal static class ReflectionBinding
         return $"{(m.IsField ? "field" : "property")} {TypeNames.Short(m.ValueType!)}{(m.Getter != null ? " get" : "")}{(m.Setter != null ? " set" : "")}";
     }
 
+    private static bool IsBaseLibrary(Assembly a) => a.GetName().Name is { } n && (n == "System.Private.CoreLib" || n.StartsWith("System.", StringComparison.Ordinal));
+
+    private static bool SameOverloadSet(string a, string b) =>
+        a.StartsWith("methods ", StringComparison.Ordinal) && b.StartsWith("methods ", StringComparison.Ordinal)
+        && a[8..].Split(" | ").Order(StringComparer.Ordinal).SequenceEqual(b[8..].Split(" | ").Order(StringComparer.Ordinal));
+
     /// <summary>Where a type's generated tables and the reflection path disagree, one line per name (none when they agree).</summary>
     [RequiresUnreferencedCode(TrimMessage)]
     public static IEnumerable<string> Differences(Type type)
@@ -95,8 +101,14 @@ internal static class ReflectionBinding
         }
         foreach (var name in Names(type).Concat(chain.SelectMany(l => l.Names)).Distinct().Order(StringComparer.Ordinal))
         {
-            string? generated = Describe(LuaTypeMembers.Merge(chain, name)), reflected = Describe(type, name);
-            if (generated != reflected) yield return $"{type}.{name}: generated {generated ?? "nothing"}, reflection {reflected ?? "nothing"}";
+            var merged = LuaTypeMembers.Merge(chain, name);
+            string? generated = Describe(merged), reflected = Describe(type, name);
+            if (generated == reflected) continue;
+            // The generator reads a base-library type from its reference assembly, whose members are in another
+            // order than the runtime's; overloads inherited from there are compared as a set.
+            bool fromBaseLibrary = chain.Any(l => IsBaseLibrary(l.Type.Assembly) && l.Find(name)?.Overloads != null);
+            if (fromBaseLibrary && generated != null && reflected != null && SameOverloadSet(generated, reflected)) continue;
+            yield return $"{type}.{name}: generated {generated ?? "nothing"}, reflection {reflected ?? "nothing"}";
         }
     }
 
