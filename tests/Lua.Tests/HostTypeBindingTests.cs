@@ -93,6 +93,26 @@ public sealed class HostTypeBindingTests : IDisposable
         Assert.Contains(error, f.Fail(code));
     }
 
+    [Theory]
+    [InlineData(BindingPath.Generated)]
+    [InlineData(BindingPath.Compiled)]
+    public void DelegatesReportLuaErrorsAndGiveDefaultsOnceTheirEnvironmentIsGone(BindingPath path)
+    {
+        var f = Open(path);
+        var node = new Node("d");
+        f.Env.SetGlobal("d", node);
+        // A delegate field set from Lua, called by the host; a result of the wrong type is reported and gives default.
+        Assert.Equal(new object?[] { 3L, 0L }, f.Run("d.OnChanged = function(v) seen = v end; d:Fire(3); return seen, sq:Call(function(x) return 'zz' end, 1)"));
+        Assert.Contains(f.Errors, e => e.Contains("Lua callback returned String where Int32 was expected"));
+        f.Run("d.OnChanged = function(v) error('in callback ' .. v) end");
+        f.Errors.Clear();
+        node.Fire(4);
+        Assert.Contains(f.Errors, e => e.Contains("in callback 4"));
+        Assert.Equal(path == BindingPath.Compiled, LuaBindingLog.Since(m_Mark).Contains(new LuaDynamicBinding(typeof(Action<int>), true)));
+        f.Dispose();
+        node.Fire(5);
+    }
+
     [Fact]
     public void ATypeWithoutATableIsBoundByReflectionAndLogged()
     {

@@ -116,9 +116,6 @@ internal sealed unsafe class HostObjectTable
 
     internal MethodGroup Group(long id) => m_Groups[(int)id];
 
-    /// <summary>The types this environment has bound so far, each with whether its members come from generated tables.</summary>
-    internal IEnumerable<(Type Type, bool Generated)> BoundTypes => m_Bindings.Select(b => (b.Type, b.IsGenerated));
-
     private TypeBinding GetBinding(IntPtr L, Type type)
     {
         if (m_ByType.TryGetValue(type, out var b)) return b;
