@@ -92,3 +92,20 @@ public sealed class NativeWindowFactAttribute : FactAttribute
         Skip = NativeClient.ToolchainMissing() ?? new Desktop.InputDriverFactAttribute().Skip;
     }
 }
+
+/// <summary>What the native tests count as a fault in a log.</summary>
+public sealed class NativeClientLogTests
+{
+    [Theory]
+    [InlineData("[2026-12-25 09:51:08.833][Error]Connect ip:127.0.0.1, port:38823", false)]
+    [InlineData("[2026-12-25 09:51:08.833][Error]AddGameDownload:1,1", false)]
+    [InlineData("[2026-12-25 09:51:08.833][Warning]attempt to call a nil value (method 'Find')", false)]
+    [InlineData("[2026-12-25 09:51:08.833][Error][string \"Gomoku.UI.UIGomokuForm\"]:123: attempt to index a nil value (local 'logic')", true)]
+    [InlineData("[2026-12-25 09:51:08.833][Error]Connect ip:127.0.0.1, port:38823 refused", true)]
+    [InlineData("[2026-12-25 09:51:08.833][Exception]System.MissingMethodException: Find", true)]
+    public void A_record_at_the_error_level_is_a_fault_unless_it_is_the_halls_own_progress(string record, bool fault)
+    {
+        string log = record + Environment.NewLine + "<Empty StackTrace>" + Environment.NewLine;
+        Assert.Equal(fault ? 1 : 0, NativeClient.Faults(log).Count);
+    }
+}
