@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using GameHall.Engine;
 
 namespace GameHall.Tests;
 
@@ -44,6 +45,7 @@ internal static partial class NativeClient
         Line(@"SCVersionResourceCheck"),
         Line(@"InternalResourceVersion:\d+"),
         Line(@"CheckVersionList needUpdate!"),
+        Line(@"CheckVersionList ok!"),
         Line(@"AddGameDownload:\d+,\d+"),
         Line(@"GetDownloadInfo:\d+,\d+"),
         Line(@"resource_group:\w*"),
@@ -62,17 +64,24 @@ internal static partial class NativeClient
 
     /// <summary>The records of a log at the error, exception or assert level that are not the hall's expected texts.</summary>
     public static List<string> Faults(string log) =>
-        ErrorLevelRecord().Matches(log)
-            .Select(m => (Level: m.Groups[1].Value, Message: m.Groups[2].Value.TrimEnd('\r')))
+        Faults(ErrorLevelRecord().Matches(log).Select(m => (m.Groups[1].Value, m.Groups[2].Value.TrimEnd('\r'))));
+
+    /// <summary>The same for the lines a headless client logged (the harness's record of them).</summary>
+    public static List<string> Faults(IEnumerable<GameHall.TestSupport.LogLine> lines) =>
+        Faults(lines.Where(l => l.Type is LogType.Error or LogType.Exception or LogType.Assert).Select(l => (l.Type.ToString(), l.Message)));
+
+    private static List<string> Faults(IEnumerable<(string Level, string Message)> records) =>
+        records
             .Where(r => r.Level != "Error" || !s_ExpectedErrorLevel.Any(e => e.IsMatch(r.Message)))
             .Select(r => $"[{r.Level}]{r.Message}")
             .ToList();
 
-    public static void AssertNoFaults(string log)
-    {
-        var faults = Faults(log);
+    public static void AssertNoFaults(string log) => AssertNone(Faults(log));
+
+    public static void AssertNoFaults(IEnumerable<GameHall.TestSupport.LogLine> lines) => AssertNone(Faults(lines));
+
+    private static void AssertNone(List<string> faults) =>
         Assert.True(faults.Count == 0, "the log has faults:\n" + string.Join("\n", faults));
-    }
 }
 
 /// <summary>A test of the native client: skipped with the reason where its toolchain is missing.</summary>

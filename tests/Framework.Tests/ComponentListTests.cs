@@ -30,6 +30,15 @@ public class ComponentListTests : FrameworkFixture
         public override void Shutdown() => TrackedModule.Journal.Add("low.shutdown");
     }
 
+    // Updates between the two others, as the UI manager does before the entities and sounds its forms use, and ends first.
+    private sealed class FirstToEndModule : FrameworkModule
+    {
+        public override int Priority => 40;
+        public override bool ShutsDownFirst => true;
+        public override void Update(float elapseSeconds, float realElapseSeconds) => TrackedModule.Journal.Add("first.update");
+        public override void Shutdown() => TrackedModule.Journal.Add("first.shutdown");
+    }
+
     [Fact]
     public void ModulesUpdateByPriorityAndShutDownInReverse()
     {
@@ -40,6 +49,19 @@ public class ComponentListTests : FrameworkFixture
         Host.Step();
         FrameworkModules.Shutdown();
         Assert.Equal(new[] { "update", "low.update", "low.shutdown", "shutdown" }, TrackedModule.Journal);
+    }
+
+    [Fact]
+    public void AModuleThatShutsDownFirstEndsBeforeThoseOfLowerPriority()
+    {
+        TrackedModule.Journal.Clear();
+        FrameworkModules.Get<LowModule>();
+        FrameworkModules.Get<FirstToEndModule>();
+        FrameworkModules.Get<TrackedModule>();
+        Host.Step();
+        FrameworkModules.Shutdown();
+        Assert.Equal(new[] { "update", "first.update", "low.update", "first.shutdown", "low.shutdown", "shutdown" }, TrackedModule.Journal);
+        Assert.True(new GameHall.Framework.UI.UIManager().ShutsDownFirst);
     }
 
     [Fact]

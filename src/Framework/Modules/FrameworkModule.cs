@@ -3,12 +3,18 @@ namespace GameHall.Framework;
 /// <summary>
 /// A framework module: the working part behind a component (events, state machines, resources, ...).
 /// Modules are updated once per frame in the frame runner's framework-modules step, highest
-/// <see cref="Priority"/> first, and shut down in the reverse order.
+/// <see cref="Priority"/> first, and shut down in the reverse order, those that <see cref="ShutsDownFirst"/> ahead of the rest.
 /// </summary>
 public abstract class FrameworkModule
 {
     /// <summary>See <see cref="ModulePriority"/> for the places of the framework's own modules.</summary>
     public virtual int Priority => ModulePriority.Default;
+
+    /// <summary>
+    /// Ends before every other module, whatever its priority: its last work uses modules that update after it (the
+    /// UI manager's forms hide their entities and stop their sounds as they close).
+    /// </summary>
+    public virtual bool ShutsDownFirst => false;
 
     /// <summary>One frame of work, with the frame's scaled and real elapsed seconds.</summary>
     public abstract void Update(float elapseSeconds, float realElapseSeconds);

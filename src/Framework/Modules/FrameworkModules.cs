@@ -54,15 +54,30 @@ public static class FrameworkModules
         finally { s_Snapshot.Clear(); }
     }
 
-    /// <summary>Shuts every module down, lowest priority first, and forgets them.</summary>
+    /// <summary>
+    /// Shuts every module down and forgets them: first those that <see cref="FrameworkModule.ShutsDownFirst"/>, then the
+    /// rest, each part lowest priority first. The modules stay registered until all have ended, so that the last work of
+    /// one (a form hiding its entities) reaches the others as they are, not fresh ones made on request; a module made
+    /// on the way is ended too.
+    /// </summary>
     public static void Shutdown()
     {
-        var modules = s_Modules.ToArray();
-        s_Modules.Clear();
-        for (int i = modules.Length - 1; i >= 0; i--)
+        var ended = new HashSet<FrameworkModule>(ReferenceEqualityComparer.Instance);
+        for (int round = 0; round < 4; round++)
         {
-            try { modules[i].Shutdown(); }
-            catch (Exception e) { Log.Error("Framework module '{0}' shutdown failed: {1}", modules[i].GetType().Name, e); }
+            var modules = s_Modules.Where(m => !ended.Contains(m)).ToArray();
+            if (modules.Length == 0) break;
+            foreach (bool first in new[] { true, false })
+            {
+                for (int i = modules.Length - 1; i >= 0; i--)
+                {
+                    if (modules[i].ShutsDownFirst != first) continue;
+                    ended.Add(modules[i]);
+                    try { modules[i].Shutdown(); }
+                    catch (Exception e) { Log.Error("Framework module '{0}' shutdown failed: {1}", modules[i].GetType().Name, e); }
+                }
+            }
         }
+        s_Modules.Clear();
     }
 }

@@ -34,6 +34,10 @@ public sealed class UIManager : FrameworkModule
 
     public override int Priority => ModulePriority.UI;
 
+    // Forms close while the entities and sounds they show still exist: their close hooks hide and stop them, and the
+    // entity and sound modules, which update after this one, would otherwise end first and destroy them.
+    public override bool ShutsDownFirst => true;
+
     public IUIFormHelper? UIFormHelper => m_Helper;
 
     public void SetUIFormHelper(IUIFormHelper helper) => m_Helper = helper ?? throw new ArgumentNullException(nameof(helper));

@@ -281,6 +281,9 @@ public sealed partial class HallSessionTests : IAsyncLifetime
         bot.Click("UISettingForm/Close");
         bot.WaitGone("UISettingForm");
 
+        // Nothing went wrong on the way: no script error, and nothing at the error level but the hall's own progress.
+        NativeClient.AssertNoFaults(bot.Client.Lines);
+
         // The player closes the window and starts the client again on the same machine.
         m_Rig.QuitClient();
         bot = m_Rig.StartClient();
@@ -295,6 +298,7 @@ public sealed partial class HallSessionTests : IAsyncLifetime
         bot.WaitForText("UISettingForm/Music/Value", shown);
         Assert.Equal(volume, bot.Component<GameHall.Engine.UI.Slider>("UISettingForm/Music/Slider").Value, 0.001f);
         Assert.DoesNotContain(bot.Client.Lines, l => l.Type == LogType.Exception);
+        NativeClient.AssertNoFaults(bot.Client.Lines);
 
         // Every object and callback the hall's, the dice game's and gomoku's scripts were handed was served by a
         // generated table or adapter: nothing bound by reflection or built from an expression tree.

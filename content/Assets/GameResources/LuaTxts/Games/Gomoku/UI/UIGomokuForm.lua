@@ -109,8 +109,13 @@ function UIGomokuForm.Rematch(form)
     return GomokuGame.Rematch()
 end
 
-local function logicOf(transform)
-    return transform.SceneObject:GetComponent("EntityLogicLua")
+-- The entity's logic, or nil (logged) when its object is gone: the host destroyed it before this form let it go.
+local function logicOf(transform, what)
+    local logic = transform.SceneObject:GetComponent("EntityLogicLua")
+    if logic == nil then
+        LuaCallCS.PrintError(string.format("Gomoku: the %s entity has no EntityLogicLua (its object is destroyed); left alone", what))
+    end
+    return logic
 end
 
 -- The last move's marker goes on top of the newest stone (stones may show in any order).
@@ -118,7 +123,8 @@ local function placeMarker(form)
     local last = GomokuGame.Moves[#GomokuGame.Moves]
     local marker = form.marker
     if marker == nil or marker.transform == nil then return end
-    local logic = logicOf(marker.transform)
+    local logic = logicOf(marker.transform, "last-move marker")
+    if logic == nil then return end
     if last == nil then
         logic:SetActive(false)
         return
@@ -147,7 +153,9 @@ local function addStone(form, x, y, colour)
     stone.serialId = showEntity(colour == GomokuGame.Black and BlackStoneEntity or WhiteStoneEntity, function(transform)
         if form.stones[key] ~= stone then return end
         stone.transform = transform
-        logicOf(transform):SetParent(pointOf(form, x, y).Transform)
+        local logic = logicOf(transform, "stone")
+        if logic == nil then return end
+        logic:SetParent(pointOf(form, x, y).Transform)
         local last = GomokuGame.Moves[#GomokuGame.Moves]
         if last ~= nil and last.x == x and last.y == y then placeMarker(form) end
     end)

@@ -1,0 +1,71 @@
+using Game;
+using GameHall.DevServer.Hall;
+using GameHall.TestSupport;
+using GameHall.Tests.Session;
+
+namespace GameHall.Tests.Games;
+
+/// <summary>
+/// A player who looks into the dice game first, goes back to the hall, then plays gomoku and closes the window while
+/// the board is still up: the last move's marker follows the newest stone, and the client's log has no script error
+/// and nothing at the error level but the hall's own progress, the quit included (the play form hides its stones
+/// and marker as it closes, so those must still exist then).
+/// </summary>
+public sealed class GomokuAfterDiceTests : IAsyncLifetime
+{
+    private SessionRig m_Rig = null!;
+
+    // A game dice's noise file is not needed for: its group downloads in a moment.
+    public async Task InitializeAsync() => m_Rig = await SessionRig.StartAsync(new HallOptions { PasswordIterations = 10 }, gameFile: 1024);
+
+    public async Task DisposeAsync() => await m_Rig.DisposeAsync();
+
+    // The player's moves with black and the server's deterministic replies (its opponent's first three answers).
+    private static readonly (int X, int Y, int ReplyX, int ReplyY)[] s_Moves = { (4, 4, 5, 5), (5, 4, 6, 4), (4, 6, 4, 5) };
+
+    private static void WaitForHall(HallBot bot) =>
+        bot.WaitUntil(() => bot.Client.CurrentProcedure is ProcedureMenu && bot.IsShown("UIHallForm/Games/Dice") && !bot.IsShown("UILaunchForm"), "the hall");
+
+    private static void Enter(HallBot bot, string game, string shown)
+    {
+        bot.Click($"UIHallForm/Games/{game}");
+        bot.WaitUntil(() => bot.Client.CurrentProcedure is ProcedureFight && bot.IsShown(shown) && bot.IsShown("UIGameForm/TopBar/Back"), $"the {game} game");
+    }
+
+    [Fact]
+    public void Gomoku_after_a_visit_to_dice_marks_the_newest_stone_and_logs_no_error_up_to_the_quit()
+    {
+        var bot = m_Rig.StartClient();
+        bot.WaitClickable("UILoginForm/Panel/Login");
+        bot.TypeInto("UILoginForm/Panel/Phone", "13900000077");
+        bot.TypeInto("UILoginForm/Panel/Password", "dice-then-gomoku");
+        bot.Click("UILoginForm/Panel/Login");
+        bot.WaitGone("UILoginForm");
+        WaitForHall(bot);
+        bot.WaitFor("UINoticeForm/Panel/Close");
+        bot.Click("UINoticeForm/Panel/Close");
+        bot.WaitGone("UINoticeForm");
+
+        Enter(bot, "Dice", "UIDiceForm/Rooms/List/Room1");
+        bot.Click("UIGameForm/TopBar/Back");
+        WaitForHall(bot);
+
+        Enter(bot, "Gomoku", "UIGomokuForm/Board/Points/P_7_7");
+        bot.WaitForText("UIGomokuForm/Side/Turn", "轮到你落子");
+        foreach (var (x, y, replyX, replyY) in s_Moves)
+        {
+            bot.Click($"UIGomokuForm/Board/Points/P_{x}_{y}");
+            bot.WaitUntil(() => GomokuPlayTests.StoneAt(replyX, replyY) == "white" && GomokuPlayTests.MarkerAt(replyX, replyY)
+                && bot.TryText("UIGomokuForm/Side/Turn") == "轮到你落子", $"the reply to ({x},{y}) with the marker on it");
+            Assert.Equal("black", GomokuPlayTests.StoneAt(x, y));
+            Assert.False(GomokuPlayTests.MarkerAt(x, y));
+        }
+        NativeClient.AssertNoFaults(bot.Client.Lines);
+
+        // The window closed with the board up: the form closes on the way out.
+        var client = bot.Client;
+        m_Rig.QuitClient();
+        Assert.Contains(client.Lines, l => l.Message == "ProcedureFight OnLeave!");
+        NativeClient.AssertNoFaults(client.Lines);
+    }
+}
