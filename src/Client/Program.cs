@@ -71,7 +71,7 @@ public static class Program
         using (backend)
         {
             if (backend is DesktopBackend desktop && options.ScreenshotPath != null) desktop.CaptureOnQuit = options.ScreenshotPath;
-            Run(config, dataDir, options.Frames, backend);
+            Run(config, dataDir, options.Frames, options.Uncapped, backend);
             if (backend is DesktopBackend { CaptureOnQuit: not null, LastCapture: null })
             {
                 Console.Error.WriteLine($"gamehall: the screenshot '{options.ScreenshotPath}' was not saved; see the log.");
@@ -98,7 +98,7 @@ public static class Program
     }
 
     /// <summary>Runs frames until the frame budget is spent, the user interrupts or closes the window, or the client quits.</summary>
-    private static void Run(BootConfiguration config, string dataDir, int? frames, IHostBackend backend)
+    private static void Run(BootConfiguration config, string dataDir, int? frames, bool uncapped, IHostBackend backend)
     {
         // The world over the data folder first, so the runner binds to it and no default world is made.
         ClientBoot.Start(config, dataDir);
@@ -111,6 +111,9 @@ public static class Program
             Interlocked.Exchange(ref interrupted, 1);
         };
         Console.CancelKeyPress += onCancel;
+        // Uncapped, the frames after the second (the launch form is drawn in the second) are counted and timed.
+        var uncappedWall = new Stopwatch();
+        long uncappedFrames = 0;
         try
         {
             var wall = Stopwatch.StartNew();
@@ -118,18 +121,30 @@ public static class Program
             {
                 // The last frame of the budget ends with the quit, so exactly that many frames run.
                 if (frame == frames || Volatile.Read(ref interrupted) == 1) World.App.Quit();
-                if (!runner.Step()) break;
+                // The boot sets the configured rate; lifted again every frame after it.
+                if (uncapped && frame > 2) World.App.TargetFrameRate = 0;
+                bool more = runner.Step();
+                if (uncapped && frame == 2) uncappedWall.Start();
+                else if (uncapped && frame > 2) uncappedFrames++;
+                if (!more) break;
                 // The headless clock is stepped; keep it near the wall clock so a run lasts as long as it says.
                 // The window paces itself.
-                if (backend is not HeadlessBackend) continue;
+                if (backend is not HeadlessBackend || uncapped) continue;
                 double ahead = backend.RealSeconds - wall.Elapsed.TotalSeconds;
                 if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
+            uncappedWall.Stop();
         }
         finally
         {
             Console.CancelKeyPress -= onCancel;
             ClientBoot.Shutdown();
+        }
+        if (uncapped && uncappedFrames > 0)
+        {
+            double seconds = uncappedWall.Elapsed.TotalSeconds;
+            Console.Out.WriteLine(System.FormattableString.Invariant(
+                $"uncapped: {uncappedFrames} frames in {seconds:F3} s after the second frame, {uncappedFrames / seconds:F1} fps"));
         }
     }
 }

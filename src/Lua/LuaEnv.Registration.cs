@@ -19,7 +19,7 @@ public sealed unsafe partial class LuaEnv
     /// Exposes a static class to the scripts as a global table. A class marked with
     /// <see cref="LuaStaticClassAttribute"/> uses its generated entries and also gets
     /// <c>Patch(name, [signature,] fn)</c> and <c>Signatures(name)</c>; any other class is bound
-    /// through compiled invokers of its public static methods.
+    /// through its public static methods found by reflection (kept by the parameter's annotation).
     /// </summary>
     public void RegisterStaticClass([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string globalName)
     {
@@ -46,9 +46,9 @@ public sealed unsafe partial class LuaEnv
         else
         {
             foreach (var group in type.GetMethods(BindingFlags.Public | BindingFlags.Static)
-                         .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition).GroupBy(m => m.Name))
+                         .Where(ReflectionBinding.IsBindable).GroupBy(m => m.Name))
             {
-                var g = new MethodGroup($"{globalName}.{group.Key}", true, group);
+                var g = new MethodGroup($"{globalName}.{group.Key}", true, group.Select(ReflectionBinding.Overload).ToArray());
                 PushString(L, group.Key);
                 gh_pushfunction_id(L, &HostObjectTable.CallGroup, Objects.AddGroup(g));
                 lua_rawset(L, -3);

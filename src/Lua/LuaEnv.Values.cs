@@ -84,8 +84,20 @@ public sealed unsafe partial class LuaEnv
     public Delegate? ToDelegate(IntPtr L, int idx, Type delegateType)
     {
         var fn = ToFunction(L, idx);
-        return fn is null ? null : LuaDelegates.Create(delegateType, fn);
+        if (fn is null) return null;
+        bool generated = UseGeneratedBindings && LuaHostTypes.DelegateFactory(delegateType) != null;
+        if (!generated && m_DynamicDelegates.Add(delegateType)) LuaBindingLog.Add(delegateType, isDelegate: true);
+        return LuaDelegates.Create(delegateType, fn, generated);
     }
+
+    private readonly HashSet<Type> m_DynamicDelegates = new();
+
+    /// <summary>
+    /// Whether host types and delegate types take their generated tables and adapters (the default). Off, every
+    /// type binds by reflection and every delegate adapter is built at run time; tests and the bench compare both.
+    /// Set it before the first host object is pushed.
+    /// </summary>
+    public bool UseGeneratedBindings { get; set; } = true;
 
     /// <summary>The host object of a userdata at idx (null for nil or foreign userdata).</summary>
     public object? ToHostObject(IntPtr L, int idx) => lua_type(L, idx) == LUA_TUSERDATA ? Objects.Get(L, idx) : null;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Game;
@@ -131,16 +132,23 @@ public sealed partial class HallScreenshotTests
 
         private readonly string m_Data;
 
-        public WindowRun(string display, string config, string data, string shot)
+        /// <summary>
+        /// The client built beside the tests, or the executable <paramref name="executable"/> (the native client); without
+        /// a display it runs headless and <paramref name="shot"/> is not taken.
+        /// </summary>
+        public WindowRun(string? display, string config, string data, string? shot, string? executable = null)
         {
             m_Data = data;
             Log = Path.Combine(data, "current.log");
             // Through env, which gives Ctrl+C back its default: a test run started in the background of a
             // non-interactive shell ignores SIGINT, the child would inherit that, and the runtime would keep it.
             var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, "gamehall.dll"), "--config", config, "--data-dir", data, "--screenshot", shot })
+            var client = executable != null ? new[] { executable } : new[] { "dotnet", Path.Combine(AppContext.BaseDirectory, "gamehall.dll") };
+            var view = display != null ? new[] { "--screenshot", shot! } : new[] { "--headless" };
+            foreach (var a in client.Prepend("--default-signal=INT").Concat(new[] { "--config", config, "--data-dir", data }).Concat(view))
                 start.ArgumentList.Add(a);
-            start.Environment["DISPLAY"] = display;
+            if (display != null) start.Environment["DISPLAY"] = display;
+            else start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
             m_Process = Process.Start(start)!;
             m_Output = m_Process.StandardOutput.ReadToEndAsync();
@@ -175,6 +183,12 @@ public sealed partial class HallScreenshotTests
         public bool Logged(string line) => LogText().Contains(line, StringComparison.Ordinal);
 
         public string LogTail(int lines = 30) => string.Join('\n', LogText().Split('\n').TakeLast(lines));
+
+        /// <summary>How many times the log holds the line.</summary>
+        public int Count(string line) => Regex.Count(LogText(), Regex.Escape(line));
+
+        /// <summary>The log as it stands.</summary>
+        public string Text => LogText();
 
         /// <summary>A second of frames, for a click's answer that writes no line (a form closing) to be drawn.</summary>
         public void Settle() => Thread.Sleep(1000);

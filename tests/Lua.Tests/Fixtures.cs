@@ -93,9 +93,9 @@ public sealed class LuaFixture : IDisposable
     public readonly List<string> Errors = new();
     public readonly LuaEnv Env;
 
-    public LuaFixture()
+    public LuaFixture(bool generatedBindings = true)
     {
-        Env = new LuaEnv(Errors.Add);
+        Env = new LuaEnv(Errors.Add) { UseGeneratedBindings = generatedBindings };
         Env.RegisterStaticClass(typeof(SampleApi), "SampleApi");
         Env.RegisterStaticClass(typeof(PlainApi), "PlainApi");
     }
@@ -117,4 +117,44 @@ public sealed class LuaFixture : IDisposable
     }
 
     public void Dispose() => Env.Dispose();
+}
+
+/// <summary>A base host type: overloads, defaults, out / ref, enum, nullable and delegate parameters.</summary>
+public class Shape
+{
+    public string Label { get; set; } = "";
+    public virtual string Area() => "shape";
+    public virtual string Area(int scale) => "shape x" + scale;
+    public int Scale(int f, int by = 2) => f * by;
+    public string Pick(Mode m = Mode.On) => m.ToString();
+    public int? Maybe(int? v) => v;
+    public bool TryHalf(int v, out int half)
+    {
+        half = v / 2;
+        return v % 2 == 0;
+    }
+    public void Bump(ref int v, int by = 1) => v += by;
+    public int Call(Func<int, int> f, int v) => f(v);
+    public virtual string Kind { get; set; } = "shape";
+    public int Sides;
+    public readonly int Corners = 4;
+}
+
+/// <summary>A derived host type: an override, a hiding method, an extra overload and a read-only override of a property.</summary>
+public sealed class Square : Shape
+{
+    public override string Area() => "square";
+    public new int Scale(int f, int by = 3) => f * by * 10;
+    public string Scale(string s) => s + s;
+    public override string Kind => "square";
+    public Point Corner { get; set; } = new() { X = 1, Y = 2 };
+}
+
+/// <summary>A host struct: a field or property written by a script changes the boxed value the script holds.</summary>
+public struct Point
+{
+    public float X;
+    public float Y;
+    public int Tag { get; set; }
+    public readonly float Sum() => X + Y;
 }

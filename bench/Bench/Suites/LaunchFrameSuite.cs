@@ -13,11 +13,11 @@ using static System.FormattableString;
 namespace GameHall.Bench.Suites;
 
 /// <summary>
-/// The desktop frame of the launch form, uncapped: the whole client booted in a window (waiting in the connect
-/// procedure, no server) against the bare raylib program drawing the same numbers of the same kinds of
+/// The desktop frame of the launch form, uncapped: the client that runs (native where it is published) in a window of
+/// its own process with --uncapped (waiting in the connect procedure, no server) against the bare raylib program drawing the same numbers of the same kinds of
 /// commands (textured quads, rounded rectangles, glyphs from a font atlas) in its own process, in turn, a few
-/// seconds each; the figure is the median of the pair ratios of frames per second. Needs Xvfb or DISPLAY.
-/// Options: --seconds S (3), --rounds N (5), --keep-commands FILE (a copy of the frame's commands).
+/// seconds each (the commands are read off the client booted in this process first); the figure is the median of the pair ratios of frames per second. Needs Xvfb or DISPLAY.
+/// Options: --seconds S (3), --rounds N (5), --keep-commands FILE (a copy of the frame's commands), --client PATH.
 /// </summary>
 public sealed class LaunchFrameSuite : IBenchSuite, IReportedSuite
 {
@@ -41,7 +41,16 @@ public sealed class LaunchFrameSuite : IBenchSuite, IReportedSuite
         _ = setenv("DISPLAY", display.Display, 1);
         string dataDir = Path.Combine(Path.GetTempPath(), "gamehall-bench-launchframe-" + Guid.NewGuid().ToString("N"));
         EngineLog.EchoToConsole = Environment.GetEnvironmentVariable("GH_ECHO") == "1";
+        var build = StartupSuite.Client(args);
         var backend = DesktopBackend.Open(audio: false);
+        bool closed = false;
+        void CloseInProcess()
+        {
+            if (closed) return;
+            closed = true;
+            World.Reset(new WorldOptions { PersistentDataPath = dataDir });
+            backend.Dispose();
+        }
         try
         {
             // The world over the data folder first, so the runner binds to it (as the entry does).
@@ -60,9 +69,17 @@ public sealed class LaunchFrameSuite : IBenchSuite, IReportedSuite
             File.WriteAllLines(commandFile, Describe(UiSystem.Current.DrawList));
             int keep = Array.IndexOf(args, "--keep-commands");
             if (keep >= 0 && keep + 1 < args.Length) File.Copy(commandFile, args[keep + 1], overwrite: true);
+            // The frame's commands are known: the client measured is the one that runs (native where it is
+            // published), as a process of its own like its peer, uncapped from its third frame on.
+            CloseInProcess();
             string bare = Path.Combine(AppContext.BaseDirectory, "gamehall-bare-window");
             var bareArgs = new[] { "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--commands", commandFile };
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display };
+            string clientData = Path.Combine(dataDir, "client");
+            double ClientFps(int count) => ParseUncapped(TimedProcess.Run(build.Path,
+                new[] { "--uncapped", "--frames", count.ToString(CultureInfo.InvariantCulture), "--data-dir", clientData }, env).Output);
+            // A short run first (it also fills the data folder) sets how many frames last about the given seconds.
+            int clientFrames = Math.Max(60, (int)(ClientFps(120) * seconds));
             var ours = new List<double>();
             var theirs = new List<double>();
             var ratios = new List<double>();
@@ -74,7 +91,7 @@ public sealed class LaunchFrameSuite : IBenchSuite, IReportedSuite
             var bilinearRatios = new List<double>();
             for (int r = 0; r < rounds; r++)
             {
-                double fps = Frames(runner, seconds);
+                double fps = ClientFps(clientFrames);
                 double peer = 0, peerBilinear = 0;
                 for (int k = 0; k < 2; k++)
                 {
@@ -90,6 +107,7 @@ public sealed class LaunchFrameSuite : IBenchSuite, IReportedSuite
             }
             Console.WriteLine($"launchframe: {rounds} rounds of {seconds:F1} s on display {display.Display}, load {StartupSuite.Load()}; " +
                 $"the launch form draws {textures} textures, {rects} rectangles, {glyphs} glyphs");
+            Console.WriteLine($"  {build}, {clientFrames} frames a run");
             Console.WriteLine($"  client launch form, uncapped   median {TimedProcess.Median(ours),8:F1} fps");
             Console.WriteLine($"  bare raylib, same commands    median {TimedProcess.Median(theirs),8:F1} fps");
             Console.WriteLine($"  ratio (pair by pair)          median {TimedProcess.Median(ratios),8:F2}×   min {ratios.Min():F2}   max {ratios.Max():F2}");
@@ -100,7 +118,7 @@ public sealed class LaunchFrameSuite : IBenchSuite, IReportedSuite
                 "bare Raylib-cs loop drawing the same commands", ratio, "frames per second, ours ÷ peer",
                 Invariant($"{TimedProcess.Median(ours):F0} fps"), Invariant($"{TimedProcess.Median(theirs):F0} fps"),
                 Aim.AtLeast(0.9, ratio),
-                Invariant($"{rounds} rounds of {seconds:0.#} s, min {ratios.Min():F2}, max {ratios.Max():F2}; {textures} textures, {rects} rectangles, {glyphs} glyphs")));
+                Invariant($"{rounds} rounds of {seconds:0.#} s, min {ratios.Min():F2}, max {ratios.Max():F2}; {textures} textures, {rects} rectangles, {glyphs} glyphs; {build.Kind} client")));
             double toBilinear = TimedProcess.Median(bilinearRatios);
             BenchReport.Row(new ReportRow("the same frame", "the same bare loop sampling its textures bilinearly, as the client does", toBilinear,
                 "frames per second, ours ÷ peer", Invariant($"{TimedProcess.Median(ours):F0} fps"), Invariant($"{TimedProcess.Median(bilinear):F0} fps"),
@@ -109,8 +127,7 @@ public sealed class LaunchFrameSuite : IBenchSuite, IReportedSuite
         }
         finally
         {
-            World.Reset(new WorldOptions { PersistentDataPath = dataDir });
-            backend.Dispose();
+            CloseInProcess();
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
     }
@@ -159,6 +176,18 @@ public sealed class LaunchFrameSuite : IBenchSuite, IReportedSuite
             frames++;
         }
         return frames / watch.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>The client's own count of its uncapped frames ("uncapped: N frames in S s after the second frame, F fps").</summary>
+    private static double ParseUncapped(string output)
+    {
+        foreach (var line in output.Split('\n'))
+        {
+            if (!line.StartsWith("uncapped: ", StringComparison.Ordinal)) continue;
+            int end = line.LastIndexOf(" fps", StringComparison.Ordinal), start = line.LastIndexOf(", ", StringComparison.Ordinal);
+            if (end > start && start > 0) return double.Parse(line[(start + 2)..end], CultureInfo.InvariantCulture);
+        }
+        throw new InvalidOperationException("the client printed no uncapped frame rate: " + output);
     }
 
     private static double ParseFps(string output)

@@ -9,6 +9,7 @@ namespace GameHall.Bench.Suites;
 /// read from /proc while the process runs): headless beside a bare .NET process, and in a window (private
 /// Xvfb) beside the bare raylib program drawing the same number of frames. Runs in turn; medians of the pair
 /// ratios. The client paces frames to its configured rate, so a run lasts frames ÷ rate seconds.
+/// The client is the native one where it is published (see <see cref="StartupSuite.Client"/>).
 /// Options: --frames N (600), --runs N (3), --client PATH.
 /// </summary>
 public sealed class MemorySuite : IBenchSuite, IReportedSuite
@@ -21,16 +22,17 @@ public sealed class MemorySuite : IBenchSuite, IReportedSuite
     public int Run(string[] args)
     {
         int frames = Option(args, "--frames", 600), runs = Option(args, "--runs", 3);
-        string client = StartupSuite.ClientExecutable(args), bare = Path.Combine(AppContext.BaseDirectory, "gamehall-bare-window");
+        var build = StartupSuite.Client(args);
+        string client = build.Path, bare = Path.Combine(AppContext.BaseDirectory, "gamehall-bare-window");
         string root = Path.Combine(Path.GetTempPath(), "gamehall-bench-memory-" + Guid.NewGuid().ToString("N"));
         string n = frames.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var timeout = TimeSpan.FromSeconds(frames / 10.0 + 60);
         try
         {
-            Console.WriteLine($"memory: {runs} pairs of {frames} frames, load {StartupSuite.Load()}; client {client}");
+            Console.WriteLine($"memory: {runs} pairs of {frames} frames, load {StartupSuite.Load()}; {build}");
             // The warm-up fills the data folder (the remembered font), as a user's is after the first start.
             TimedProcess.Run(client, new[] { "--headless", "--frames", "2", "--data-dir", root }, timeout: timeout);
-            Row("headless client / bare .NET process", "resident memory (peak) after 600 frames, headless", "bare .NET process", 60, runs,
+            Row("headless client / bare .NET process", "resident memory (peak) after 600 frames, headless", "bare .NET process", 60, runs, build.Kind,
                 () => TimedProcess.Run(client, new[] { "--headless", "--frames", n, "--data-dir", root }, sampleMemory: true, timeout: timeout),
                 () => TimedProcess.Run(bare, new[] { "--no-window", "--frames", n }, sampleMemory: true, timeout: timeout));
             using var display = PrivateDisplay.Start(out var reason);
@@ -40,7 +42,7 @@ public sealed class MemorySuite : IBenchSuite, IReportedSuite
                 return 0;
             }
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display };
-            Row("window client / bare raylib window", "resident memory (peak) after 600 frames, window under Xvfb", "bare Raylib-cs window, same frames", 150, runs,
+            Row("window client / bare raylib window", "resident memory (peak) after 600 frames, window under Xvfb", "bare Raylib-cs window, same frames", 150, runs, build.Kind,
                 () => TimedProcess.Run(client, new[] { "--frames", n, "--data-dir", root }, env, sampleMemory: true, timeout: timeout),
                 () => TimedProcess.Run(bare, new[] { "--frames", n }, env, sampleMemory: true, timeout: timeout));
             return 0;
@@ -51,7 +53,7 @@ public sealed class MemorySuite : IBenchSuite, IReportedSuite
         }
     }
 
-    private static void Row(string what, string work, string peerName, double aimMb, int runs, Func<ProcessRun> ours, Func<ProcessRun> peer)
+    private static void Row(string what, string work, string peerName, double aimMb, int runs, string kind, Func<ProcessRun> ours, Func<ProcessRun> peer)
     {
         var a = new List<double>();
         var b = new List<double>();
@@ -68,7 +70,7 @@ public sealed class MemorySuite : IBenchSuite, IReportedSuite
         double mb = TimedProcess.Median(a) * 1024 * 1024 / 1e6;
         BenchReport.Row(new ReportRow(work, peerName, TimedProcess.Median(ratios), "memory, ours ÷ peer",
             Invariant($"{TimedProcess.Median(a):F1} MiB ({mb:F1} MB)"), Invariant($"{TimedProcess.Median(b):F1} MiB"),
-            Aim.AtMost(aimMb, mb, " MB"), Invariant($"{runs} pairs")));
+            Aim.AtMost(aimMb, mb, " MB"), Invariant($"{runs} pairs; {kind} client")));
     }
 
     private static int Option(string[] args, string name, int fallback)

@@ -10,6 +10,7 @@ namespace GameHall.Bench.Suites;
 /// run in turn (client, peer, client, peer ...) on a private Xvfb, so that drift in the machine's speed hits
 /// both alike; the figure is the median of the per-pair ratios. The data folder is kept between runs, as a
 /// user's is (the warm-up run fills it); --fresh gives every client run an empty one.
+/// The client is the native one where it is published (see <see cref="Client"/>).
 /// Options: --runs N (10), --fresh, --client PATH.
 /// </summary>
 public sealed class StartupSuite : IBenchSuite, IReportedSuite
@@ -24,7 +25,8 @@ public sealed class StartupSuite : IBenchSuite, IReportedSuite
         int runs = Option(args, "--runs", 10);
         bool fresh = args.Contains("--fresh");
         string dir = AppContext.BaseDirectory;
-        string client = ClientExecutable(args), bare = Path.Combine(dir, "gamehall-bare-window");
+        var build = Client(args);
+        string client = build.Path, bare = Path.Combine(dir, "gamehall-bare-window");
         using var display = PrivateDisplay.Start(out var reason);
         if (display == null)
         {
@@ -59,7 +61,7 @@ public sealed class StartupSuite : IBenchSuite, IReportedSuite
                 ratios.Add(ca.WallSeconds / cb.WallSeconds);
             }
             Console.WriteLine($"startup: {runs} pairs on display {display.Display}, data folder {(fresh ? "fresh each run" : "kept")}, load {Load()}");
-            Console.WriteLine($"  client: {client}");
+            Console.WriteLine($"  client: {build}");
             Console.WriteLine($"  client to the launch form drawn   median {TimedProcess.Median(a),7:F3} s   min {a.Min():F3}   max {a.Max():F3}");
             Console.WriteLine($"  bare raylib window, 2 frames     median {TimedProcess.Median(b),7:F3} s   min {b.Min():F3}   max {b.Max():F3}");
             Console.WriteLine($"  ratio (pair by pair)             median {TimedProcess.Median(ratios),7:F2}×   min {ratios.Min():F2}   max {ratios.Max():F2}");
@@ -70,7 +72,7 @@ public sealed class StartupSuite : IBenchSuite, IReportedSuite
                 "bare Raylib-cs window drawing two frames of text", ratio, "time, ours ÷ peer",
                 Invariant($"{TimedProcess.Median(a):F3} s"), Invariant($"{TimedProcess.Median(b):F3} s"),
                 fresh ? null : Aim.AtMost(1.5, ratio),
-                Invariant($"{runs} pairs, min {ratios.Min():F2}, max {ratios.Max():F2}")));
+                Invariant($"{runs} pairs, min {ratios.Min():F2}, max {ratios.Max():F2}; {build.Kind} client")));
             return 0;
         }
         finally
@@ -79,20 +81,33 @@ public sealed class StartupSuite : IBenchSuite, IReportedSuite
         }
     }
 
-    /// <summary>
-    /// The client as it ships: the client project's own Release output, which is compiled ahead of time
-    /// (the copy beside this program is the plain IL that project references get); --client PATH names another.
-    /// </summary>
-    public static string ClientExecutable(string[] args)
+    /// <summary>A client executable and which build it is ("native" or "ReadyToRun").</summary>
+    public sealed record ClientBuild(string Path, string Kind)
     {
+        public override string ToString() => $"{Kind} client {Path}";
+    }
+
+    /// <summary>
+    /// The client that runs: the native one scripts/native publishes (src/Client/bin/Release/native), else the client
+    /// project's own Release output, compiled ahead of time to ReadyToRun (the copy beside this program is the plain IL
+    /// that project references get); --client PATH names another.
+    /// </summary>
+    public static ClientBuild Client(string[] args)
+    {
+        static ClientBuild Of(string path) =>
+            new(path, File.Exists(Path.Combine(Path.GetDirectoryName(path)!, "gamehall.dll")) ? "ReadyToRun" : "native");
         int at = Array.IndexOf(args, "--client");
-        if (at >= 0 && at + 1 < args.Length) return Path.GetFullPath(args[at + 1]);
+        if (at >= 0 && at + 1 < args.Length) return Of(Path.GetFullPath(args[at + 1]));
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
-            string candidate = Path.Combine(d.FullName, "src", "Client", "bin", "Release", "net10.0", "gamehall");
-            if (File.Exists(candidate)) return candidate;
+            string release = Path.Combine(d.FullName, "src", "Client", "bin", "Release");
+            foreach (var folder in new[] { "native", "net10.0" })
+            {
+                string candidate = Path.Combine(release, folder, "gamehall");
+                if (File.Exists(candidate)) return Of(candidate);
+            }
         }
-        return Path.Combine(AppContext.BaseDirectory, "gamehall");
+        return Of(Path.Combine(AppContext.BaseDirectory, "gamehall"));
     }
 
     /// <summary>The one-minute load average, to say how busy the machine was.</summary>

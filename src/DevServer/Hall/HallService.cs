@@ -65,17 +65,16 @@ public sealed class HallService : IDisposable
 
         handlers.Register(HallMessageIds.CsDiceRoomList, c => ServePlayer(c, CSDiceRoomList.Parser, HallMessageIds.ScDiceRoomList,
             (_, _) => One(HallMessageIds.ScDiceRoomList, Dice.RoomList()), r => new SCDiceRoomList { Result = (int)r }));
+        // The dice answers are sent from inside the hall's lock, ahead of the room's pushes.
         handlers.Register(HallMessageIds.CsDiceJoin, c => ServePlayer(c, CSDiceJoin.Parser, HallMessageIds.ScDiceJoin,
-            (q, p) =>
-            {
-                // Answered from inside the hall's lock, ahead of the room's pushes.
-                Dice.Join(p, q.RoomId, answer => c.Reply(HallMessageIds.ScDiceJoin, answer));
-                return [];
-            }, r => new SCDiceJoin { Result = (int)r }));
+            (q, p) => None(() => Dice.Join(p, q.RoomId, answer => c.Reply(HallMessageIds.ScDiceJoin, answer))),
+            r => new SCDiceJoin { Result = (int)r }));
         handlers.Register(HallMessageIds.CsDiceLeave, c => ServePlayer(c, CSDiceLeave.Parser, HallMessageIds.ScDiceLeave,
-            (_, p) => One(HallMessageIds.ScDiceLeave, Dice.Leave(p.PlayerId)), r => new SCDiceLeave { Result = (int)r }));
+            (_, p) => None(() => Dice.Leave(p.PlayerId, answer => c.Reply(HallMessageIds.ScDiceLeave, answer))),
+            r => new SCDiceLeave { Result = (int)r }));
         handlers.Register(HallMessageIds.CsDiceBet, c => ServePlayer(c, CSDiceBet.Parser, HallMessageIds.ScDiceBet,
-            (q, p) => One(HallMessageIds.ScDiceBet, Dice.Bet(p, q.Bet)), r => new SCDiceBet { Result = (int)r }));
+            (q, p) => None(() => Dice.Bet(p, q.Bet, answer => c.Reply(HallMessageIds.ScDiceBet, answer))),
+            r => new SCDiceBet { Result = (int)r }));
 
         handlers.Register(HallMessageIds.CsGomokuStart, c => ServePlayer(c, CSGomokuStart.Parser, HallMessageIds.ScGomokuStart,
             (q, p) => Gomoku.Start(p.PlayerId, q.PlayerFirst), r => new SCGomokuStart { Result = (int)r }));
@@ -171,6 +170,13 @@ public sealed class HallService : IDisposable
     }
 
     private static List<HallReply> One(int msgId, IMessage message) => [new HallReply(msgId, message)];
+
+    /// <summary>Runs a handler that sends its answer itself, leaving nothing for <see cref="Serve{T}"/> to send.</summary>
+    private static List<HallReply> None(Action handle)
+    {
+        handle();
+        return [];
+    }
 
     /// <summary>Serves a request that needs a logged-in player.</summary>
     private ValueTask ServePlayer<T>(MessageContext context, MessageParser<T> parser, int replyId,

@@ -76,7 +76,7 @@ public sealed class EntityComponent : FrameworkComponent
     public bool IsLoadingEntity(int entityId) => Manager.IsLoadingEntity(entityId);
     public bool IsValidEntity(Entity? entity) => Manager.IsValidEntity(entity);
 
-    public void ShowEntity<T>(int entityId, string entityAssetName, string entityGroupName, int priority = 0, object? userData = null) where T : EntityLogic =>
+    public void ShowEntity<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(int entityId, string entityAssetName, string entityGroupName, int priority = 0, object? userData = null) where T : EntityLogic =>
         ShowEntity(entityId, typeof(T), entityAssetName, entityGroupName, priority, userData);
 
     public void ShowEntity(int entityId, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type entityLogicType, string entityAssetName, string entityGroupName, int priority, object? userData)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GameHall.Engine;
 
 namespace GameHall.Framework;
@@ -31,7 +32,7 @@ public static class ReferencePool
 
     public static T Acquire<T>() where T : class, IReference, new() => (T)Get(typeof(T)).Acquire(static () => new T());
 
-    public static IReference Acquire(Type type)
+    public static IReference Acquire([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         CheckType(type);
         return Get(type).Acquire(() => (IReference)Activator.CreateInstance(type)!);

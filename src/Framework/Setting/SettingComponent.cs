@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace GameHall.Framework;
@@ -47,6 +48,8 @@ public sealed class SettingComponent : FrameworkComponent
     /// Reads a setting stored as JSON. A missing setting gives the default; one that does not parse as
     /// <typeparamref name="T"/> is logged and gives the default too (the stored text is left as it is).
     /// </summary>
+    [RequiresUnreferencedCode(ReflectionJson)]
+    [RequiresDynamicCode(ReflectionJson)]
     public T? GetObject<T>(string name, T? defaultValue = default)
     {
         if (!HasSetting(name)) return defaultValue;
@@ -62,7 +65,11 @@ public sealed class SettingComponent : FrameworkComponent
         }
     }
 
+    [RequiresUnreferencedCode(ReflectionJson)]
+    [RequiresDynamicCode(ReflectionJson)]
     public void SetObject<T>(string name, T value) => Helper.SetString(Check(name), JsonSerializer.Serialize(value));
+
+    private const string ReflectionJson = "The JSON of an object setting is read and written by reflection over its type.";
 
     private static string Check(string name) =>
         string.IsNullOrEmpty(name) ? throw new ArgumentException("A setting name can not be empty.", nameof(name)) : name;

@@ -12,6 +12,7 @@ internal static class ExpressionConverters
     private static readonly MethodInfo s_PushNumber = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_pushnumber))!;
     private static readonly MethodInfo s_EnvToDelegate = typeof(LuaEnv).GetMethod(nameof(LuaEnv.ToDelegate))!;
     private static readonly MethodInfo s_EnvToHost = typeof(LuaEnv).GetMethod(nameof(LuaEnv.ToHostObject))!;
+    private static readonly MethodInfo s_Type = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_type))!;
     private static readonly MethodInfo s_EnvPush = typeof(LuaEnv).GetMethod(nameof(LuaEnv.Push))!;
 
     /// <summary>Expression reading the Lua value at idx as type t (checked beforehand by the overload score).</summary>
@@ -41,7 +42,13 @@ internal static class ExpressionConverters
         else if (typeof(Delegate).IsAssignableFrom(u)) e = Expression.Convert(Expression.Call(env, s_EnvToDelegate, L, idx, Expression.Constant(u, typeof(Type))), u);
         else if (u.IsValueType) e = Expression.Unbox(Expression.Call(env, s_EnvToHost, L, idx), u);
         else e = Expression.TypeAs(Expression.Call(env, s_EnvToHost, L, idx), u);
-        return e.Type == t ? e : Expression.Convert(e, t);
+        if (e.Type == t) return e;
+        // A nullable parameter given nil (or nothing) is null, not the zero the number read would give.
+        if (u != t)
+            return Expression.Condition(
+                Expression.LessThanOrEqual(Expression.Call(s_Type, L, idx), Expression.Constant(LuaNative.LUA_TNIL)),
+                Expression.Default(t), Expression.Convert(e, t));
+        return Expression.Convert(e, t);
     }
 
     /// <summary>Expression pushing value (of its static type) onto the Lua stack.</summary>

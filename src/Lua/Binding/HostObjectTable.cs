@@ -119,7 +119,7 @@ internal sealed unsafe class HostObjectTable
     private TypeBinding GetBinding(IntPtr L, Type type)
     {
         if (m_ByType.TryGetValue(type, out var b)) return b;
-        b = new TypeBinding(type, m_Bindings.Count);
+        b = new TypeBinding(type, m_Bindings.Count, m_Env.UseGeneratedBindings);
         m_Bindings.Add(b);
         m_ByType[type] = b;
         b.CreateMetatable(L, this);

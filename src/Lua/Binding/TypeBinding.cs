@@ -1,38 +1,40 @@
-using System.Linq.Expressions;
-using System.Reflection;
+using System.Diagnostics.CodeAnalysis;
 using static GameHall.Lua.Native.LuaNative;
 
 namespace GameHall.Lua.Binding;
 
 /// <summary>
-/// The Lua face of one host type: its metatable and its public members, each resolved once
-/// (on first use) into compiled getters, setters or a method closure.
+/// The Lua face of one host type: its metatable and its public members, each resolved once (on first use)
+/// into a getter, a setter or a method closure, from the type's generated tables (walking its bases) or,
+/// for a type without them, by reflection.
 /// </summary>
 internal sealed unsafe class TypeBinding
 {
-    private delegate void Getter(LuaEnv env, IntPtr L, object? target);
-    private delegate void Setter(LuaEnv env, IntPtr L, object? target, int idx);
-
     private sealed class Member
     {
-        public Getter? Get;
-        public Setter? Set;
+        public LuaGetter? Get;
+        public LuaSetter? Set;
         public int ClosureRef = LUA_NOREF;
-        public string Name = "";
         public ArgKind Kind;
         public Type? ValueType;
+        public bool Nullable;
     }
 
     private readonly Dictionary<string, Member?> m_Members = new(StringComparer.Ordinal);
+    private readonly LuaTypeLevel[]? m_Levels;
 
-    public TypeBinding(Type type, int id)
+    public TypeBinding(Type type, int id, bool generated)
     {
         Type = type;
         Id = id;
+        m_Levels = generated ? LuaHostTypes.Chain(type) : null;
+        if (m_Levels is null) LuaBindingLog.Add(type, isDelegate: false);
     }
 
     public Type Type { get; }
     public int Id { get; }
+    /// <summary>Whether members come from generated tables (else from reflection).</summary>
+    public bool IsGenerated => m_Levels != null;
     public int MetatableRef { get; private set; }
 
     public void CreateMetatable(IntPtr L, HostObjectTable tr)
@@ -62,7 +64,7 @@ internal sealed unsafe class TypeBinding
         if (m is null) { lua_pushnil(L); return 1; }
         if (m.ClosureRef != LUA_NOREF) { lua_rawgeti(L, LUA_REGISTRYINDEX, m.ClosureRef); return 1; }
         if (m.Get is null) throw new LuaBindingException($"{Type.Name}.{key} cannot be read");
-        m.Get(env, L, obj);
+        m.Get(env, L, obj!);
         return 1;
     }
 
@@ -70,9 +72,9 @@ internal sealed unsafe class TypeBinding
     {
         var m = Find(env, L, key);
         if (m?.Set is null) throw new LuaBindingException($"{Type.Name}.{key} cannot be written");
-        if (LuaArgs.Score(L, idx, m.Kind, m.ValueType, !m.ValueType!.IsValueType || Nullable.GetUnderlyingType(m.ValueType) != null) == 0)
-            throw new LuaBindingException($"{Type.Name}.{key} expects {TypeNames.Short(m.ValueType)}, got {LuaArgs.DescribeArgs(L, idx)}");
-        m.Set(env, L, obj, idx);
+        if (LuaArgs.Score(L, idx, m.Kind, m.ValueType, m.Nullable) == 0)
+            throw new LuaBindingException($"{Type.Name}.{key} expects {TypeNames.Short(m.ValueType!)}, got {LuaArgs.DescribeArgs(L, idx)}");
+        m.Set(env, L, obj!, idx);
     }
 
     private Member? Find(LuaEnv env, IntPtr L, string key)
@@ -85,58 +87,57 @@ internal sealed unsafe class TypeBinding
 
     private Member? Resolve(LuaEnv env, IntPtr L, string key)
     {
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
-        var methods = Type.GetMethods(flags).Where(x => x.Name == key && !x.IsGenericMethodDefinition && !x.IsSpecialName).ToArray();
-        if (methods.Length > 0)
+        var found = m_Levels != null ? LuaTypeMembers.Merge(m_Levels, key) : FindByReflection(key);
+        if (found is null) return null;
+        if (found.Overloads != null)
         {
-            var g = new MethodGroup($"{Type.Name}.{key}", false, methods);
+            var g = new MethodGroup($"{Type.Name}.{key}", false, found.Overloads);
             int id = env.Objects.AddGroup(g);
             gh_pushfunction_id(L, &HostObjectTable.CallGroup, id);
-            return new Member { Name = key, ClosureRef = luaL_ref(L, LUA_REGISTRYINDEX) };
+            return new Member { ClosureRef = luaL_ref(L, LUA_REGISTRYINDEX) };
         }
-        var prop = Type.GetProperty(key, flags);
-        if (prop != null && prop.GetIndexParameters().Length == 0)
-            return new Member
-            {
-                Name = key,
-                Kind = LuaArgs.KindOf(prop.PropertyType),
-                ValueType = prop.PropertyType,
-                Get = prop.GetMethod?.IsPublic == true ? CompileGetter(prop.PropertyType, t => Expression.Property(t, prop)) : null,
-                Set = prop.SetMethod?.IsPublic == true ? CompileSetter(prop.PropertyType, (t, v) => Expression.Assign(Expression.Property(t, prop), v)) : null,
-            };
-        var field = Type.GetField(key, flags);
-        if (field != null)
-            return new Member
-            {
-                Name = key,
-                Kind = LuaArgs.KindOf(field.FieldType),
-                ValueType = field.FieldType,
-                Get = CompileGetter(field.FieldType, t => Expression.Field(t, field)),
-                Set = field.IsInitOnly || field.IsLiteral ? null
-                    : Type.IsValueType ? (e, l, o, i) => field.SetValue(o, e.ToObject(l, i, field.FieldType)) // boxed structs change in place
-                    : CompileSetter(field.FieldType, (t, v) => Expression.Assign(Expression.Field(t, field), v)),
-            };
-        return null;
+        Type t = found.ValueType!;
+        return new Member
+        {
+            Kind = LuaArgs.KindOf(t),
+            ValueType = t,
+            Nullable = !t.IsValueType || System.Nullable.GetUnderlyingType(t) != null,
+            Get = found.Getter,
+            Set = found.Setter,
+        };
     }
 
-    private Expression Target(ParameterExpression target) => Expression.Convert(target, Type);
+    [UnconditionalSuppressMessage("Trimming", "IL2026",
+        Justification = "Only types without a generated table get here; each is logged (LuaBindingLog) and a native build must root it.")]
+    private LuaTypeMember? FindByReflection(string key) => ReflectionBinding.Find(Type, key);
+}
 
-    private Getter CompileGetter(Type valueType, Func<Expression, Expression> access)
+/// <summary>Merges the levels of a type's chain under one name the way reflection does.</summary>
+public static class LuaTypeMembers
+{
+    /// <summary>
+    /// Methods of every level (most derived first; a base overload with the signature of a derived one, its
+    /// override or a hiding method, is left out); without methods, the first property, then the first field.
+    /// </summary>
+    public static LuaTypeMember? Merge(IReadOnlyList<LuaTypeLevel> levels, string key)
     {
-        var env = Expression.Parameter(typeof(LuaEnv));
-        var L = Expression.Parameter(typeof(IntPtr));
-        var target = Expression.Parameter(typeof(object));
-        var body = ExpressionConverters.Push(env, L, access(Target(target)));
-        return Expression.Lambda<Getter>(body, env, L, target).Compile();
-    }
-
-    private Setter CompileSetter(Type valueType, Func<Expression, Expression, Expression> assign)
-    {
-        var env = Expression.Parameter(typeof(LuaEnv));
-        var L = Expression.Parameter(typeof(IntPtr));
-        var target = Expression.Parameter(typeof(object));
-        var idx = Expression.Parameter(typeof(int));
-        var body = assign(Target(target), ExpressionConverters.Read(valueType, env, L, idx));
-        return Expression.Lambda<Setter>(Expression.Block(typeof(void), body), env, L, target, idx).Compile();
+        List<LuaOverload>? overloads = null;
+        LuaTypeMember? property = null, field = null;
+        foreach (var level in levels)
+        {
+            var m = level.Find(key);
+            if (m is null) continue;
+            if (m.Overloads != null)
+            {
+                overloads ??= new List<LuaOverload>();
+                int derived = overloads.Count;
+                foreach (var o in m.Overloads)
+                    if (!overloads.Take(derived).Any(d => d.SameParameters(o))) overloads.Add(o);
+            }
+            else if (m.IsField) field ??= m;
+            else property ??= m;
+        }
+        if (overloads is { Count: > 0 }) return LuaTypeMember.Methods(overloads.ToArray());
+        return property ?? field;
     }
 }

@@ -11,6 +11,8 @@ public class CommandLineTests
         Assert.Equal(new CommandLine { Headless = true, Frames = 5, DataDir = "d", ConfigPath = "c.json" }, o);
         Assert.True(CommandLine.TryParse(new[] { "--frames", "120", "--screenshot", "shot.png" }, out o, out _));
         Assert.Equal(new CommandLine { Frames = 120, ScreenshotPath = "shot.png" }, o);
+        Assert.True(CommandLine.TryParse(new[] { "--uncapped", "--frames", "300" }, out o, out _));
+        Assert.Equal(new CommandLine { Frames = 300, Uncapped = true }, o);
         Assert.True(CommandLine.TryParse(new[] { "--help" }, out o, out _));
         Assert.True(o.Help);
     }

@@ -177,6 +177,34 @@ public class DiceRoundTests
         await leaver.DisposeAsync();
     }
 
+    /// <summary>
+    /// The worst moment for an answer: the betting window ends while it is being sent. The timer fires on a thread
+    /// of its own and has to wait for the hall's lock, as a real timer does; <see cref="Start"/> holds until it waits
+    /// there (bounded by wall time).
+    /// </summary>
+    private sealed class WindowEnding(HallRun run)
+    {
+        private readonly Thread m_Timer = new(() => run.Time.Advance(run.Options.DiceBettingTime)) { IsBackground = true };
+
+        public bool Waited { get; private set; }
+
+        public void Start()
+        {
+            m_Timer.Start();
+            var bound = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (!(Waited = m_Timer.ThreadState.HasFlag(ThreadState.WaitSleepJoin)) && m_Timer.IsAlive && DateTime.UtcNow < bound) Thread.Yield();
+        }
+
+        public void Finish() => Assert.True(m_Timer.Join(TimeSpan.FromSeconds(10)), "the timer did not finish");
+    }
+
+    private static async Task<List<ServerPacket>> HeardAsync(HallClient client, int count)
+    {
+        var heard = new List<ServerPacket>();
+        for (int i = 0; i < count; i++) heard.Add(await client.Raw.ReceiveAsync());
+        return heard;
+    }
+
     [Fact]
     public async Task The_join_answer_goes_out_before_the_round_push_of_a_phase_that_ends_as_the_player_sits_down()
     {
@@ -189,23 +217,64 @@ public class DiceRoundTests
         var account = run.Server.Hall.Accounts.Find(joinerId)!;
         var connection = run.Server.Connections.Single(c => HallSessions.PlayerIdOf(c) == joinerId);
 
-        // The worst moment: the betting window ends while the join is being answered. The timer fires on a
-        // thread of its own and has to wait for the hall's lock, as a real timer does.
-        var timer = new Thread(() => run.Time.Advance(run.Options.DiceBettingTime)) { IsBackground = true };
-        bool timerWaited = false;
+        var ending = new WindowEnding(run);
         run.Server.Hall.Dice.Join(account, 2, answer =>
         {
-            timer.Start();
-            var bound = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (!(timerWaited = timer.ThreadState.HasFlag(ThreadState.WaitSleepJoin)) && timer.IsAlive && DateTime.UtcNow < bound) Thread.Yield();
+            ending.Start();
             connection.Send(HallMessageIds.ScDiceJoin, 7, answer.ToByteArray());
         });
-        Assert.True(timer.Join(TimeSpan.FromSeconds(10)), "the timer did not finish");
+        ending.Finish();
 
         // The player hears them in that order: the answer, then the roll and the result phase of the round it joined.
-        var heard = new List<int>();
-        for (int i = 0; i < 3; i++) heard.Add((await joiner.Raw.ReceiveAsync()).MsgId);
-        Assert.Equal([HallMessageIds.ScDiceJoin, HallMessageIds.PushDiceRoundResult, HallMessageIds.PushDiceRoundState], heard);
-        Assert.True(timerWaited, "the timer never came to wait for the hall's lock");
+        Assert.Equal([HallMessageIds.ScDiceJoin, HallMessageIds.PushDiceRoundResult, HallMessageIds.PushDiceRoundState], (await HeardAsync(joiner, 3)).Select(p => p.MsgId));
+        Assert.True(ending.Waited, "the timer never came to wait for the hall's lock");
+    }
+
+    public static TheoryData<string, int[]> AnswersAsTheWindowEnds => new()
+    {
+        // The bet is in the round the roll settles; then the result phase.
+        { "bet", [HallMessageIds.ScDiceBet, HallMessageIds.PushDiceRoundResult, HallMessageIds.PushDiceRoundState] },
+        // Up from the table with a bet placed: the roll still reaches the player, the room's phases no longer.
+        { "leave", [HallMessageIds.ScDiceLeave, HallMessageIds.PushDiceRoundResult] },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnswersAsTheWindowEnds))]
+    public async Task A_seated_players_answer_goes_out_before_the_round_pushes_of_a_window_that_ends_as_it_is_sent(string request, int[] expected)
+    {
+        await using var run = await HallRun.StartAsync(o => o with { DiceRoller = new ScriptedDice([4, 5, 6]) });
+        await using var client = await run.ConnectAsync();
+        long playerId = (await client.LoginNewAsync()).PlayerId;
+        await JoinAsync(client);
+        var account = run.Server.Hall.Accounts.Find(playerId)!;
+        var connection = run.Server.Connections.Single(c => HallSessions.PlayerIdOf(c) == playerId);
+        var dice = run.Server.Hall.Dice;
+
+        var ending = new WindowEnding(run);
+        var answers = new List<int>();
+        void Send(int msgId, int result, IMessage answer)
+        {
+            answers.Add(result);
+            ending.Start();
+            connection.Send(msgId, 7, answer.ToByteArray());
+        }
+        if (request == "bet")
+        {
+            dice.Bet(account, Bet(DiceBetKind.DiceBetBig, 100), answer => Send(HallMessageIds.ScDiceBet, answer.Result, answer));
+        }
+        else
+        {
+            Assert.Equal((int)ResultCode.ResultOk, (await BetAsync(client, Bet(DiceBetKind.DiceBetBig, 100))).Result);
+            dice.Leave(playerId, answer => Send(HallMessageIds.ScDiceLeave, answer.Result, answer));
+        }
+        ending.Finish();
+
+        var heard = await HeardAsync(client, expected.Length);
+        Assert.Equal(expected, heard.Select(p => p.MsgId));
+        Assert.Equal([(int)ResultCode.ResultOk], answers);
+        Assert.True(ending.Waited, "the timer never came to wait for the hall's lock");
+        // The roll settled the bet either way: 4 5 6 is big.
+        var result = SCDiceRoundResult.Parser.ParseFrom(heard[1].Content);
+        Assert.Equal((100L, 200L), (result.Staked, result.Returned));
     }
 }

@@ -5,6 +5,7 @@ using Game;
 using GameHall.DevServer.Hall;
 using GameHall.DevServer.Hall.Dice;
 using GameHall.Engine;
+using GameHall.Lua.Binding;
 using GameHall.TestSupport;
 
 namespace GameHall.Tests.Session;
@@ -233,6 +234,7 @@ public sealed partial class HallSessionTests : IAsyncLifetime
     [Fact]
     public void A_player_logs_in_plays_dice_and_gomoku_sets_the_music_volume_and_finds_it_after_a_restart()
     {
+        int bindings = LuaBindingLog.Mark;
         var bot = m_Rig.StartClient();
 
         // A fresh machine: the base content comes from the resource host, then the hall opens with the login form.
@@ -293,5 +295,9 @@ public sealed partial class HallSessionTests : IAsyncLifetime
         bot.WaitForText("UISettingForm/Music/Value", shown);
         Assert.Equal(volume, bot.Component<GameHall.Engine.UI.Slider>("UISettingForm/Music/Slider").Value, 0.001f);
         Assert.DoesNotContain(bot.Client.Lines, l => l.Type == LogType.Exception);
+
+        // Every object and callback the hall's, the dice game's and gomoku's scripts were handed was served by a
+        // generated table or adapter: nothing bound by reflection or built from an expression tree.
+        Assert.Equal(new[] { "none" }, LuaBindingLog.Since(bindings).Select(b => $"{(b.IsDelegate ? "delegate" : "type")} {b.Type}").DefaultIfEmpty("none"));
     }
 }

@@ -13,6 +13,8 @@ public sealed record CommandLine
           --headless          run without a window (the default is the window, which needs a display)
           --frames N          exit after N frames
           --screenshot FILE   save the window as a PNG after the last frame (not with --headless)
+          --uncapped          draw frames as fast as they come (no frame-rate cap) from the third frame on, and
+                              say at the end how many were drawn in how long (for measuring the frame rate)
           --data-dir DIR      persistent data folder (preferences, logs, downloads);
                               default $XDG_DATA_HOME/gamehall or ~/.local/share/gamehall
           --config FILE       boot configuration (default: boot.json beside the executable)
@@ -25,6 +27,7 @@ public sealed record CommandLine
     public string? ConfigPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Help { get; init; }
+    public bool Uncapped { get; init; }
 
     /// <summary>Parses the arguments; false with a message for an unknown option or a missing or bad value.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine options, out string error)
@@ -42,6 +45,9 @@ public sealed record CommandLine
                     break;
                 case "--headless":
                     options = options with { Headless = true };
+                    break;
+                case "--uncapped":
+                    options = options with { Uncapped = true };
                     break;
                 case "--frames":
                     if (!TakeValue(args, ref i, arg, out var frames, out error)) return false;

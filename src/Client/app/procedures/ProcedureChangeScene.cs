@@ -22,6 +22,23 @@ public sealed class ProcedureChangeScene : ProcedureBase
     private Fsm<ProcedureManager>? m_ProcedureOwner;
     private PChangeSceneStates m_CurState;
 
+    // What the procedure listens to while it runs: subscribed on entering, unsubscribed on leaving.
+    private readonly (int Id, EventHandler<GameEventArgs> Handler)[] m_Events;
+
+    public ProcedureChangeScene()
+    {
+        m_Events =
+        [
+            (LoadSceneSuccessEventArgs.EventId, OnLoadSceneSuccess),
+            (LoadSceneFailureEventArgs.EventId, OnLoadSceneFailure),
+            (LoadSceneUpdateEventArgs.EventId, OnLoadSceneUpdate),
+            (LoadSceneDependencyAssetEventArgs.EventId, OnLoadSceneDependencyAsset),
+            (Lua2GFEventArgs.EventId, OnLua2GFEvent),
+            (OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess),
+            (OpenUIFormFailureEventArgs.EventId, OnOpenUIFormFailure),
+        ];
+    }
+
     public PChangeSceneStates CurState => m_CurState;
     public bool ChangeToMenu => m_ChangeToMenu;
     public bool IsChangeSceneComplete => m_IsChangeSceneComplete;
@@ -38,17 +55,8 @@ public sealed class ProcedureChangeScene : ProcedureBase
     {
         base.OnEnter(procedureOwner);
         m_IsChangeSceneComplete = false;
-        var events = GameEntry.Event;
-        if (events != null)
-        {
-            events.Subscribe(LoadSceneSuccessEventArgs.EventId, OnLoadSceneSuccess);
-            events.Subscribe(LoadSceneFailureEventArgs.EventId, OnLoadSceneFailure);
-            events.Subscribe(LoadSceneUpdateEventArgs.EventId, OnLoadSceneUpdate);
-            events.Subscribe(LoadSceneDependencyAssetEventArgs.EventId, OnLoadSceneDependencyAsset);
-            events.Subscribe(Lua2GFEventArgs.EventId, OnLua2GFEvent);
-            events.Subscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess);
-            events.Subscribe(OpenUIFormFailureEventArgs.EventId, OnOpenUIFormFailure);
-        }
+        if (GameEntry.Event is { } events)
+            foreach (var (id, handler) in m_Events) events.Subscribe(id, handler);
         if (procedureOwner.TryGetData(Constant.ProcedureDataName.ShowLoading, out bool showLoading) && showLoading)
             GameEntry.BuiltinData?.GenerateLaunchForm();
         ViewNotifications.Send(Constant.ViewMessage.LAUNCH_SET_HINT, "正在加载资源..");
@@ -57,17 +65,8 @@ public sealed class ProcedureChangeScene : ProcedureBase
 
     protected override void OnLeave(Fsm<ProcedureManager> procedureOwner, bool isShutdown)
     {
-        var events = GameEntry.Event;
-        if (events != null)
-        {
-            events.Unsubscribe(LoadSceneSuccessEventArgs.EventId, OnLoadSceneSuccess);
-            events.Unsubscribe(LoadSceneFailureEventArgs.EventId, OnLoadSceneFailure);
-            events.Unsubscribe(LoadSceneUpdateEventArgs.EventId, OnLoadSceneUpdate);
-            events.Unsubscribe(LoadSceneDependencyAssetEventArgs.EventId, OnLoadSceneDependencyAsset);
-            events.Unsubscribe(Lua2GFEventArgs.EventId, OnLua2GFEvent);
-            events.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess);
-            events.Unsubscribe(OpenUIFormFailureEventArgs.EventId, OnOpenUIFormFailure);
-        }
+        if (GameEntry.Event is { } events)
+            foreach (var (id, handler) in m_Events) events.Unsubscribe(id, handler);
         base.OnLeave(procedureOwner, isShutdown);
     }
 

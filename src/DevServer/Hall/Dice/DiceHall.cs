@@ -7,7 +7,7 @@ namespace GameHall.DevServer.Hall.Dice;
 /// The dice rooms. A room plays rounds while somebody sits in it: a betting window, then the server's
 /// roll and the settlement, a pause showing the result, then the next round. Stakes leave the balance
 /// when placed; winnings come back at the settlement. Everything runs under the hall's lock, pushes and
-/// the join answer included, so a player hears them in the order they happened.
+/// the answers to join, bet and leave included, so a player hears them in the order they happened.
 /// </summary>
 public sealed class DiceHall : IDisposable
 {
@@ -82,13 +82,22 @@ public sealed class DiceHall : IDisposable
         }
     }
 
-    public SCDiceLeave Leave(long playerId)
+    /// <summary>
+    /// Stands the player up and hands the answer to <paramref name="answer"/> under the hall's lock, as
+    /// <see cref="Join"/> does: a player who leaves with bets still hears the round's result, which must
+    /// not overtake the leave's answer.
+    /// </summary>
+    public void Leave(long playerId, Action<SCDiceLeave> answer)
     {
         lock (m_Gate)
         {
-            if (!m_RoomOf.TryGetValue(playerId, out var room)) return new SCDiceLeave { Result = (int)ResultCode.ResultNotInRoom };
+            if (!m_RoomOf.TryGetValue(playerId, out var room))
+            {
+                answer(new SCDiceLeave { Result = (int)ResultCode.ResultNotInRoom });
+                return;
+            }
             LeaveLocked(playerId, room);
-            return new SCDiceLeave { Result = (int)ResultCode.ResultOk };
+            answer(new SCDiceLeave { Result = (int)ResultCode.ResultOk });
         }
     }
 
@@ -101,7 +110,12 @@ public sealed class DiceHall : IDisposable
         }
     }
 
-    public SCDiceBet Bet(PlayerAccount player, CCDiceBet bet)
+    /// <summary>
+    /// Places the bet and hands the answer to <paramref name="answer"/> under the hall's lock, as
+    /// <see cref="Join"/> does: sent after the lock, the close of betting or the roll could reach the player
+    /// before the answer, and the balance and stake it shows would be older than the round's.
+    /// </summary>
+    public void Bet(PlayerAccount player, CCDiceBet bet, Action<SCDiceBet> answer)
     {
         lock (m_Gate)
         {
@@ -109,12 +123,13 @@ public sealed class DiceHall : IDisposable
             if (refused != ResultCode.ResultOk)
             {
                 Log.Info("[devserver] hall: player {0} dice bet {1} x {2} refused: {3}", player.PlayerId, bet.Kind, bet.Amount, refused);
-                return new SCDiceBet { Result = (int)refused, Bet = bet, Coins = player.Coins, RoundTotal = room?.StakedBy(player.PlayerId) ?? 0 };
+                answer(new SCDiceBet { Result = (int)refused, Bet = bet, Coins = player.Coins, RoundTotal = room?.StakedBy(player.PlayerId) ?? 0 });
+                return;
             }
             player.Coins -= bet.Amount;
             if (!room!.Bets.TryGetValue(player.PlayerId, out var bets)) room.Bets[player.PlayerId] = bets = new List<CCDiceBet>();
             bets.Add(bet.Clone());
-            return new SCDiceBet { Result = (int)ResultCode.ResultOk, Bet = bet, Coins = player.Coins, RoundTotal = room.StakedBy(player.PlayerId) };
+            answer(new SCDiceBet { Result = (int)ResultCode.ResultOk, Bet = bet, Coins = player.Coins, RoundTotal = room.StakedBy(player.PlayerId) });
         }
     }
 
