@@ -32,12 +32,11 @@ public sealed class GomokuAfterDiceTests : IAsyncLifetime
         bot.WaitUntil(() => bot.Client.CurrentProcedure is ProcedureFight && bot.IsShown(shown) && bot.IsShown("UIGameForm/TopBar/Back"), $"the {game} game");
     }
 
-    [Fact]
-    public void Gomoku_after_a_visit_to_dice_marks_the_newest_stone_and_logs_no_error_up_to_the_quit()
+    private HallBot LogIn(string phone)
     {
         var bot = m_Rig.StartClient();
         bot.WaitClickable("UILoginForm/Panel/Login");
-        bot.TypeInto("UILoginForm/Panel/Phone", "13900000077");
+        bot.TypeInto("UILoginForm/Panel/Phone", phone);
         bot.TypeInto("UILoginForm/Panel/Password", "dice-then-gomoku");
         bot.Click("UILoginForm/Panel/Login");
         bot.WaitGone("UILoginForm");
@@ -45,6 +44,16 @@ public sealed class GomokuAfterDiceTests : IAsyncLifetime
         bot.WaitFor("UINoticeForm/Panel/Close");
         bot.Click("UINoticeForm/Panel/Close");
         bot.WaitGone("UINoticeForm");
+        return bot;
+    }
+
+    private static void Play(HallBot bot, (int X, int Y, int ReplyX, int ReplyY) move) =>
+        bot.Click($"UIGomokuForm/Board/Points/P_{move.X}_{move.Y}");
+
+    [Fact]
+    public void Gomoku_after_a_visit_to_dice_marks_the_newest_stone_and_logs_no_error_up_to_the_quit()
+    {
+        var bot = LogIn("13900000077");
 
         Enter(bot, "Dice", "UIDiceForm/Rooms/List/Room1");
         bot.Click("UIGameForm/TopBar/Back");
@@ -54,7 +63,7 @@ public sealed class GomokuAfterDiceTests : IAsyncLifetime
         bot.WaitForText("UIGomokuForm/Side/Turn", "轮到你落子");
         foreach (var (x, y, replyX, replyY) in s_Moves)
         {
-            bot.Click($"UIGomokuForm/Board/Points/P_{x}_{y}");
+            Play(bot, (x, y, replyX, replyY));
             bot.WaitUntil(() => GomokuPlayTests.StoneAt(replyX, replyY) == "white" && GomokuPlayTests.MarkerAt(replyX, replyY)
                 && bot.TryText("UIGomokuForm/Side/Turn") == "轮到你落子", $"the reply to ({x},{y}) with the marker on it");
             Assert.Equal("black", GomokuPlayTests.StoneAt(x, y));
@@ -67,5 +76,29 @@ public sealed class GomokuAfterDiceTests : IAsyncLifetime
         m_Rig.QuitClient();
         Assert.Contains(client.Lines, l => l.Message == "ProcedureFight OnLeave!");
         NativeClient.AssertNoFaults(client.Lines);
+    }
+
+    /// <summary>The marker's object destroyed under the form (by someone other than the form): each move after it is a
+    /// clear line from the form, not a script error, and the stones still come.</summary>
+    [Fact]
+    public void A_marker_destroyed_under_the_form_is_logged_and_the_game_goes_on()
+    {
+        var bot = LogIn("13900000078");
+        Enter(bot, "Gomoku", "UIGomokuForm/Board/Points/P_7_7");
+        bot.WaitForText("UIGomokuForm/Side/Turn", "轮到你落子");
+        var (first, second) = (s_Moves[0], s_Moves[1]);
+        Play(bot, first);
+        bot.WaitUntil(() => GomokuPlayTests.MarkerAt(first.ReplyX, first.ReplyY), "the marker on the first reply");
+        bot.Get($"UIGomokuForm/Board/Points/P_{first.ReplyX}_{first.ReplyY}").Transform.Children
+            .First(c => c.SceneObject.Name.StartsWith("GomokuLastMove", StringComparison.Ordinal)).SceneObject.DestroyNow();
+
+        Play(bot, second);
+        bot.WaitUntil(() => GomokuPlayTests.StoneAt(second.ReplyX, second.ReplyY) == "white", "the second reply");
+        Assert.Equal("black", GomokuPlayTests.StoneAt(second.X, second.Y));
+        var client = bot.Client;
+        m_Rig.QuitClient();
+        var faults = NativeClient.Faults(client.Lines);
+        Assert.NotEmpty(faults);
+        Assert.All(faults, f => Assert.Equal("[Error]Gomoku: the last-move marker entity has no EntityLogicLua (its object is destroyed); left alone", f));
     }
 }
