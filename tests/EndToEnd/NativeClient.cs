@@ -35,11 +35,12 @@ internal static partial class NativeClient
     }
 
     // The hall's own texts that it logs at the error level as it boots, downloads and enters a game: progress, not
-    // faults. Anything else at the error level (a script error, a missing member, an exception) is a fault.
+    // faults, written at that level because the hall's description asks for it line by line (a progress line it gives
+    // no level, such as the connect line, is at info). Anything else at the error level (a script error, a missing
+    // member, an exception) is a fault.
     private static readonly Regex[] s_ExpectedErrorLevel =
     {
         Line(@"InitChannelMain m_ServiceType:\w+"),
-        Line(@"Connect ip:[\d.]+, port:\d+"),
         Line(@"NetworkChannelHelper OnNetworkConnected"),
         Line(@"deviceType:\d+ versionName:[\d.]+"),
         Line(@"SCVersionResourceCheck"),
@@ -106,11 +107,14 @@ public sealed class NativeWindowFactAttribute : FactAttribute
 public sealed class NativeClientLogTests
 {
     [Theory]
-    [InlineData("[2026-12-25 09:51:08.833][Error]Connect ip:127.0.0.1, port:38823", false)]
+    [InlineData("[2026-12-25 09:51:08.833][Error]InitChannelMain m_ServiceType:Tcp", false)]
+    [InlineData("[2026-12-25 09:51:08.833][Error]CheckVersionList ok!", false)]
+    [InlineData("[2026-12-25 09:51:08.833][Log]Connect ip:127.0.0.1, port:38823", false)]
+    [InlineData("[2026-12-25 09:51:08.833][Error]Connect ip:127.0.0.1, port:38823", true)]
     [InlineData("[2026-12-25 09:51:08.833][Error]AddGameDownload:1,1", false)]
     [InlineData("[2026-12-25 09:51:08.833][Warning]attempt to call a nil value (method 'Find')", false)]
     [InlineData("[2026-12-25 09:51:08.833][Error][string \"Gomoku.UI.UIGomokuForm\"]:123: attempt to index a nil value (local 'logic')", true)]
-    [InlineData("[2026-12-25 09:51:08.833][Error]Connect ip:127.0.0.1, port:38823 refused", true)]
+    [InlineData("[2026-12-25 09:51:08.833][Error]InitChannelMain m_ServiceType:Tcp refused", true)]
     [InlineData("[2026-12-25 09:51:08.833][Exception]System.MissingMethodException: Find", true)]
     public void A_record_at_the_error_level_is_a_fault_unless_it_is_the_halls_own_progress(string record, bool fault)
     {

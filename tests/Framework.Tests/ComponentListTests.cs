@@ -51,6 +51,32 @@ public class ComponentListTests : FrameworkFixture
         Assert.Equal(new[] { "update", "low.update", "low.shutdown", "shutdown" }, TrackedModule.Journal);
     }
 
+    // Its end asks for the end again and for another module, as a script's exit call in a closing form would.
+    private sealed class ReentrantModule : FrameworkModule
+    {
+        public static TrackedModule? Seen;
+        public override int Priority => 30;
+        public override void Update(float elapseSeconds, float realElapseSeconds) { }
+        public override void Shutdown()
+        {
+            TrackedModule.Journal.Add("reentrant.shutdown");
+            FrameworkModules.Shutdown();
+            Seen = FrameworkModules.Get<TrackedModule>();
+        }
+    }
+
+    [Fact]
+    public void AnEndAskedForDuringTheEndDoesNothingMoreAndModulesAreStillThemselves()
+    {
+        TrackedModule.Journal.Clear();
+        var tracked = FrameworkModules.Get<TrackedModule>();
+        FrameworkModules.Get<ReentrantModule>();
+        FrameworkModules.Shutdown();
+        Assert.Equal(new[] { "reentrant.shutdown", "shutdown" }, TrackedModule.Journal);
+        Assert.Same(tracked, ReentrantModule.Seen);
+        Assert.Equal(0, FrameworkModules.Count);
+    }
+
     [Fact]
     public void AModuleThatShutsDownFirstEndsBeforeThoseOfLowerPriority()
     {

@@ -196,11 +196,11 @@ public static class ChannelManager
                 if (m_ServiceType == ServiceType.WebSocket)
                 {
                     string url = string.Format("{0}:{1}", ip, port);
-                    Log.Error("Prepare to connect. url: {0}", url);
+                    Log.Info("Prepare to connect. url: {0}", url);
                     channel.Connect(url);
                     return;
                 }
-                Log.Error("Connect ip:{0}, port:{1}", ip, port);
+                Log.Info("Connect ip:{0}, port:{1}", ip, port);
                 if (!IPAddress.TryParse(ip, out var address) ||
                     address.AddressFamily is not (AddressFamily.InterNetwork or AddressFamily.InterNetworkV6))
                     throw new InvalidOperationException($"'{ip}' is not an IPv4 or IPv6 address.");

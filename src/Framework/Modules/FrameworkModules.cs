@@ -11,6 +11,7 @@ public static class FrameworkModules
 {
     private static readonly List<FrameworkModule> s_Modules = new();
     private static readonly List<FrameworkModule> s_Snapshot = new();
+    private static bool s_ShuttingDown;
 
     static FrameworkModules() => World.AddResetHandler(Shutdown);
 
@@ -61,6 +62,15 @@ public static class FrameworkModules
     /// on the way is ended too.
     /// </summary>
     public static void Shutdown()
+    {
+        // A module's last work may ask for the end again (the scripts' exit call): the end under way is that end.
+        if (s_ShuttingDown) return;
+        s_ShuttingDown = true;
+        try { EndAll(); }
+        finally { s_ShuttingDown = false; }
+    }
+
+    private static void EndAll()
     {
         var ended = new HashSet<FrameworkModule>(ReferenceEqualityComparer.Instance);
         for (int round = 0; round < 4; round++)
