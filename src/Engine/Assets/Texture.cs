@@ -9,6 +9,8 @@ namespace GameHall.Engine;
 public sealed class Texture : Asset
 {
     private byte[] m_Pixels;
+    // -1: not looked at since the pixels last changed; 0: some pixel lets what is under it show; 1: none does.
+    private int m_Opaque = -1;
 
     public Texture(string name, int width, int height, byte[]? rgba = null) : base(name)
     {
@@ -34,7 +36,30 @@ public sealed class Texture : Asset
         ArgumentNullException.ThrowIfNull(rgba);
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"expected {Width * Height * 4} bytes", nameof(rgba));
         m_Pixels = rgba;
+        m_Opaque = -1;
         Version++;
+    }
+
+    /// <summary>
+    /// Whether every pixel's alpha is full, so that the texture drawn untinted hides whatever is under it.
+    /// Looked at once per change of the pixels.
+    /// </summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (m_Opaque < 0) m_Opaque = AllAlphaFull(m_Pixels) ? 1 : 0;
+            return m_Opaque == 1;
+        }
+    }
+
+    private static bool AllAlphaFull(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255) return false;
+        }
+        return true;
     }
 
     /// <summary>A texture of one colour, for plain panels and tests.</summary>
