@@ -70,7 +70,39 @@ public class DrawListRendererTests
         Assert.Equal(replaces, DrawListRenderer.ReplacesPixels(Command(command)));
     }
 
-    /// <summary>"kind x y w h [clip x y w h] [tint alpha]": kind is opaque, translucent or unloaded (a texture) or rect.</summary>
+    [Theory]
+    [InlineData(-1, -1, true)]
+    [InlineData(0, 1, false)]
+    [InlineData(3, 2, false)]
+    public void Rows_are_uniform_when_each_is_one_colour(int changedX, int changedY, bool uniform)
+    {
+        // A vertical gradient, one pixel of it changed.
+        var pixels = new byte[4 * 3 * 4];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i / 16 * 40 + i % 4);
+        if (changedX >= 0) pixels[(changedY * 4 + changedX) * 4 + 1] ^= 1;
+        var texture = new Texture("t", 4, 3, pixels);
+        Assert.Equal(uniform, texture.HasUniformRows);
+
+        texture.SetPixels(Pixels(4, 3, 255));
+        Assert.True(texture.HasUniformRows);
+    }
+
+    /// <summary>A column stands in for an image only where it gives the same pixels: opaque rows of one colour each, on whole pixel rows.</summary>
+    [Theory]
+    [InlineData("opaque 0 0 1280 720", true)]
+    [InlineData("opaque 0.5 0 1280 720", true)]
+    [InlineData("opaque 0 0.5 1280 720", false)]
+    [InlineData("opaque 0 0 1280 720.5", false)]
+    [InlineData("striped 0 0 1280 720", false)]
+    [InlineData("opaque 0 0 1280 720 tint 254", false)]
+    [InlineData("translucent 0 0 1280 720", false)]
+    [InlineData("opaque 0 0 100 100", false)]
+    public void A_column_is_drawn_only_for_large_opaque_images_of_uniform_rows(string command, bool applies)
+    {
+        Assert.Equal(applies, StretchedColumns.Applies(Command(command)));
+    }
+
+    /// <summary>"kind x y w h [clip x y w h] [tint alpha]": kind is opaque, translucent, striped (opaque, rows not uniform) or unloaded (a texture) or rect.</summary>
     private static DrawCommand Command(string text)
     {
         var f = text.Split(' ');
@@ -84,7 +116,9 @@ public class DrawListRendererTests
         }
         var color = Color.FromBytes(255, 255, 255, tint);
         if (f[0] == "rect") return DrawCommand.FillRect(rect, clip, color, 0, null);
-        var texture = new Texture(f[0], 8, 8, Pixels(8, 8, f[0] == "translucent" ? (byte)200 : (byte)255));
+        var pixels = Pixels(8, 8, f[0] == "translucent" ? (byte)200 : (byte)255);
+        if (f[0] == "striped") pixels[4] = 0;
+        var texture = new Texture(f[0], 8, 8, pixels);
         if (f[0] == "unloaded") texture.Unload();
         return DrawCommand.TextureRect(rect, clip, color, texture, new Rect(0, 0, 8, 8), null);
     }

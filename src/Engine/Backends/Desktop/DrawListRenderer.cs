@@ -29,6 +29,9 @@ public sealed class DrawListRenderer : IDisposable
 
     public DesktopTextureCache Textures { get; } = new();
 
+    /// <summary>The columns large vertical gradients are drawn from (see <see cref="StretchedColumns"/>).</summary>
+    internal StretchedColumns Columns { get; } = new();
+
     /// <summary>Commands drawn in the last <see cref="Render"/>.</summary>
     public int LastCommandCount { get; private set; }
 
@@ -51,6 +54,7 @@ public sealed class DrawListRenderer : IDisposable
         // Back to raylib's own white texel before anything else draws or a page texture goes away.
         UseShapesTexture(default, default);
         LastCommandCount = drawn;
+        Columns.EndFrame();
         Textures.Sweep();
         SweepFonts();
     }
@@ -74,8 +78,18 @@ public sealed class DrawListRenderer : IDisposable
             case DrawCommandKind.Texture:
                 if (c.Texture == null || !Textures.TryGet(c.Texture, out var gpu)) return false;
                 UseBlending(!ReplacesPixels(c));
+                var source = ToRaylib(SampledSource(c.Source, c.Rect, gpu.Width, gpu.Height));
+                if (StretchedColumns.Applies(c))
+                {
+                    // A column drawn for the first time goes to its own render texture, where no scissor may apply.
+                    if (!Columns.Has(c.Texture, gpu, source, (int)c.Rect.Height)) EndClip();
+                    var column = Columns.Get(c.Texture, gpu, source, (int)c.Rect.Height);
+                    SetClip(c.Clip);
+                    StretchedColumns.DrawColumn(column, ToRaylib(c.Rect));
+                    return true;
+                }
                 SetClip(c.Clip);
-                DesktopDraw.Texture(gpu, ToRaylib(SampledSource(c.Source, c.Rect, gpu.Width, gpu.Height)), ToRaylib(c.Rect), ToRaylib(c.Color));
+                DesktopDraw.Texture(gpu, source, ToRaylib(c.Rect), ToRaylib(c.Color));
                 return true;
             case DrawCommandKind.Text:
                 if (c.Font is not { IsUnloaded: false } font || c.Text == null || c.TextLength <= 0) return false;
@@ -217,6 +231,7 @@ public sealed class DrawListRenderer : IDisposable
     {
         foreach (var renderer in m_Text.Values) renderer.Dispose();
         m_Text.Clear();
+        Columns.Dispose();
         Textures.Dispose();
     }
 }
