@@ -84,9 +84,13 @@ public sealed class DrawListRenderer : IDisposable
                     // A column drawn for the first time goes to its own render texture, where no scissor may apply.
                     if (!Columns.Has(c.Texture, gpu, source, (int)c.Rect.Height)) EndClip();
                     var column = Columns.Get(c.Texture, gpu, source, (int)c.Rect.Height);
-                    SetClip(c.Clip);
-                    StretchedColumns.DrawColumn(column, ToRaylib(c.Rect));
-                    return true;
+                    // A render texture the driver refused (id 0) is not drawn from: the image is drawn as it is.
+                    if (column.Texture.Id != 0)
+                    {
+                        SetClip(c.Clip);
+                        StretchedColumns.DrawColumn(column, ToRaylib(c.Rect));
+                        return true;
+                    }
                 }
                 SetClip(c.Clip);
                 DesktopDraw.Texture(gpu, source, ToRaylib(c.Rect), ToRaylib(c.Color));
