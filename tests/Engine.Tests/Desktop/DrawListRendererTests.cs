@@ -102,6 +102,47 @@ public class DrawListRendererTests
         Assert.Equal(applies, StretchedColumns.Applies(Command(command)));
     }
 
+    /// <summary>
+    /// The inside of a rounded rectangle is covered exactly once: as many triangles as a triangulation has, all wound
+    /// one way with no area lost or doubled, every outline edge in one triangle and every other edge in two.
+    /// </summary>
+    [Theory]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(16)]
+    [InlineData(96)]
+    [InlineData(260)]
+    public void The_inside_of_a_rounded_rectangle_is_tiled_by_its_triangles(int points)
+    {
+        var indices = new int[3 * (points - 2)];
+        Assert.Equal(indices.Length, DesktopDraw.InsideTriangles(points, indices));
+
+        // A regular polygon, clockwise on screen (y down) as the outline is.
+        var p = Enumerable.Range(0, points).Select(k => (X: Math.Cos(Math.PI + 2 * Math.PI * k / points), Y: Math.Sin(Math.PI + 2 * Math.PI * k / points))).ToArray();
+        double Area(int a, int b, int c) => ((p[b].X - p[a].X) * (p[c].Y - p[a].Y) - (p[c].X - p[a].X) * (p[b].Y - p[a].Y)) / 2;
+        var edges = new Dictionary<(int, int), int>();
+        double total = 0;
+        for (int i = 0; i < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            double area = Area(a, b, c);
+            Assert.True(area > 0, $"triangle {a} {b} {c} is wound the other way or empty");
+            total += area;
+            foreach (var (x, y) in new[] { (a, b), (b, c), (c, a) })
+            {
+                var key = (Math.Min(x, y), Math.Max(x, y));
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        }
+        double polygon = points * Math.Sin(2 * Math.PI / points) / 2;
+        Assert.Equal(polygon, total, 9);
+        foreach (var (edge, uses) in edges)
+        {
+            bool outline = edge.Item2 - edge.Item1 == 1 || (edge.Item1 == 0 && edge.Item2 == points - 1);
+            Assert.Equal(outline ? 1 : 2, uses);
+        }
+    }
+
     /// <summary>"kind x y w h [clip x y w h] [tint alpha]": kind is opaque, translucent, striped (opaque, rows not uniform) or unloaded (a texture) or rect.</summary>
     private static DrawCommand Command(string text)
     {

@@ -71,33 +71,50 @@ public static class DesktopDraw
         // triangles wide: a software renderer shades every 4×4 block a triangle touches, and a fan of slivers from the
         // centre touched the same blocks many times over.
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        int q1 = points / 4, q2 = points / 2, q3 = 3 * points / 4;
-        Triangle(inner, 0, q1, q2, u, v);
-        Triangle(inner, 0, q2, q3, u, v);
-        Fill(inner, 0, q1, u, v);
-        Fill(inner, q1, q2, u, v);
-        Fill(inner, q2, q3, u, v);
-        Fill(inner, q3, points, u, v);
+        Span<int> triangles = stackalloc int[3 * (points - 2)];
+        int count = InsideTriangles(points, triangles);
+        // Each triangle's points are clockwise; they are sent the other way round, as the shapes are wound.
+        for (int i = 0; i < count; i += 3)
+        {
+            Vertex(inner[triangles[i + 2]], u, v);
+            Vertex(inner[triangles[i + 1]], u, v);
+            Vertex(inner[triangles[i]], u, v);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// A triangulation of a convex polygon of <paramref name="points"/> (at least 4) by halving its outline, as
+    /// indices, three a triangle, each triangle's in the outline's order; returns how many indices were written.
+    /// </summary>
+    internal static int InsideTriangles(int points, Span<int> indices)
+    {
+        int q1 = points / 4, q2 = points / 2, q3 = 3 * points / 4, n = 0;
+        Add(indices, ref n, 0, q1, q2, points);
+        Add(indices, ref n, 0, q2, q3, points);
+        Fill(indices, ref n, 0, q1, points);
+        Fill(indices, ref n, q1, q2, points);
+        Fill(indices, ref n, q2, q3, points);
+        Fill(indices, ref n, q3, points, points);
+        return n;
+    }
+
     /// <summary>The part of the polygon between outline points <paramref name="from"/> and <paramref name="to"/> (the points' count stands for the first).</summary>
-    private static void Fill(ReadOnlySpan<Vector2> inner, int from, int to, float u, float v)
+    private static void Fill(Span<int> indices, ref int n, int from, int to, int points)
     {
         if (to - from < 2) return;
         int mid = (from + to) / 2;
-        Triangle(inner, from, mid, to, u, v);
-        Fill(inner, from, mid, u, v);
-        Fill(inner, mid, to, u, v);
+        Add(indices, ref n, from, mid, to, points);
+        Fill(indices, ref n, from, mid, points);
+        Fill(indices, ref n, mid, to, points);
     }
 
-    /// <summary>Three outline points in clockwise order, sent the other way round, as the shapes are wound.</summary>
-    private static void Triangle(ReadOnlySpan<Vector2> inner, int a, int b, int c, float u, float v)
+    private static void Add(Span<int> indices, ref int n, int a, int b, int c, int points)
     {
-        Vertex(inner[c % inner.Length], u, v);
-        Vertex(inner[b], u, v);
-        Vertex(inner[a], u, v);
+        indices[n++] = a;
+        indices[n++] = b;
+        indices[n++] = c % points;
     }
 
     /// <summary>One outline edge's fringe, from full colour inside to none outside.</summary>
