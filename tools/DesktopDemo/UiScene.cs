@@ -48,11 +48,15 @@ public static class UiScene
                 bool last = waitSeconds > 0
                     ? (scene.Clicks > 0 && scene.Input.Entered) || wall.Elapsed.TotalSeconds > waitSeconds
                     : frame >= frames;
+                // New glyphs after the title was drawn: its atlas page grows, and the screenshot shows it drawn from the grown page.
+                if (waitSeconds <= 0 && frame == frames - 1 && frame > 1) scene.Title.Text = GrownTitle;
                 if (last) backend.CaptureAtEndOfFrame(output);
                 if (!runner.Step() || last) break;
+                if (frame == 1) scene.TitlePageFirst = TitlePageSize(scene);
                 // Drawn for half a second, so the window system has mapped the window: a driver may now use it.
                 if (frame == 30 && waitSeconds > 0) Console.WriteLine("ready");
             }
+            scene.TitlePageLast = TitlePageSize(scene);
             long uploads = backend.Renderer.Textures.Uploads;
             int held = backend.Renderer.Textures.Count;
             // An unloaded texture leaves the GPU with its next frame.
@@ -72,6 +76,11 @@ public static class UiScene
         }
     }
 
+    /// <summary>The title after the last-but-one frame of a timed run: more glyphs than its page first held.</summary>
+    public const string GrownTitle = "天地玄黄宇宙洪荒日月盈昃辰宿列张";
+
+    private static int TitlePageSize(Scene scene) => scene.Title.Font!.Atlas(scene.Title.FontSize).Pages[0].Size;
+
     private sealed class Scene
     {
         public Image Background = null!, Panel = null!, Sliced = null!, Mask = null!, MaskedChild = null!, Button = null!;
@@ -79,6 +88,7 @@ public static class UiScene
         public TypedText Input = null!;
         public int Clicks;
         public (int Held, long Uploads, int AfterUnload) Textures;
+        public int TitlePageFirst, TitlePageLast;
 
         public object Describe(DesktopBackend backend) => new
         {
@@ -87,7 +97,7 @@ public static class UiScene
             stretched = R(Background.ScreenRect),
             background = Rgb(UiScene.Background),
             panel = new { rect = R(Panel.ScreenRect), color = Rgb(UiScene.Panel), radius = Panel.CornerRadius },
-            title = new { text = Title.Text, size = Title.FontSize, rect = R(Title.ScreenRect), font = Title.Font!.Face.SourcePath },
+            title = new { text = Title.Text, size = Title.FontSize, rect = R(Title.ScreenRect), font = Title.Font!.Face.SourcePath, page = new[] { TitlePageFirst, TitlePageLast } },
             sliced = new { rect = R(Sliced.ScreenRect), border = 8, edge = Rgb(Border), middle = Rgb(Middle) },
             mask = new { rect = R(Mask.ScreenRect), child = R(MaskedChild.ScreenRect), color = Rgb(Masked) },
             button = Box(Button, ButtonColor),

@@ -6,6 +6,9 @@ namespace GameHall.Engine.Text;
 /// not uploaded yet. The page's pixels are made when first read: until then each placed glyph keeps
 /// its own small bitmap, so a client that lays text out but never draws it (headless) holds a few
 /// kilobytes per size instead of a page of a megabyte or more.
+/// A page starts small and doubles its side (up to <see cref="MaxSize"/>) when a glyph no longer fits, so
+/// a size that draws a few dozen glyphs holds a small page, not a megabyte of mostly empty coverage and a
+/// GPU copy twice that; placed glyphs keep their pixel coordinates when it grows.
 /// </summary>
 public sealed class AtlasPage
 {
@@ -16,10 +19,11 @@ public sealed class AtlasPage
     private byte[]? m_Coverage;
     private List<(AtlasRect Rect, byte[] Pixels)>? m_Unwritten = new();
 
-    internal AtlasPage(int index, int size)
+    internal AtlasPage(int index, int maxSize, int initialSize = 0)
     {
         Index = index;
-        Size = size;
+        MaxSize = maxSize;
+        Size = initialSize > 0 ? Math.Min(initialSize, maxSize) : maxSize;
         // A fully covered 3×3 block first: its middle texel lets a GPU draw plain shapes from this page's
         // texture, so shapes between lines of text need no texture switch (and no extra draw call).
         var solid = new byte[9];
@@ -32,8 +36,11 @@ public sealed class AtlasPage
     public AtlasRect SolidTexel { get; }
 
     public int Index { get; }
-    public int Size { get; }
-    /// <summary>Row-major coverage, <see cref="Size"/> × <see cref="Size"/> bytes.</summary>
+    /// <summary>The side of the page now, in pixels; it doubles when a glyph does not fit, up to <see cref="MaxSize"/>.</summary>
+    public int Size { get; private set; }
+    /// <summary>The largest side the page grows to.</summary>
+    public int MaxSize { get; }
+    /// <summary>Row-major coverage, <see cref="Size"/> × <see cref="Size"/> bytes (a new array after the page grew).</summary>
     public byte[] Coverage
     {
         get
@@ -61,8 +68,18 @@ public sealed class AtlasPage
         return box;
     }
 
-    /// <summary>Copies the glyph's pixels onto the page, or returns false when there is no room left.</summary>
+    /// <summary>Copies the glyph's pixels onto the page, growing it when needed, or returns false when there is no room left.</summary>
     internal bool TryPlace(RasterGlyph glyph, out AtlasRect placed)
+    {
+        while (!TryPlaceAtSize(glyph, out placed))
+        {
+            if (Size >= MaxSize) return false;
+            Grow(Math.Min(Size * 2, MaxSize));
+        }
+        return true;
+    }
+
+    private bool TryPlaceAtSize(RasterGlyph glyph, out AtlasRect placed)
     {
         placed = default;
         int w = glyph.Width, h = glyph.Height;
@@ -88,6 +105,19 @@ public sealed class AtlasPage
         else m_Unwritten!.Add((placed, glyph.Coverage));
         m_Changes.Add(placed);
         return true;
+    }
+
+    /// <summary>A larger side: the shelves keep their places and may run on to the new width.</summary>
+    private void Grow(int size)
+    {
+        if (m_Coverage != null)
+        {
+            var grown = new byte[size * size];
+            for (int row = 0; row < Size; row++)
+                m_Coverage.AsSpan(row * Size, Size).CopyTo(grown.AsSpan(row * size, Size));
+            m_Coverage = grown;
+        }
+        Size = size;
     }
 
     private void Write(AtlasRect rect, byte[] pixels)

@@ -69,7 +69,7 @@ public sealed class FontFaceCache
             else Directory.CreateDirectory(Folder, PrivateFolder);
             // A single-face file is mapped where it lies; only a face of a collection needs a file of its own.
             string? faceFile = face.IsMapped ? null : FaceFileName;
-            if (faceFile != null) WriteAtomically(FacePath, face.Bytes.Span);
+            if (faceFile != null) WriteAtomically(FacePath, face.Bytes.Span, dropCachedPages: true);
             var record = new FontCacheRecord
             {
                 SourcePath = sourcePath,
@@ -140,8 +140,11 @@ public sealed class FontFaceCache
         return info.Exists && info.Length == record.SourceLength && info.LastWriteTimeUtc.Ticks == record.SourceWriteTimeUtcTicks;
     }
 
-    /// <summary>Written beside, flushed, then renamed over: a crash leaves the old file or the new one, never half of one.</summary>
-    private static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Written beside, flushed, then renamed over: a crash leaves the old file or the new one, never half of one.
+    /// A face file leaves the page cache once written (see <see cref="MappedFontBytes.DropCachedPages"/>).
+    /// </summary>
+    private static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, bool dropCachedPages = false)
     {
         string temp = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
@@ -150,6 +153,7 @@ public sealed class FontFaceCache
         {
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
+            if (dropCachedPages) MappedFontBytes.DropCachedPages(stream.SafeFileHandle);
         }
         File.Move(temp, path, overwrite: true);
     }

@@ -15,6 +15,7 @@ public sealed class GlyphAtlas
     private readonly Dictionary<int, AtlasGlyph> m_Glyphs = new();
     private readonly List<AtlasPage> m_Pages = new();
 
+    /// <param name="pageSize">The largest side of a page (0: by font size); pages start smaller and grow to it.</param>
     public GlyphAtlas(FontFace face, int fontSize, int pageSize = 0)
     {
         if (fontSize <= 0 || fontSize > MaxFontSize)
@@ -22,6 +23,7 @@ public sealed class GlyphAtlas
         Face = face;
         FontSize = fontSize;
         PageSize = pageSize > 0 ? pageSize : DefaultPageSize(fontSize);
+        InitialPageSize = InitialSide(fontSize, PageSize);
         // The rasterizer scales the ascender-to-descender height to the font size.
         float scale = (float)fontSize / (face.Ascender - face.Descender);
         Ascent = face.Ascender * scale;
@@ -32,7 +34,10 @@ public sealed class GlyphAtlas
 
     public FontFace Face { get; }
     public int FontSize { get; }
+    /// <summary>The largest side of a page; a page opens at <see cref="InitialPageSize"/> and doubles up to it.</summary>
     public int PageSize { get; }
+    /// <summary>The side a new page opens with.</summary>
+    public int InitialPageSize { get; }
     /// <summary>Distance from the top of a line to its baseline, in pixels.</summary>
     public float Ascent { get; }
     /// <summary>Distance between the tops of two consecutive lines, in pixels.</summary>
@@ -108,7 +113,7 @@ public sealed class GlyphAtlas
             AtlasRect rect = default;
             if (page is null || !page.TryPlace(g, out rect))
             {
-                page = new AtlasPage(m_Pages.Count, PageSize);
+                page = new AtlasPage(m_Pages.Count, PageSize, InitialPageSize);
                 m_Pages.Add(page);
                 if (!page.TryPlace(g, out rect))
                     throw new InvalidOperationException($"glyph U+{g.Codepoint:X4} ({g.Width}x{g.Height}) does not fit an atlas page of {PageSize}");
@@ -120,6 +125,14 @@ public sealed class GlyphAtlas
     /// <summary>Control and zero-width characters take no room and draw nothing.</summary>
     internal static bool IsInvisible(int cp)
         => cp < 0x20 || cp == 0x7F || (cp >= 0x200B && cp <= 0x200F) || cp == 0xFEFF || !Rune.IsValid(cp);
+
+    /// <summary>Room for a few rows of glyphs: a form's line or two of text at this size needs no more.</summary>
+    private static int InitialSide(int fontSize, int maxSize)
+    {
+        int size = 128;
+        while (size < fontSize * 2 && size < maxSize) size *= 2;
+        return Math.Min(size, maxSize);
+    }
 
     private static int DefaultPageSize(int fontSize)
     {

@@ -61,10 +61,26 @@ internal sealed unsafe class MappedFontBytes : MemoryManager<byte>
         _ = madvise((nint)start, (nuint)(end - start), DontNeed);
     }
 
+    /// <summary>
+    /// Drops a file's pages from the page cache once they are on disk (the face file just written). Written
+    /// pages stay cached in large folios (up to 2 MiB), and a fault maps a whole folio: the few glyphs of a
+    /// batch made 6 to 9 MiB of the face resident until the release after it, the window's peak. Pages read
+    /// back one glyph at a time come into the cache small.
+    /// </summary>
+    internal static void DropCachedPages(Microsoft.Win32.SafeHandles.SafeFileHandle file)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int DontNeed = 4;
+        _ = posix_fadvise((int)file.DangerousGetHandle(), 0, 0, DontNeed);
+    }
+
     private const long PageSize = 4096;
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
     private static extern int madvise(nint address, nuint length, int advice);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
+    private static extern int posix_fadvise(int fd, long offset, long length, int advice);
 
     public override Span<byte> GetSpan() => new(m_Pointer, m_Length);
 

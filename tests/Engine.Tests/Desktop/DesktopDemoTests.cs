@@ -114,8 +114,11 @@ public sealed class DesktopDemoTests : IDisposable
         Screenshot.AssertNear(panelColor, image[m.X + 10, m.Y - 10]);
         Screenshot.AssertNear(panelColor, image[m.X + m.W + 10, m.Y + m.H + 10]);
 
-        // The title as laid out by the label: its ink matches the glyphs' coverage.
+        // The title as laid out by the label: its ink matches the glyphs' coverage. Its text changed before the
+        // last frame, so it is drawn from its atlas page after the page grew past the size it was first drawn at.
         var title = root.GetProperty("title");
+        var pageSides = title.GetProperty("page").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        Assert.True(pageSides[1] > pageSides[0], $"the title's page did not grow after it was drawn: {string.Join(" -> ", pageSides)}");
         var atlas = new GlyphAtlas(FontFace.Load(title.GetProperty("font").GetString()!), title.GetProperty("size").GetInt32());
         double expected = Screenshot.Coverage(atlas, title.GetProperty("text").GetString()!);
         var t = RectArray(title);

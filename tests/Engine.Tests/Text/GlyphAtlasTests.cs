@@ -79,6 +79,50 @@ public class GlyphAtlasTests
         Assert.Equal(255, pixels[page.SolidTexel.Y * page.Size + page.SolidTexel.X]);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_page_starts_small_and_grows_with_its_glyphs_in_place_before_a_new_page_opens(bool readBeforeGrowing)
+    {
+        var face = SystemFonts.Noto;
+        var atlas = new GlyphAtlas(face, 32, pageSize: 512);
+        Assert.Equal(128, atlas.InitialPageSize);
+        atlas.AddText("你好");
+        var page = atlas.Pages[0];
+        Assert.Equal((128, 512), (page.Size, page.MaxSize));
+        var early = atlas.GetGlyph('你');
+        if (readBeforeGrowing) _ = page.Coverage;
+
+        var codepoints = Sentence.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
+        atlas.AddText(Sentence);
+
+        // 60 glyphs of 32 px fill more than 128² but fit 512²: one page, grown, the first glyph where it was.
+        Assert.Single(atlas.Pages);
+        Assert.True(page.Size > 128 && page.Size <= 512, $"page side {page.Size}");
+        Assert.Equal(early, atlas.GetGlyph('你'));
+        var expected = GlyphRasterizer.Rasterize(face, 32, codepoints).ToDictionary(g => g.Codepoint);
+        byte[] pixels = page.Coverage;
+        Assert.Equal(page.Size * page.Size, pixels.Length);
+        foreach (int cp in codepoints)
+        {
+            var r = atlas.GetGlyph(cp).Source;
+            Assert.True(r.Right <= page.Size && r.Bottom <= page.Size);
+            for (int y = 0; y < r.Height; y++)
+                Assert.True(pixels.AsSpan((r.Y + y) * page.Size + r.X, r.Width).SequenceEqual(expected[cp].Coverage.AsSpan(y * r.Width, r.Width)),
+                    $"row {y} of U+{cp:X4}");
+        }
+        Assert.Equal(255, pixels[page.SolidTexel.Y * page.Size + page.SolidTexel.X]);
+
+        // Past its largest side the page stays as it is and the next one opens small again.
+        var more = new System.Text.StringBuilder();
+        for (int cp = 0x4E00; more.Length < 1000; cp++) more.Append((char)cp);
+        atlas.AddText(more.ToString());
+        Assert.True(atlas.Pages.Count > 1, $"{atlas.GlyphCount} glyphs on {atlas.Pages.Count} page(s) of {string.Join(",", atlas.Pages.Select(p => p.Size))}");
+        Assert.Equal(512, atlas.Pages[0].Size);
+        Assert.Equal(early, atlas.GetGlyph('你'));
+        Assert.All(atlas.Pages, p => Assert.True(p.Size <= 512));
+    }
+
     [Fact]
     public void Codepoints_the_font_lacks_draw_the_replacement_glyph()
     {

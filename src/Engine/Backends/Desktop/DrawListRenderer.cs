@@ -151,7 +151,13 @@ public sealed class DrawListRenderer : IDisposable
 
     private void UseShapesTexture(Texture2D texture, AtlasRect solid)
     {
-        if (texture.Id == m_ShapesTexture) return;
+        if (texture.Id == m_ShapesTexture)
+        {
+            // A page that grew resets raylib to its own texel (never the other way), and its new texture may reuse the id.
+            if (texture.Id == 0) return;
+            var current = Raylib.GetShapesTexture();
+            if (current.Id == texture.Id && current.Width == texture.Width) return;
+        }
         m_ShapesTexture = texture.Id;
         // Id 0 restores raylib's default texel.
         Raylib.SetShapesTexture(texture, new Rectangle(solid.X, solid.Y, solid.Width, solid.Height));

@@ -6,7 +6,8 @@ namespace GameHall.Engine.Backends.Desktop;
 /// <summary>
 /// GPU copies of a <see cref="GlyphAtlas"/>'s pages. <see cref="Sync"/> creates textures for new
 /// pages and uploads only the rectangles written since the last call, so text that brings new
-/// characters costs one small upload, not an atlas rebuild.
+/// characters costs one small upload, not an atlas rebuild. A page that grew gets a new texture of its
+/// new size (glyphs keep their pixel coordinates, and sources are normalised by the texture's size when drawn).
 /// </summary>
 public sealed class GlyphAtlasTextures : IDisposable
 {
@@ -31,10 +32,27 @@ public sealed class GlyphAtlasTextures : IDisposable
                 m_Uploaded.Add(page.Changes.Count);
                 continue;
             }
+            if (m_Textures[i].Width != page.Size)
+            {
+                Replace(i, page);
+                continue;
+            }
             if (m_Uploaded[i] == page.Changes.Count) continue;
             Upload(m_Textures[i], page, page.ChangedSince(m_Uploaded[i]));
             m_Uploaded[i] = page.Changes.Count;
         }
+    }
+
+    /// <summary>A grown page: what was batched from the old texture is drawn before it goes.</summary>
+    private void Replace(int index, AtlasPage page)
+    {
+        var old = m_Textures[index];
+        Rlgl.DrawRenderBatchActive();
+        // Shapes drawn from the old page's solid texel go back to raylib's own until the next text line sets one.
+        if (Raylib.GetShapesTexture().Id == old.Id) Raylib.SetShapesTexture(default, default);
+        Raylib.UnloadTexture(old);
+        m_Textures[index] = Create(page);
+        m_Uploaded[index] = page.Changes.Count;
     }
 
     private static unsafe Texture2D Create(AtlasPage page)
