@@ -9,6 +9,10 @@ namespace GameHall.Engine;
 public sealed class Texture : Asset
 {
     private byte[] m_Pixels;
+    // -1: not looked at since the pixels last changed; 0: some pixel lets what is under it show; 1: none does.
+    private int m_Opaque = -1;
+    // The same for whether each row is a single colour.
+    private int m_UniformRows = -1;
 
     public Texture(string name, int width, int height, byte[]? rgba = null) : base(name)
     {
@@ -34,7 +38,58 @@ public sealed class Texture : Asset
         ArgumentNullException.ThrowIfNull(rgba);
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"expected {Width * Height * 4} bytes", nameof(rgba));
         m_Pixels = rgba;
+        m_Opaque = -1;
+        m_UniformRows = -1;
         Version++;
+    }
+
+    /// <summary>
+    /// Whether every pixel's alpha is full, so that the texture drawn untinted hides whatever is under it.
+    /// Looked at once per change of the pixels.
+    /// </summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (m_Opaque < 0) m_Opaque = AllAlphaFull(m_Pixels) ? 1 : 0;
+            return m_Opaque == 1;
+        }
+    }
+
+    /// <summary>
+    /// Whether every row is one colour (a vertical gradient, a solid fill): stretched sideways it looks the same
+    /// at any width. Looked at once per change of the pixels.
+    /// </summary>
+    public bool HasUniformRows
+    {
+        get
+        {
+            if (m_UniformRows < 0) m_UniformRows = RowsUniform(m_Pixels, Width) ? 1 : 0;
+            return m_UniformRows == 1;
+        }
+    }
+
+    private static bool RowsUniform(ReadOnlySpan<byte> rgba, int width)
+    {
+        int stride = width * 4;
+        for (int row = 0; row < rgba.Length; row += stride)
+        {
+            var first = rgba.Slice(row, 4);
+            for (int x = 4; x < stride; x += 4)
+            {
+                if (!rgba.Slice(row + x, 4).SequenceEqual(first)) return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool AllAlphaFull(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255) return false;
+        }
+        return true;
     }
 
     /// <summary>A texture of one colour, for plain panels and tests.</summary>

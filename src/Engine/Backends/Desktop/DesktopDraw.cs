@@ -34,49 +34,94 @@ public static class DesktopDraw
     {
         int segments = CornerSegments(r);
         int points = 4 * (segments + 1);
-        // A fan from the centre over the inner outline, then a strip of two triangles per outline edge.
+        // The inner outline filled with points − 2 triangles, then a strip of two triangles per outline edge.
         Rlgl.CheckRenderBatchLimit(9 * points);
         var shapes = Raylib.GetShapesTexture();
         var texel = Raylib.GetShapesTextureRectangle();
         float u = (texel.X + texel.Width / 2f) / shapes.Width, v = (texel.Y + texel.Height / 2f) / shapes.Height;
-        Vector2 centre = new(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
         // Corner centres clockwise on screen (y down), each with the angle its arc starts at.
         Span<Vector2> corners = stackalloc Vector2[]
         {
             new(rect.X + r, rect.Y + r), new(rect.X + rect.Width - r, rect.Y + r),
             new(rect.X + rect.Width - r, rect.Y + rect.Height - r), new(rect.X + r, rect.Y + rect.Height - r),
         };
-        Rlgl.SetTexture(shapes.Id);
-        Rlgl.Begin(DrawMode.Triangles);
-        Vector2 firstNormal = default, lastNormal = default, firstPoint = default, lastPoint = default;
+        Span<Vector2> outline = stackalloc Vector2[points];
+        Span<Vector2> normals = stackalloc Vector2[points];
         for (int c = 0, k = 0; c < 4; c++)
         {
             float start = MathF.PI * (1f + c / 2f);
             for (int s = 0; s <= segments; s++, k++)
             {
                 float angle = start + MathF.PI / 2f * s / segments;
-                var normal = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-                var point = corners[c] + normal * r;
-                if (k == 0) { firstNormal = normal; firstPoint = point; }
-                else Edge(centre, lastPoint, lastNormal, point, normal, color, u, v);
-                lastNormal = normal;
-                lastPoint = point;
+                normals[k] = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                outline[k] = corners[c] + normals[k] * r;
             }
         }
-        Edge(centre, lastPoint, lastNormal, firstPoint, firstNormal, color, u, v);
+        Span<Vector2> inner = stackalloc Vector2[points];
+        for (int k = 0; k < points; k++) inner[k] = outline[k] - normals[k] * 0.5f;
+        Rlgl.SetTexture(shapes.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int k = 0; k < points; k++)
+        {
+            int next = k + 1 == points ? 0 : k + 1;
+            Fringe(outline[k], normals[k], outline[next], normals[next], color, u, v);
+        }
+        // The inside is one convex polygon, so any triangulation of it covers the same pixels once each in one colour.
+        // Halving its outline (a quadrilateral, then a triangle on each arc, then on each half arc...) keeps the
+        // triangles wide: a software renderer shades every 4×4 block a triangle touches, and a fan of slivers from the
+        // centre touched the same blocks many times over.
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Span<int> triangles = stackalloc int[3 * (points - 2)];
+        int count = InsideTriangles(points, triangles);
+        // Each triangle's points are clockwise; they are sent the other way round, as the shapes are wound.
+        for (int i = 0; i < count; i += 3)
+        {
+            Vertex(inner[triangles[i + 2]], u, v);
+            Vertex(inner[triangles[i + 1]], u, v);
+            Vertex(inner[triangles[i]], u, v);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>One outline edge: its fan triangle to the centre, and its fringe from full colour inside to none outside.</summary>
-    private static void Edge(Vector2 centre, Vector2 a, Vector2 na, Vector2 b, Vector2 nb, Color color, float u, float v)
+    /// <summary>
+    /// A triangulation of a convex polygon of <paramref name="points"/> (at least 4) by halving its outline, as
+    /// indices, three a triangle, each triangle's in the outline's order; returns how many indices were written.
+    /// </summary>
+    internal static int InsideTriangles(int points, Span<int> indices)
+    {
+        int q1 = points / 4, q2 = points / 2, q3 = 3 * points / 4, n = 0;
+        Add(indices, ref n, 0, q1, q2, points);
+        Add(indices, ref n, 0, q2, q3, points);
+        Fill(indices, ref n, 0, q1, points);
+        Fill(indices, ref n, q1, q2, points);
+        Fill(indices, ref n, q2, q3, points);
+        Fill(indices, ref n, q3, points, points);
+        return n;
+    }
+
+    /// <summary>The part of the polygon between outline points <paramref name="from"/> and <paramref name="to"/> (the points' count stands for the first).</summary>
+    private static void Fill(Span<int> indices, ref int n, int from, int to, int points)
+    {
+        if (to - from < 2) return;
+        int mid = (from + to) / 2;
+        Add(indices, ref n, from, mid, to, points);
+        Fill(indices, ref n, from, mid, points);
+        Fill(indices, ref n, mid, to, points);
+    }
+
+    private static void Add(Span<int> indices, ref int n, int a, int b, int c, int points)
+    {
+        indices[n++] = a;
+        indices[n++] = b;
+        indices[n++] = c % points;
+    }
+
+    /// <summary>One outline edge's fringe, from full colour inside to none outside.</summary>
+    private static void Fringe(Vector2 a, Vector2 na, Vector2 b, Vector2 nb, Color color, float u, float v)
     {
         Vector2 ai = a - na * 0.5f, ao = a + na * 0.5f, bi = b - nb * 0.5f, bo = b + nb * 0.5f;
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Vertex(centre, u, v);
-        Vertex(bi, u, v);
-        Vertex(ai, u, v);
-
         Vertex(ai, u, v);
         Vertex(bi, u, v);
         Rlgl.Color4ub(color.R, color.G, color.B, 0);

@@ -13,6 +13,9 @@ namespace GameHall.Engine.Backends.Desktop;
 /// texture parts (sliced images arrive as their nine parts), and text lines from the dynamic glyph atlases,
 /// each clipped to its command's clip rectangle with the scissor. The list is absolute (clips are already
 /// intersected), so the scissor is only changed when the clip does.
+/// On a software renderer every pixel written costs, so two kinds of work nobody sees are left out: a clear
+/// that the next command paints over with an opaque image, and blending for large opaque images drawn
+/// untinted (their pixels replace what is under them exactly, with or without it).
 /// </summary>
 public sealed class DrawListRenderer : IDisposable
 {
@@ -20,10 +23,14 @@ public sealed class DrawListRenderer : IDisposable
     private readonly List<Font> m_GoneFonts = new();
     private Rect m_Scissor;
     private bool m_Scissoring;
+    private bool m_Replacing;
     private uint m_ShapesTexture;
     private int m_ScreenWidth, m_ScreenHeight;
 
     public DesktopTextureCache Textures { get; } = new();
+
+    /// <summary>The columns large vertical gradients are drawn from (see <see cref="StretchedColumns"/>).</summary>
+    internal StretchedColumns Columns { get; } = new();
 
     /// <summary>Commands drawn in the last <see cref="Render"/>.</summary>
     public int LastCommandCount { get; private set; }
@@ -38,12 +45,16 @@ public sealed class DrawListRenderer : IDisposable
         var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
-            if (Draw(commands[i])) drawn++;
+            var c = commands[i];
+            if (c.Kind == DrawCommandKind.Clear && i + 1 < commands.Count && HidesClear(commands[i + 1], c.Rect)) continue;
+            if (Draw(c)) drawn++;
         }
+        UseBlending(true);
         EndClip();
         // Back to raylib's own white texel before anything else draws or a page texture goes away.
         UseShapesTexture(default, default);
         LastCommandCount = drawn;
+        Columns.EndFrame();
         Textures.Sweep();
         SweepFonts();
     }
@@ -54,21 +65,39 @@ public sealed class DrawListRenderer : IDisposable
         {
             case DrawCommandKind.Clear:
                 // A clear fills its viewport exactly; what was batched before it must reach the screen first.
+                UseBlending(true);
                 Rlgl.DrawRenderBatchActive();
                 SetClip(c.Rect);
                 Raylib.ClearBackground(ToRaylib(c.Color));
                 return true;
             case DrawCommandKind.Rect:
+                UseBlending(true);
                 SetClip(c.Clip);
                 DesktopDraw.RoundedRect(ToRaylib(c.Rect), c.CornerRadius, ToRaylib(c.Color));
                 return true;
             case DrawCommandKind.Texture:
                 if (c.Texture == null || !Textures.TryGet(c.Texture, out var gpu)) return false;
+                UseBlending(!ReplacesPixels(c));
+                var source = ToRaylib(SampledSource(c.Source, c.Rect, gpu.Width, gpu.Height));
+                if (StretchedColumns.Applies(c))
+                {
+                    // A column drawn for the first time goes to its own render texture, where no scissor may apply.
+                    if (!Columns.Has(c.Texture, gpu, source, (int)c.Rect.Height)) EndClip();
+                    var column = Columns.Get(c.Texture, gpu, source, (int)c.Rect.Height);
+                    // A render texture the driver refused (id 0) is not drawn from: the image is drawn as it is.
+                    if (column.Texture.Id != 0)
+                    {
+                        SetClip(c.Clip);
+                        StretchedColumns.DrawColumn(column, ToRaylib(c.Rect));
+                        return true;
+                    }
+                }
                 SetClip(c.Clip);
-                DesktopDraw.Texture(gpu, ToRaylib(SampledSource(c.Source, c.Rect, gpu.Width, gpu.Height)), ToRaylib(c.Rect), ToRaylib(c.Color));
+                DesktopDraw.Texture(gpu, source, ToRaylib(c.Rect), ToRaylib(c.Color));
                 return true;
             case DrawCommandKind.Text:
                 if (c.Font is not { IsUnloaded: false } font || c.Text == null || c.TextLength <= 0) return false;
+                UseBlending(true);
                 SetClip(c.Clip);
                 var atlas = font.Atlas(c.FontSize);
                 var text = TextFor(font);
@@ -79,6 +108,45 @@ public sealed class DrawListRenderer : IDisposable
             default:
                 return false;
         }
+    }
+
+    /// <summary>
+    /// Below this many pixels an opaque image is blended like everything else: turning blending off and on
+    /// costs a draw call each way, more than the blending of a small image saves.
+    /// </summary>
+    internal const float ReplaceMinArea = 256 * 256;
+
+    /// <summary>
+    /// Whether the command is a texture whose every drawn pixel is opaque (an opaque texture, untinted alpha), so
+    /// blending would only give back its own colour.
+    /// </summary>
+    internal static bool IsOpaqueTexture(in DrawCommand c)
+        => c.Kind == DrawCommandKind.Texture && c.Texture is { IsUnloaded: false, IsOpaque: true } && c.Color.ToBytes().A == 255;
+
+    /// <summary>Whether the command is drawn with blending off (<see cref="IsOpaqueTexture"/> and large).</summary>
+    internal static bool ReplacesPixels(in DrawCommand c) => IsOpaqueTexture(c) && c.Rect.Width * c.Rect.Height >= ReplaceMinArea;
+
+    /// <summary>
+    /// Whether <paramref name="next"/> paints every pixel a clear of <paramref name="viewport"/> would fill with
+    /// opaque colour, so the clear can not be seen. A clear fills the whole pixels that cover its viewport; the
+    /// image fills those whose centres it covers, inside its clip.
+    /// </summary>
+    internal static bool HidesClear(in DrawCommand next, Rect viewport)
+    {
+        if (!IsOpaqueTexture(next) || viewport.Width <= 0 || viewport.Height <= 0) return false;
+        float x0 = MathF.Floor(viewport.X), y0 = MathF.Floor(viewport.Y), x1 = MathF.Ceiling(viewport.XMax), y1 = MathF.Ceiling(viewport.YMax);
+        static bool Covers(Rect r, float x0, float y0, float x1, float y1) => r.X <= x0 && r.Y <= y0 && r.XMax >= x1 && r.YMax >= y1;
+        return Covers(next.Rect, x0, y0, x1, y1) && Covers(next.Clip, x0, y0, x1, y1);
+    }
+
+    private void UseBlending(bool on)
+    {
+        if (m_Replacing != on) return;
+        // rlgl changes the blending state at once: what is batched must be drawn under the state it was batched for.
+        Rlgl.DrawRenderBatchActive();
+        m_Replacing = !on;
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
     }
 
     private void UseShapesTexture(Texture2D texture, AtlasRect solid)
@@ -173,6 +241,7 @@ public sealed class DrawListRenderer : IDisposable
     {
         foreach (var renderer in m_Text.Values) renderer.Dispose();
         m_Text.Clear();
+        Columns.Dispose();
         Textures.Dispose();
     }
 }

@@ -62,7 +62,9 @@ public sealed class GlyphAtlasTextures : IDisposable
         {
             var image = new Image { Data = data, Width = page.Size, Height = page.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            // Glyphs are drawn 1:1 on whole pixels (integer metrics from a rounded pen), where bilinear sampling
+            // only gives back each texel; the nearest texel is the same picture for less work per pixel.
+            Raylib.SetTextureFilter(texture, TextureFilter.Point);
             return texture;
         }
     }
